@@ -1,0 +1,165 @@
+namespace VanRoute.Engine;
+
+/// <summary>A sound: mono samples in [-1, 1] at a sample rate. Generated in code or loaded by the host.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        Name = name;
+        Samples = samples ?? throw new ArgumentNullException(nameof(samples));
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+
+    public float[] Samples { get; }
+
+    public int SampleRate { get; }
+
+    public float Length => SampleRate == 0 ? 0 : Samples.Length / (float)SampleRate;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Plays a clip; the host's mixer reads sources each frame. Play position advances in real time.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? Clip { get; set; }
+
+    public float Volume { get; set; } = 1f;
+
+    public float Pitch { get; set; } = 1f;
+
+    public bool Loop { get; set; }
+
+    public bool Mute { get; set; }
+
+    public bool PlayOnAwake { get; set; }
+
+    public bool Enabled { get; set; } = true;
+
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>Grows with each Play, so the mixer can restart a clip that was played again.</summary>
+    public int PlayCount { get; private set; }
+
+    /// <summary>Seconds into the clip.</summary>
+    public float PlayPosition { get; internal set; }
+
+    public void Play()
+    {
+        if (Clip is null)
+        {
+            return;
+        }
+
+        IsPlaying = true;
+        PlayPosition = 0f;
+        PlayCount++;
+    }
+
+    /// <summary>Plays a clip once over whatever this source plays.</summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        AudioRegistry.OneShots.Add((this, clip, volumeScale));
+    }
+
+    public void Stop()
+    {
+        IsPlaying = false;
+        PlayPosition = 0f;
+    }
+
+    public void Pause() => IsPlaying = false;
+
+    public void UnPause()
+    {
+        if (Clip is not null)
+        {
+            IsPlaying = true;
+        }
+    }
+
+    /// <summary>Audible now: playing, enabled, active and not muted.</summary>
+    public bool IsAudible => IsPlaying && Enabled && !Mute && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    /// <summary>Advances the play position; a clip that is not looping stops at its end.</summary>
+    internal void Advance(float seconds)
+    {
+        if (!IsPlaying || Clip is null)
+        {
+            return;
+        }
+
+        PlayPosition += seconds * Pitch;
+        if (PlayPosition >= Clip.Length)
+        {
+            if (Loop && Clip.Length > 0)
+            {
+                PlayPosition %= Clip.Length;
+            }
+            else
+            {
+                IsPlaying = false;
+                PlayPosition = 0f;
+            }
+        }
+    }
+
+    internal override void OnAttached() => AudioRegistry.Sources.Add(this);
+
+    internal override void OnActiveChanged(bool active)
+    {
+        if (active && PlayOnAwake && !IsPlaying)
+        {
+            Play();
+        }
+    }
+
+    internal override void OnTornDown()
+    {
+        IsPlaying = false;
+        AudioRegistry.Sources.Remove(this);
+    }
+}
+
+/// <summary>The global volume of all game sound.</summary>
+public static class AudioListener
+{
+    private static float _volume = 1f;
+
+    /// <summary>0 silent to 1 full.</summary>
+    public static float Volume
+    {
+        get => _volume;
+        set => _volume = Math.Clamp(value, 0f, 1f);
+    }
+
+    public static bool Pause { get; set; }
+
+    internal static void Reset()
+    {
+        _volume = 1f;
+        Pause = false;
+        AudioRegistry.Sources.Clear();
+        AudioRegistry.OneShots.Clear();
+    }
+}
+
+/// <summary>Sources alive now and one-shot sounds waiting for the mixer.</summary>
+public static class AudioRegistry
+{
+    public static List<AudioSource> Sources { get; } = new();
+
+    public static List<(AudioSource Source, AudioClip Clip, float Volume)> OneShots { get; } = new();
+
+    /// <summary>Advances every playing source by real time (called by the host once per frame).</summary>
+    public static void Advance(float seconds)
+    {
+        foreach (var s in Sources)
+        {
+            s.Advance(seconds);
+        }
+    }
+}

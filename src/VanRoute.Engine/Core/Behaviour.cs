@@ -1,0 +1,135 @@
+using System.Collections;
+
+namespace VanRoute.Engine;
+
+/// <summary>
+/// A game behaviour attached to a scene object. The engine calls its hooks in this order:
+/// <list type="number">
+/// <item><see cref="Awake"/> once, when its object is first active in a loaded scene (for objects built with a
+/// scene: after the whole scene is built; for objects made during play: at once);</item>
+/// <item><see cref="OnEnable"/> each time it becomes enabled and active in the hierarchy;</item>
+/// <item><see cref="Start"/> once, at the start of the first frame in which it is enabled, before any frame update;</item>
+/// <item>each frame: trigger hooks (<see cref="OnTriggerEnter"/>, <see cref="OnTriggerExit"/>) after physics,
+/// then <see cref="Update"/>, then its timed sequences resume, then <see cref="LateUpdate"/>;</item>
+/// <item><see cref="OnDisable"/> when disabled or its object deactivated: its timed sequences stop;</item>
+/// <item><see cref="OnDestroy"/> at the end of the frame in which it was destroyed, or when its scene unloads.</item>
+/// </list>
+/// Application hooks (<see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>) reach enabled behaviours
+/// when the window loses or regains focus.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool IsRunning;   // OnEnable called and OnDisable not yet
+    internal int UpdateSlot = -1;
+    internal List<Coroutine>? Coroutines;
+
+    /// <summary>Whether the behaviour wants to run; it runs only while its object is also active in the hierarchy.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            World.Current.RefreshBehaviour(this);
+        }
+    }
+
+    /// <summary>Enabled and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => IsRunning;
+
+    protected virtual void Awake()
+    {
+    }
+
+    protected virtual void OnEnable()
+    {
+    }
+
+    protected virtual void Start()
+    {
+    }
+
+    protected virtual void Update()
+    {
+    }
+
+    protected virtual void LateUpdate()
+    {
+    }
+
+    protected virtual void OnDisable()
+    {
+    }
+
+    protected virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>A body entered a trigger volume of this object, or this object's body entered another's trigger.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    /// <summary>True when the application goes to the background (window focus lost), false on return.</summary>
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected internal virtual void OnApplicationFocus(bool focused)
+    {
+    }
+
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
+    /// <summary>Starts a timed sequence on this behaviour. It runs at once up to its first wait.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => World.Current.Coroutines.Start(this, routine);
+
+    /// <summary>Stops one sequence; a handle that already ended is ignored.</summary>
+    public void StopCoroutine(Coroutine? handle)
+    {
+        if (handle is not null)
+        {
+            World.Current.Coroutines.Stop(handle);
+        }
+    }
+
+    /// <summary>Stops every sequence started on this behaviour.</summary>
+    public void StopAllCoroutines() => World.Current.Coroutines.StopAll(this);
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of scaled time, unless the behaviour stops first.</summary>
+    public Coroutine Invoke(Action action, float seconds) => StartCoroutine(InvokeAfter(action, seconds));
+
+    private static IEnumerator InvokeAfter(Action action, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        action();
+    }
+
+    internal void CallAwake() => Awake();
+
+    internal void CallOnEnable() => OnEnable();
+
+    internal void CallStart() => Start();
+
+    internal void CallUpdate() => Update();
+
+    internal void CallLateUpdate() => LateUpdate();
+
+    internal void CallOnDisable() => OnDisable();
+
+    internal void CallOnDestroy() => OnDestroy();
+}

@@ -1,0 +1,285 @@
+using System.Collections;
+
+namespace VanRoute.Engine;
+
+/// <summary>
+/// The handle of a running timed sequence. Yield it from another sequence to wait until this one ends
+/// (by finishing or by being stopped).
+/// </summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal readonly Stack<IEnumerator> Stack = new(2);
+    internal WaitKind Kind;
+    internal double Target;
+    internal object? WaitObject;
+    internal int LastStepFrame = -1;
+    internal int Slot = -1;
+
+    internal Coroutine(Behaviour owner) => Owner = owner;
+
+    public Behaviour Owner { get; }
+
+    /// <summary>True once the sequence finished, was stopped, or failed.</summary>
+    public bool IsDone { get; internal set; }
+
+    internal enum WaitKind
+    {
+        None,
+        Frame,
+        Scaled,
+        Real,
+        Until,
+        While,
+        Other,
+    }
+}
+
+/// <summary>
+/// Runs timed sequences: C# iterators of waits. Sequences resume once per frame after the frame updates, in the
+/// order they were started.
+/// </summary>
+public sealed class CoroutineScheduler
+{
+    // Within a frame's pass a sequence that ends at or past its target resumes. A hair of tolerance keeps sums of
+    // fixed steps (60 x 1/60) from landing a frame late.
+    private const double Epsilon = 1e-7;
+
+    private readonly List<Coroutine?> _running = new();
+    private int _count;
+
+    /// <summary>Sequences currently running.</summary>
+    public int Count => _count;
+
+    internal Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var co = new Coroutine(owner);
+        if (!owner.IsRunning || owner.IsDestroyed)
+        {
+            // A behaviour that is not running cannot start sequences: the handle is born done.
+            Log.Warning($"Sequence not started: '{owner.GameObject.Name}' ({owner.GetType().Name}) is inactive.");
+            co.IsDone = true;
+            return co;
+        }
+
+        co.Stack.Push(routine);
+        (owner.Coroutines ??= new List<Coroutine>(2)).Add(co);
+        co.Slot = _running.Count;
+        _running.Add(co);
+        _count++;
+        co.LastStepFrame = Time.FrameCount;
+        Advance(co);
+        return co;
+    }
+
+    internal void Stop(Coroutine co)
+    {
+        if (co.IsDone)
+        {
+            return;
+        }
+
+        Finish(co);
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        var list = owner.Coroutines;
+        if (list is null)
+        {
+            return;
+        }
+
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (i < list.Count)
+            {
+                Finish(list[i]);
+            }
+        }
+
+        list.Clear();
+    }
+
+    internal void Clear()
+    {
+        foreach (var co in _running)
+        {
+            if (co is not null)
+            {
+                co.IsDone = true;
+            }
+        }
+
+        _running.Clear();
+        _count = 0;
+    }
+
+    /// <summary>Resumes every sequence whose wait is over. Sequences started during the pass wait for the next frame.</summary>
+    internal void Tick()
+    {
+        var frame = Time.FrameCount;
+        var n = _running.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var co = _running[i];
+            if (co is null || co.IsDone || co.LastStepFrame == frame)
+            {
+                continue;
+            }
+
+            if (!Ready(co))
+            {
+                continue;
+            }
+
+            co.LastStepFrame = frame;
+            Advance(co);
+        }
+
+        Compact();
+    }
+
+    private static bool Ready(Coroutine co)
+    {
+        switch (co.Kind)
+        {
+            case Coroutine.WaitKind.Frame:
+                return true;
+            case Coroutine.WaitKind.Scaled:
+                return Time.TimeScale > 0f && Time.GameTimeD + Epsilon >= co.Target;
+            case Coroutine.WaitKind.Real:
+                return Time.RealTimeD + Epsilon >= co.Target;
+            case Coroutine.WaitKind.Until:
+                return ((WaitUntil)co.WaitObject!).Condition();
+            case Coroutine.WaitKind.While:
+                return !((WaitWhile)co.WaitObject!).Condition();
+            case Coroutine.WaitKind.Other:
+                return co.WaitObject is Coroutine other ? other.IsDone : true;
+            default:
+                return true;
+        }
+    }
+
+    private void Advance(Coroutine co)
+    {
+        while (!co.IsDone)
+        {
+            var top = co.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Sequence on '{co.Owner.GameObject.Name}' ({co.Owner.GetType().Name}) failed: {ex}");
+                Finish(co);
+                return;
+            }
+
+            if (co.IsDone)
+            {
+                // The sequence stopped itself (or its owner) while running.
+                return;
+            }
+
+            if (!moved)
+            {
+                co.Stack.Pop();
+                if (co.Stack.Count == 0)
+                {
+                    Finish(co);
+                    return;
+                }
+
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                case WaitForNextFrame:
+                    co.Kind = Coroutine.WaitKind.Frame;
+                    co.WaitObject = null;
+                    return;
+                case WaitForSeconds w:
+                    co.Kind = Coroutine.WaitKind.Scaled;
+                    co.Target = Time.GameTimeD + w.Seconds;
+                    co.WaitObject = null;
+                    return;
+                case WaitForSecondsRealtime r:
+                    co.Kind = Coroutine.WaitKind.Real;
+                    co.Target = Time.RealTimeD + r.Seconds;
+                    co.WaitObject = null;
+                    return;
+                case WaitUntil u:
+                    co.Kind = Coroutine.WaitKind.Until;
+                    co.WaitObject = u;
+                    return;
+                case WaitWhile w:
+                    co.Kind = Coroutine.WaitKind.While;
+                    co.WaitObject = w;
+                    return;
+                case Coroutine other:
+                    if (other.IsDone)
+                    {
+                        continue;
+                    }
+
+                    co.Kind = Coroutine.WaitKind.Other;
+                    co.WaitObject = other;
+                    return;
+                case IEnumerator nested:
+                    co.Stack.Push(nested);
+                    continue;
+                default:
+                    // Any other value waits one frame.
+                    co.Kind = Coroutine.WaitKind.Frame;
+                    co.WaitObject = null;
+                    return;
+            }
+        }
+    }
+
+    private void Finish(Coroutine co)
+    {
+        if (co.IsDone)
+        {
+            return;
+        }
+
+        co.IsDone = true;
+        co.WaitObject = null;
+        co.Stack.Clear();
+        co.Owner.Coroutines?.Remove(co);
+        _count--;
+        if (co.Slot >= 0 && co.Slot < _running.Count && ReferenceEquals(_running[co.Slot], co))
+        {
+            _running[co.Slot] = null;
+        }
+
+        co.Slot = -1;
+    }
+
+    private void Compact()
+    {
+        if (_running.Count == _count)
+        {
+            return;
+        }
+
+        var w = 0;
+        for (var r = 0; r < _running.Count; r++)
+        {
+            var co = _running[r];
+            if (co is not null)
+            {
+                co.Slot = w;
+                _running[w++] = co;
+            }
+        }
+
+        _running.RemoveRange(w, _running.Count - w);
+    }
+}

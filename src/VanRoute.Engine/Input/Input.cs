@@ -1,0 +1,248 @@
+using System.Numerics;
+using System.Text;
+
+namespace VanRoute.Engine;
+
+/// <summary>Keys the game reads. The host maps its own key codes onto these.</summary>
+public enum KeyCode
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Backspace, Tab, Delete,
+    LeftArrow, RightArrow, UpArrow, DownArrow,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Home, End, PageUp, PageDown,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>Gamepad buttons, named by position (south is A on most pads).</summary>
+public enum GamepadButton
+{
+    South, East, West, North,
+    LeftShoulder, RightShoulder,
+    Start, Select,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+}
+
+/// <summary>Gamepad axes: sticks in [-1, 1] (up is negative Y as pads report it), triggers in [0, 1].</summary>
+public enum GamepadAxis
+{
+    LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger,
+}
+
+public enum TouchPhase
+{
+    Began, Moved, Stationary, Ended,
+}
+
+/// <summary>One finger on the screen, in window pixels from the top-left corner.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
+
+/// <summary>
+/// Input as the game reads it: keyboard, mouse, touches and one gamepad. The host writes the state before each
+/// frame; tests write it directly.
+/// </summary>
+public static class Input
+{
+    private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+    private static readonly bool[] Down = new bool[KeyCount];
+    private static readonly bool[] Pressed = new bool[KeyCount];
+    private static readonly bool[] Released = new bool[KeyCount];
+    private static readonly bool[] MouseDown = new bool[3];
+    private static readonly bool[] MousePressed = new bool[3];
+    private static readonly bool[] MouseReleased = new bool[3];
+    private static readonly bool[] PadDown = new bool[Enum.GetValues<GamepadButton>().Length];
+    private static readonly bool[] PadPressed = new bool[Enum.GetValues<GamepadButton>().Length];
+    private static readonly float[] PadAxes = new float[Enum.GetValues<GamepadAxis>().Length];
+    private static readonly List<Touch> TouchList = new();
+    private static readonly StringBuilder Typed = new();
+    private static string _typedText = string.Empty;
+
+    public static Vector2 MousePosition { get; private set; }
+
+    public static float MouseWheel { get; private set; }
+
+    public static bool GamepadConnected { get; private set; }
+
+    public static IReadOnlyList<Touch> Touches => TouchList;
+
+    public static int TouchCount => TouchList.Count;
+
+    /// <summary>Characters typed this frame, for text inputs.</summary>
+    public static string InputString => _typedText;
+
+    public static bool GetKey(KeyCode key) => Down[(int)key];
+
+    public static bool GetKeyDown(KeyCode key) => Pressed[(int)key];
+
+    public static bool GetKeyUp(KeyCode key) => Released[(int)key];
+
+    /// <summary>Mouse button 0 left, 1 right, 2 middle.</summary>
+    public static bool GetMouseButton(int button) => (uint)button < 3 && MouseDown[button];
+
+    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && MousePressed[button];
+
+    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && MouseReleased[button];
+
+    public static bool GetGamepadButton(GamepadButton button) => PadDown[(int)button];
+
+    public static bool GetGamepadButtonDown(GamepadButton button) => PadPressed[(int)button];
+
+    public static float GetGamepadAxis(GamepadAxis axis) => PadAxes[(int)axis];
+
+    /// <summary>Steering axis: arrows or A/D, or the gamepad's left stick; -1 left to 1 right.</summary>
+    public static float Horizontal
+    {
+        get
+        {
+            var v = 0f;
+            if (GetKey(KeyCode.LeftArrow) || GetKey(KeyCode.A))
+            {
+                v -= 1f;
+            }
+
+            if (GetKey(KeyCode.RightArrow) || GetKey(KeyCode.D))
+            {
+                v += 1f;
+            }
+
+            var pad = PadAxes[(int)GamepadAxis.LeftX];
+            if (MathF.Abs(pad) > 0.15f)
+            {
+                v += pad;
+            }
+
+            return Math.Clamp(v, -1f, 1f);
+        }
+    }
+
+    /// <summary>Throttle axis: up or W forward, down or S back, or the gamepad's triggers; -1 to 1.</summary>
+    public static float Vertical
+    {
+        get
+        {
+            var v = 0f;
+            if (GetKey(KeyCode.UpArrow) || GetKey(KeyCode.W))
+            {
+                v += 1f;
+            }
+
+            if (GetKey(KeyCode.DownArrow) || GetKey(KeyCode.S))
+            {
+                v -= 1f;
+            }
+
+            v += PadAxes[(int)GamepadAxis.RightTrigger] - PadAxes[(int)GamepadAxis.LeftTrigger];
+            return Math.Clamp(v, -1f, 1f);
+        }
+    }
+
+    // ---- written by the host (or a test) -------------------------------------------------------------------
+
+    /// <summary>Clears the one-frame flags; call before writing this frame's state.</summary>
+    public static void BeginFrame()
+    {
+        Array.Clear(Pressed);
+        Array.Clear(Released);
+        Array.Clear(MousePressed);
+        Array.Clear(MouseReleased);
+        Array.Clear(PadPressed);
+        MouseWheel = 0f;
+        if (Typed.Length > 0)
+        {
+            _typedText = Typed.ToString();
+            Typed.Clear();
+        }
+        else
+        {
+            _typedText = string.Empty;
+        }
+
+        for (var i = TouchList.Count - 1; i >= 0; i--)
+        {
+            if (TouchList[i].Phase == TouchPhase.Ended)
+            {
+                TouchList.RemoveAt(i);
+            }
+        }
+    }
+
+    public static void SetKey(KeyCode key, bool down)
+    {
+        var i = (int)key;
+        if (down && !Down[i])
+        {
+            Pressed[i] = true;
+        }
+        else if (!down && Down[i])
+        {
+            Released[i] = true;
+        }
+
+        Down[i] = down;
+    }
+
+    public static void SetMousePosition(Vector2 position) => MousePosition = position;
+
+    public static void SetMouseButton(int button, bool down)
+    {
+        if ((uint)button >= 3)
+        {
+            return;
+        }
+
+        if (down && !MouseDown[button])
+        {
+            MousePressed[button] = true;
+        }
+        else if (!down && MouseDown[button])
+        {
+            MouseReleased[button] = true;
+        }
+
+        MouseDown[button] = down;
+    }
+
+    public static void AddMouseWheel(float delta) => MouseWheel += delta;
+
+    public static void SetGamepad(bool connected) => GamepadConnected = connected;
+
+    public static void SetGamepadButton(GamepadButton button, bool down)
+    {
+        var i = (int)button;
+        if (down && !PadDown[i])
+        {
+            PadPressed[i] = true;
+        }
+
+        PadDown[i] = down;
+    }
+
+    public static void SetGamepadAxis(GamepadAxis axis, float value) => PadAxes[(int)axis] = value;
+
+    public static void SetTouches(IEnumerable<Touch> touches)
+    {
+        TouchList.Clear();
+        TouchList.AddRange(touches);
+    }
+
+    /// <summary>Characters typed since the last frame; they appear in <see cref="InputString"/> next frame.</summary>
+    public static void AddTyped(char c) => Typed.Append(c);
+
+    /// <summary>Makes typed characters visible at once (tests).</summary>
+    public static void SetInputString(string text) => _typedText = text ?? string.Empty;
+
+    internal static void Reset()
+    {
+        Array.Clear(Down);
+        Array.Clear(MouseDown);
+        Array.Clear(PadDown);
+        Array.Clear(PadAxes);
+        TouchList.Clear();
+        Typed.Clear();
+        MousePosition = Vector2.Zero;
+        GamepadConnected = false;
+        BeginFrame();
+    }
+}

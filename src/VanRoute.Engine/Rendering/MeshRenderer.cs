@@ -1,0 +1,118 @@
+namespace VanRoute.Engine;
+
+/// <summary>Draws a mesh with a material at its object's pose.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh Mesh { get; set; } = Mesh.Cube;
+
+    public Material Material { get; set; } = DefaultMaterial;
+
+    /// <summary>Whether the renderer draws (and the object is active in the hierarchy).</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>
+    /// Never moves, never switches: the renderer may merge it with other static geometry of the same material at
+    /// scene load and draw the lot in one call.
+    /// </summary>
+    public bool Static { get; set; }
+
+    public bool IsVisible => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    public static readonly Material DefaultMaterial = new("Default", Color.Gray);
+
+    internal override void OnAttached() => RenderRegistry.Renderers.Add(this);
+
+    internal override void OnTornDown() => RenderRegistry.Renderers.Remove(this);
+}
+
+/// <summary>Kind of light.</summary>
+public enum LightType
+{
+    Directional,
+    Point,
+    Spot,
+}
+
+/// <summary>A light: one directional sun or moon, and point or spot lamps with a range.</summary>
+public sealed class Light : Component
+{
+    public LightType Type { get; set; } = LightType.Point;
+
+    public Color Color { get; set; } = Color.White;
+
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>Reach of a point or spot light in metres.</summary>
+    public float Range { get; set; } = 10f;
+
+    /// <summary>Full cone angle of a spot light in degrees.</summary>
+    public float SpotAngle { get; set; } = 60f;
+
+    public bool Enabled { get; set; } = true;
+
+    public bool IsLit => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy && Intensity > 0f;
+
+    internal override void OnAttached() => RenderRegistry.Lights.Add(this);
+
+    internal override void OnTornDown() => RenderRegistry.Lights.Remove(this);
+}
+
+/// <summary>A camera: where the scene is seen from. The enabled camera with the highest depth draws the scene.</summary>
+public sealed class Camera : Component
+{
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClipPlane { get; set; } = 0.1f;
+
+    /// <summary>Nothing further than this is drawn; fog thickens towards it.</summary>
+    public float FarClipPlane { get; set; } = 1000f;
+
+    public float Depth { get; set; }
+
+    /// <summary>Colour behind everything when the sky is not drawn.</summary>
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
+
+    public bool IsUsable => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    /// <summary>The enabled camera with the highest depth, or null.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in RenderRegistry.Cameras)
+            {
+                if (c.IsUsable && (best is null || c.Depth > best.Depth))
+                {
+                    best = c;
+                }
+            }
+
+            return best;
+        }
+    }
+
+    internal override void OnAttached() => RenderRegistry.Cameras.Add(this);
+
+    internal override void OnTornDown() => RenderRegistry.Cameras.Remove(this);
+}
+
+/// <summary>The scene's drawable things, kept as components attach and are torn down.</summary>
+public static class RenderRegistry
+{
+    public static List<MeshRenderer> Renderers { get; } = new();
+
+    public static List<Light> Lights { get; } = new();
+
+    public static List<Camera> Cameras { get; } = new();
+
+    internal static void Reset()
+    {
+        Renderers.Clear();
+        Lights.Clear();
+        Cameras.Clear();
+    }
+}
