@@ -1,0 +1,30 @@
+using VanRoute.Engine;
+
+namespace VanRoute.Scenes;
+
+/// <summary>
+/// Registers every scene of the game with the engine: build indices 0 (splash), 1 (loading, intro and profile),
+/// 2 (main menu), and the level scenes "Gameplay" and "Snow_Gameplay".
+/// </summary>
+public static class GameScenes
+{
+    public const int Splash = 0;
+    public const int Loading = 1;
+    public const int MainMenu = 2;
+    public const int Gameplay = 3;
+    public const int SnowGameplay = 4;
+
+    /// <summary>The settings of the current run, for scene builders.</summary>
+    public static LaunchSettings Settings { get; private set; } = new() { DataDirectory = Path.GetTempPath() };
+
+    public static void Register(LaunchSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        Settings = settings;
+        SceneManager.Register(Splash, "Splash", StandInScenes.BuildSplash);
+        SceneManager.Register(Loading, "Loading", StandInScenes.BuildLoading);
+        SceneManager.Register(MainMenu, "MainMenu", StandInScenes.BuildMainMenu);
+        SceneManager.Register(Gameplay, "Gameplay", StandInScenes.BuildGameplay);
+        SceneManager.Register(SnowGameplay, "Snow_Gameplay", StandInScenes.BuildSnowGameplay);
+    }
+}

@@ -1,0 +1,29 @@
+namespace VanRoute.Scenes;
+
+/// <summary>What the launcher tells the game about this run: where data lives and how the outside world behaves.</summary>
+public sealed record LaunchSettings
+{
+    /// <summary>The data folder: saved keys, analytics, remote-configuration cache, inbox, log, screenshots.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>The settings folder of the local service stand-ins (links, ads, remote configuration address).</summary>
+    public string? ConfigDirectory { get; init; }
+
+    /// <summary>Folder of the executable, where shipped files (remote-config.json, assets) sit.</summary>
+    public string AppDirectory { get; init; } = AppContext.BaseDirectory;
+
+    /// <summary>Treat the network as unreachable.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>Make the services' dependency check fail.</summary>
+    public bool ServicesUnavailable { get; init; }
+
+    /// <summary>Remote configuration "server" address (file path or http/https URL); null for the shipped file.</summary>
+    public string? RemoteConfigSource { get; init; }
+
+    /// <summary>No window: nothing is drawn, dialogs answer themselves with their default.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Extra options for later use, by name.</summary>
+    public IReadOnlyDictionary<string, string> Extra { get; init; } = new Dictionary<string, string>();
+}

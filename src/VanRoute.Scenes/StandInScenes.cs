@@ -1,0 +1,82 @@
+using System.Collections;
+using System.Numerics;
+using VanRoute.Engine;
+
+namespace VanRoute.Scenes;
+
+/// <summary>
+/// Plainly labelled placeholder scenes that keep the flow alive (splash → loading → menu) until each real scene
+/// is built.
+/// </summary>
+internal static class StandInScenes
+{
+    public static void BuildSplash(Scene scene) => Build("Splash", "Van Route", next: GameScenes.Loading, new Color(0.1f, 0.12f, 0.2f));
+
+    public static void BuildLoading(Scene scene) => Build("Loading", "Loading, intro and profile", next: GameScenes.MainMenu, new Color(0.12f, 0.16f, 0.12f));
+
+    public static void BuildMainMenu(Scene scene) => Build("MainMenu", "Main menu", next: null, new Color(0.16f, 0.12f, 0.12f));
+
+    public static void BuildGameplay(Scene scene) => Build("Gameplay", "City level", next: null, new Color(0.1f, 0.15f, 0.2f));
+
+    public static void BuildSnowGameplay(Scene scene) => Build("Snow_Gameplay", "Snow level", next: null, new Color(0.8f, 0.85f, 0.9f));
+
+    private static void Build(string name, string title, int? next, Color background)
+    {
+        var cameraObj = new GameObject("Main Camera");
+        var cam = cameraObj.AddComponent<Camera>();
+        cam.BackgroundColor = background;
+        cam.FarClipPlane = 200f;
+        cameraObj.Transform.Position = new Vector3(0f, 3f, -8f);
+        cameraObj.Transform.LookAt(new Vector3(0f, 1f, 0f));
+
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Intensity = 1.1f;
+        sun.Transform.Rotation = Quat.Euler(50f, 30f, 0f);
+
+        var ground = new GameObject("Ground");
+        ground.Transform.LocalScale = new Vector3(40f, 1f, 40f);
+        ground.AddComponent<MeshRenderer>().Mesh = Mesh.Plane;
+        ground.GetComponent<MeshRenderer>()!.Material = new Material("Ground", new Color(0.3f, 0.45f, 0.3f));
+        ground.GetComponent<MeshRenderer>()!.Static = true;
+
+        var van = new GameObject("Stand-in van");
+        van.Transform.Position = new Vector3(0f, 0.75f, 0f);
+        van.Transform.LocalScale = new Vector3(2f, 1.5f, 4.5f);
+        van.AddComponent<MeshRenderer>().Material = new Material("Van", new Color(0.95f, 0.75f, 0.1f));
+        van.AddComponent<Spin>();
+
+        var flow = new GameObject($"{name} stand-in").AddComponent<StandInFlow>();
+        flow.Title = title;
+        flow.Next = next;
+    }
+}
+
+/// <summary>Turns the placeholder van slowly so the window shows the frame loop running.</summary>
+internal sealed class Spin : Behaviour
+{
+    protected override void Update() => Transform.Rotate(Vector3.UnitY, 30f * Time.DeltaTime);
+}
+
+/// <summary>Names the stand-in scene in the log and moves on to the next scene after three seconds.</summary>
+internal sealed class StandInFlow : Behaviour
+{
+    public string Title { get; set; } = string.Empty;
+
+    public int? Next { get; set; }
+
+    protected override void Start()
+    {
+        Log.Info($"Stand-in scene: {Title}");
+        if (Next is not null)
+        {
+            StartCoroutine(GoNext());
+        }
+    }
+
+    private IEnumerator GoNext()
+    {
+        yield return new WaitForSeconds(3f);
+        SceneManager.LoadScene(Next!.Value);
+    }
+}
