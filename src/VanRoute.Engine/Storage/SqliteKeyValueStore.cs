@@ -253,7 +253,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
         catch (Exception ex)
         {
-            GoInMemory($"the data folder {_dataDirectory} cannot be created ({ex.Message})");
+            GoInMemory(FolderProblem(ex));
             return;
         }
 
@@ -265,6 +265,25 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
         IsPersistent = true;
         Log.Info($"Saved progress: {_values.Count} keys loaded from {_dbPath}");
+    }
+
+    private string FolderProblem(Exception ex)
+    {
+        // The usual cause is a file standing where a folder should be: name it rather than quote the OS.
+        for (var path = _dataDirectory; !string.IsNullOrEmpty(path); path = Path.GetDirectoryName(path))
+        {
+            if (File.Exists(path))
+            {
+                return $"the data folder {_dataDirectory} cannot be created because the file {path} is in the way";
+            }
+
+            if (Directory.Exists(path))
+            {
+                break;
+            }
+        }
+
+        return $"the data folder {_dataDirectory} cannot be created ({ex.Message})";
     }
 
     private void GoInMemory(string reason)
@@ -335,25 +354,29 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private void Connect(Dictionary<string, StoredValue>? load)
     {
-        var builder = new SqliteConnectionStringBuilder
+        // Look before writing: a file we do not recognise is moved aside exactly as we found it, log included
+        // (SQLite itself would fold or delete a log it opened read-write).
+        var ours = false;
+        if (HasContent(_dbPath))
         {
-            DataSource = _dbPath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // Pooling would keep the file open after Dispose, and a damaged file must be closed to move it.
-            Pooling = false,
-            DefaultTimeout = 5,
-        };
-        var connection = new SqliteConnection(builder.ToString());
+            CheckHeader(_dbPath);
+            using var look = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadOnly));
+            look.Open();
+            ours = Inspect(look);
+            if (ours && load is not null)
+            {
+                Load(look, load);
+            }
+        }
+        else if (HasContent(_dbPath + "-wal"))
+        {
+            throw new UnrecognisedFileException("a log file without its database");
+        }
+
+        var connection = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadWriteCreate));
         try
         {
             connection.Open();
-
-            // Read-only look first: a file we do not recognise is moved aside exactly as we found it.
-            var ours = Inspect(connection);
-            if (ours && load is not null)
-            {
-                Load(connection, load);
-            }
 
             // WAL with synchronous=FULL: a flush is one append to the log, fsynced before the commit returns,
             // so it survives a killed process and a power cut alike, and a torn write is rolled back on open.
@@ -396,7 +419,36 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
-    /// <summary>True for our own layout, false for an empty file; throws when the file is not one of ours.</summary>
+    private string ConnectionString(SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = _dbPath,
+        Mode = mode,
+        // Pooling would keep the file open after Dispose, and a damaged file must be closed to move it.
+        Pooling = false,
+        DefaultTimeout = 5,
+    }.ToString();
+
+    private static bool HasContent(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists && info.Length > 0;
+    }
+
+    private static void CheckHeader(string path)
+    {
+        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
+        Span<byte> header = stackalloc byte[16];
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !header.SequenceEqual(magic))
+        {
+            throw new UnrecognisedFileException("not a database file");
+        }
+    }
+
+    /// <summary>
+    /// True when the file holds our table, false when it holds no table at all (a file whose creation was
+    /// cut short); throws when it is not one of ours or does not read back whole.
+    /// </summary>
     private static bool Inspect(SqliteConnection connection)
     {
         var appId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), System.Globalization.CultureInfo.InvariantCulture);
