@@ -12,5 +12,6 @@ public static class GameStatics
         AdsRemoteCheck.ResetClassState();
         AdsController.ResetClassState();
         GamePlatform.Reset();
+        VehicleKitSettings.Reset();
     }
 }
