@@ -10,7 +10,7 @@ public static class Fresh
     {
         Log.EchoToConsole = false;
         Log.ClearCapture();
-        var world = Engine.World.Create(new WorldOptions { Seed = seed, DeviceMemoryMb = deviceMemoryMb });
+        var world = global::VanRoute.Engine.World.Create(new WorldOptions { Seed = seed, DeviceMemoryMb = deviceMemoryMb });
         Prefs.Store = new MemoryKeyValueStore();
         GameStatics.Reset();
         return world;
