@@ -11,7 +11,12 @@ public static class GameStatics
         Van_Main.ResetSelection();
         AdsRemoteCheck.ResetClassState();
         AdsController.ResetClassState();
+        AdmobManager.ResetRemoteConfigState();
+        FireBaseInitializer.ResetClassState();
+        FirebaseAnalyticsHandler.ResetClassState();
+        FirebaseRemoteConfigHandler.ResetClassState();
         GamePlatform.Reset();
         VehicleKitSettings.Reset();
+        Traffic_Car_Controller.ResetClassState();
     }
 }

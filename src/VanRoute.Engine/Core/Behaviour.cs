@@ -6,16 +6,25 @@ namespace VanRoute.Engine;
 /// A game behaviour attached to a scene object. The engine calls its hooks in this order:
 /// <list type="number">
 /// <item><see cref="Awake"/> once, when its object is first active in a loaded scene (for objects built with a
-/// scene: after the whole scene is built; for objects made during play: at once);</item>
-/// <item><see cref="OnEnable"/> each time it becomes enabled and active in the hierarchy;</item>
-/// <item><see cref="Start"/> once, at the start of the first frame in which it is enabled, before any frame update;</item>
-/// <item>each frame: trigger hooks (<see cref="OnTriggerEnter"/>, <see cref="OnTriggerExit"/>) after physics,
-/// then <see cref="Update"/>, then its timed sequences resume, then <see cref="LateUpdate"/>;</item>
-/// <item><see cref="OnDisable"/> when disabled or its object deactivated: its timed sequences stop;</item>
-/// <item><see cref="OnDestroy"/> at the end of the frame in which it was destroyed, or when its scene unloads.</item>
+/// scene: after the whole scene is built, in the order the behaviours were added; for objects made during play: at
+/// once; for an object built inactive: when it is first activated). A behaviour disabled before then gets only
+/// Awake. Sequences may already be started in Awake.</item>
+/// <item><see cref="OnEnable"/> each time it becomes enabled and active in the hierarchy.</item>
+/// <item><see cref="Start"/> once, at the start of the first frame that begins with it enabled, before any frame
+/// update; one disabled before that frame starts when it is enabled again. Behaviours made or enabled during a
+/// frame start on the next one.</item>
+/// <item>Each frame: service callbacks posted to <see cref="MainThread"/>, pending Starts, physics with trigger
+/// hooks (<see cref="OnTriggerEnter"/>, <see cref="OnTriggerExit"/>), the user interface, then <see cref="Update"/>,
+/// then timed sequences resume, then <see cref="LateUpdate"/>, then the end of the frame (destroys, then a scene
+/// load). Update and LateUpdate are called only on behaviour types that override them.</item>
+/// <item><see cref="OnDisable"/> when disabled or its object (or an ancestor) deactivated: its timed sequences
+/// stop.</item>
+/// <item><see cref="OnDestroy"/> at the end of the frame in which it or its object was destroyed (after
+/// OnDisable, children before parents), or when its scene unloads; only if it had woken.</item>
 /// </list>
-/// Application hooks (<see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>) reach enabled behaviours
-/// when the window loses or regains focus.
+/// Application hooks (<see cref="OnApplicationFocus"/>, then <see cref="OnApplicationPause"/>) reach running
+/// behaviours when the window loses or regains focus. An exception from any hook or sequence is logged as an error
+/// and the frame goes on.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -23,8 +32,13 @@ public abstract class Behaviour : Component
     internal bool Awoken;
     internal bool Started;
     internal bool IsRunning;   // OnEnable called and OnDisable not yet
+    internal int RunningSlot = -1;
     internal int UpdateSlot = -1;
+    internal int LateUpdateSlot = -1;
+    internal readonly FrameHooks Hooks;
     internal List<Coroutine>? Coroutines;
+
+    protected Behaviour() => Hooks = BehaviourHooks.Of(GetType());
 
     /// <summary>Whether the behaviour wants to run; it runs only while its object is also active in the hierarchy.</summary>
     public bool Enabled
@@ -38,12 +52,18 @@ public abstract class Behaviour : Component
             }
 
             _enabled = value;
-            World.Current.RefreshBehaviour(this);
+            if (IsAlive)
+            {
+                World.Current.RefreshBehaviour(this);
+            }
         }
     }
 
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => IsRunning;
+
+    /// <summary>Running, or in its Awake on the way to running: sequences may be started.</summary>
+    internal bool CanRunSequences => IsRunning || (Awoken && _enabled && IsAlive && GameObject.ActiveInHierarchy);
 
     protected virtual void Awake()
     {
@@ -95,7 +115,10 @@ public abstract class Behaviour : Component
     {
     }
 
-    /// <summary>Starts a timed sequence on this behaviour. It runs at once up to its first wait.</summary>
+    /// <summary>
+    /// Starts a timed sequence on this behaviour. It runs at once up to its first wait. Only a running behaviour (or
+    /// one in its Awake) can start sequences; otherwise a warning is logged and the returned handle is already done.
+    /// </summary>
     public Coroutine StartCoroutine(IEnumerator routine) => World.Current.Coroutines.Start(this, routine);
 
     /// <summary>Stops one sequence; a handle that already ended is ignored.</summary>

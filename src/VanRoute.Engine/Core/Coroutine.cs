@@ -46,6 +46,8 @@ public sealed class CoroutineScheduler
 
     private readonly List<Coroutine?> _running = new();
     private int _count;
+    private bool _ticking;
+    private bool _endedDuringTick;
 
     /// <summary>Sequences currently running.</summary>
     public int Count => _count;
@@ -54,7 +56,7 @@ public sealed class CoroutineScheduler
     {
         ArgumentNullException.ThrowIfNull(routine);
         var co = new Coroutine(owner);
-        if (!owner.IsRunning || owner.IsDestroyed)
+        if (!owner.CanRunSequences)
         {
             // A behaviour that is not running cannot start sequences: the handle is born done.
             Log.Warning($"Sequence not started: '{owner.GameObject.Name}' ({owner.GetType().Name}) is inactive.");
@@ -115,20 +117,58 @@ public sealed class CoroutineScheduler
         _count = 0;
     }
 
-    /// <summary>Resumes every sequence whose wait is over. Sequences started during the pass wait for the next frame.</summary>
+    /// <summary>
+    /// Resumes every sequence whose wait is over, in the order they were started. Sequences started during the pass
+    /// wait for the next frame. A sequence waiting for another one that ends during the pass resumes in the same
+    /// frame, whichever of the two was started first.
+    /// </summary>
     internal void Tick()
     {
         var frame = Time.FrameCount;
+        _ticking = true;
+        _endedDuringTick = false;
+        try
+        {
+            ResumeReady(frame, onlyWaitingForOthers: false);
+            while (_endedDuringTick)
+            {
+                _endedDuringTick = false;
+                ResumeReady(frame, onlyWaitingForOthers: true);
+            }
+        }
+        finally
+        {
+            _ticking = false;
+        }
+
+        Compact();
+    }
+
+    private void ResumeReady(int frame, bool onlyWaitingForOthers)
+    {
         var n = _running.Count;
         for (var i = 0; i < n; i++)
         {
             var co = _running[i];
-            if (co is null || co.IsDone || co.LastStepFrame == frame)
+            if (co is null || co.IsDone || co.LastStepFrame == frame ||
+                (onlyWaitingForOthers && co.Kind != Coroutine.WaitKind.Other))
             {
                 continue;
             }
 
-            if (!Ready(co))
+            bool ready;
+            try
+            {
+                ready = Ready(co);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Sequence on '{co.Owner.GameObject.Name}' ({co.Owner.GetType().Name}) failed in its wait condition: {ex}");
+                Finish(co);
+                continue;
+            }
+
+            if (!ready)
             {
                 continue;
             }
@@ -136,8 +176,6 @@ public sealed class CoroutineScheduler
             co.LastStepFrame = frame;
             Advance(co);
         }
-
-        Compact();
     }
 
     private static bool Ready(Coroutine co)
@@ -250,6 +288,7 @@ public sealed class CoroutineScheduler
         }
 
         co.IsDone = true;
+        _endedDuringTick |= _ticking;
         co.WaitObject = null;
         co.Stack.Clear();
         co.Owner.Coroutines?.Remove(co);

@@ -101,8 +101,10 @@ public sealed class GameObject
 
         ActiveInHierarchy = active;
         var world = World.Current;
-        foreach (var c in _components)
+        for (var i = 0; i < _components.Count; i++)
         {
+            // Indexed: an enable or disable hook may add components to this object.
+            var c = _components[i];
             if (c is Behaviour b)
             {
                 world.RefreshBehaviour(b);
@@ -192,9 +194,10 @@ public sealed class GameObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -213,9 +216,10 @@ public sealed class GameObject
         }
 
         GetComponents(results);
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.GameObject.GetComponentsInChildren(results, includeInactive);
+            children[i].GameObject.GetComponentsInChildren(results, includeInactive);
         }
     }
 

@@ -17,19 +17,22 @@ public static class Quat
     /// <summary>Euler angles in degrees (each in [0, 360)) of a rotation made by <see cref="Euler(float, float, float)"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        // Rotation matrix entries of q, row-vector convention.
-        var m = Matrix4x4.CreateFromQuaternion(q);
+        // Rotation matrix entries of q, row-vector convention: the pitch's sine is -M32 and its cosine scales the
+        // yaw pair (M31, M33) and the roll pair (M12, M22).
+        var m = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(q));
         var sinPitch = -m.M32;
+        var cosPitch = MathF.Sqrt((m.M31 * m.M31) + (m.M33 * m.M33));
         float x, y, z;
-        if (MathF.Abs(sinPitch) >= 0.99999f)
+        if (cosPitch < 1e-5f)
         {
+            // Straight up or down: yaw and roll turn about the same axis; put it all in yaw.
             x = MathF.CopySign(MathF.PI / 2f, sinPitch);
             y = MathF.Atan2(-m.M13, m.M11);
             z = 0f;
         }
         else
         {
-            x = MathF.Asin(sinPitch);
+            x = MathF.Atan2(sinPitch, cosPitch);
             y = MathF.Atan2(m.M31, m.M33);
             z = MathF.Atan2(m.M12, m.M22);
         }
@@ -68,8 +71,10 @@ public static class Quat
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        var dot = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);
-        return 2f * MathF.Acos(dot) * Deg;
+        // From the relative rotation's half-angle sine and cosine: exact near 0, where acos of the dot is not.
+        var d = Quaternion.Concatenate(Quaternion.Conjugate(Quaternion.Normalize(a)), Quaternion.Normalize(b));
+        var sinHalf = new Vector3(d.X, d.Y, d.Z).Length();
+        return 2f * MathF.Atan2(sinHalf, MathF.Abs(d.W)) * Deg;
     }
 
     private static float Wrap(float degrees)

@@ -68,7 +68,26 @@ public static class SceneManager
         World.Current.RequestLoad(entry);
     }
 
-    internal static void RaiseLoaded(Scene scene) => SceneLoaded?.Invoke(scene);
+    internal static void RaiseLoaded(Scene scene)
+    {
+        if (SceneLoaded is not { } handlers)
+        {
+            return;
+        }
+
+        // One failing listener must not keep the others from hearing of the load, nor end the frame.
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Scene>)handler)(scene);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"A scene-loaded listener failed for '{scene.Name}': {ex}");
+            }
+        }
+    }
 
     internal static void ResetEvents() => SceneLoaded = null;
 }

@@ -208,7 +208,14 @@ public sealed class Transform : Component
     public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
-        LocalRotation = worldSpace ? Quaternion.Concatenate(_localRotation, q) : Quaternion.Concatenate(q, _localRotation);
+        if (worldSpace)
+        {
+            Rotation = Quaternion.Concatenate(Rotation, q);
+        }
+        else
+        {
+            LocalRotation = Quaternion.Concatenate(q, _localRotation);
+        }
     }
 
     public void Translate(Vector3 delta, bool worldSpace = true)

@@ -24,16 +24,20 @@ public sealed class World
 
     private readonly List<GameObject?> _objects = new();
     private int _objectCount;
-    private readonly List<Behaviour?> _updating = new();
-    private int _updatingCount;
+    private readonly RunList _running = new(RunList.Kind.Running);
+    private readonly RunList _updaters = new(RunList.Kind.Update);
+    private readonly RunList _lateUpdaters = new(RunList.Kind.LateUpdate);
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _startBatch = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _destroyComponentQueue = new();
     private readonly List<Behaviour> _hookScratch = new();
+    private readonly List<Behaviour> _builtBehaviours = new();
+    private readonly List<GameObject> _rootScratch = new();
     private SceneEntry? _pendingLoad;
     private bool _building;
     private Scene? _buildingScene;
+    private bool _inFrame;      // from the start of a frame until its end-of-frame phase
 
     private World(WorldOptions options)
     {
@@ -65,7 +69,7 @@ public sealed class World
     public int ObjectCount => _objectCount;
 
     /// <summary>Behaviours enabled and active now.</summary>
-    public int RunningBehaviourCount => _updatingCount;
+    public int RunningBehaviourCount => _running.Count;
 
     /// <summary>True once the game asked to quit; the host ends the frame loop.</summary>
     public bool QuitRequested { get; internal set; }
@@ -104,23 +108,36 @@ public sealed class World
     public void LoadSceneNow(int buildIndex)
     {
         var entry = Scenes.Find(buildIndex) ?? throw new ArgumentException($"No scene with build index {buildIndex}.", nameof(buildIndex));
-        PerformLoad(entry);
+        LoadNow(entry);
     }
 
     public void LoadSceneNow(string name)
     {
         var entry = Scenes.Find(name) ?? throw new ArgumentException($"No scene named '{name}'.", nameof(name));
-        PerformLoad(entry);
+        LoadNow(entry);
     }
 
-    /// <summary>Builds objects outside any registered scene (tests): objects made in <paramref name="build"/> are created together afterwards.</summary>
+    private void LoadNow(SceneEntry entry)
+    {
+        PerformLoad(entry);
+        if (!_inFrame)
+        {
+            // Between frames (at launch, in tests): what the new scene destroyed while waking goes at once.
+            FlushDestroys();
+        }
+    }
+
+    /// <summary>
+    /// Builds objects into the active scene as a scene load would (tests): the behaviours added in
+    /// <paramref name="build"/> are created together afterwards.
+    /// </summary>
     public void Build(Action build)
     {
         ArgumentNullException.ThrowIfNull(build);
         var wasBuilding = _building;
+        var wasScene = _buildingScene;
         _building = true;
-        _buildingScene = ActiveScene;
-        var first = _objects.Count;
+        _buildingScene ??= ActiveScene;
         try
         {
             build();
@@ -128,62 +145,99 @@ public sealed class World
         finally
         {
             _building = wasBuilding;
-            _buildingScene = null;
+            _buildingScene = wasScene;
         }
 
-        AwakenFrom(first);
+        if (_building)
+        {
+            return; // nested in another build: the outer one creates them
+        }
+
+        AwakenBuilt();
+        if (!_inFrame)
+        {
+            FlushDestroys();
+        }
     }
 
     /// <summary>Runs one frame that advanced <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void Step(float realDeltaSeconds)
     {
+        _inFrame = true;
         Time.Advance(realDeltaSeconds);
         MainThread.Drain();
         RunPendingStarts();
-        Physics.Step(Time.DeltaTime);
-        UI.Process();
-
-        var n = _updating.Count;
-        for (var i = 0; i < n; i++)
+        try
         {
-            var b = _updating[i];
-            if (b is null || !b.Started || !b.IsRunning)
-            {
-                continue;
-            }
-
-            try
-            {
-                b.CallUpdate();
-            }
-            catch (Exception ex)
-            {
-                ReportHookFailure(b, "Update", ex);
-            }
+            Physics.Step(Time.DeltaTime);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Physics step failed: {ex}");
         }
 
+        try
+        {
+            UI.Process();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"User interface step failed: {ex}");
+        }
+
+        // Behaviours enabled during a pass join the list past its bound: they start, and update, next frame.
+        RunPass(_updaters, lateUpdate: false);
         Coroutines.Tick();
+        RunPass(_lateUpdaters, lateUpdate: true);
+        EndOfFrame();
+    }
 
-        n = _updating.Count;
-        for (var i = 0; i < n; i++)
+    /// <summary>
+    /// Calls Update (or LateUpdate) of every started behaviour in the list. The guarded region spans the whole loop,
+    /// not each call, which keeps the loop tight: a failing behaviour is reported and the pass goes on with the next.
+    /// </summary>
+    private static void RunPass(RunList list, bool lateUpdate)
+    {
+        var n = list.Length;
+        var i = 0;
+        while (i < n)
         {
-            var b = _updating[i];
-            if (b is null || !b.Started || !b.IsRunning)
-            {
-                continue;
-            }
-
             try
             {
-                b.CallLateUpdate();
+                for (; i < n; i++)
+                {
+                    var b = list[i];
+                    if (b is null || !b.Started)
+                    {
+                        continue;
+                    }
+
+                    if (lateUpdate)
+                    {
+                        b.CallLateUpdate();
+                    }
+                    else
+                    {
+                        b.CallUpdate();
+                    }
+                }
             }
             catch (Exception ex)
             {
-                ReportHookFailure(b, "LateUpdate", ex);
+                var hook = lateUpdate ? "LateUpdate" : "Update";
+                if (list[i] is { } failed)
+                {
+                    ReportHookFailure(failed, hook, ex);
+                }
+                else
+                {
+                    // It stopped itself before failing; the exception still names it.
+                    Log.Error($"A behaviour's {hook} failed: {ex}");
+                }
+
+                i++;
             }
         }
-
-        EndOfFrame();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of a fixed step.</summary>
@@ -232,6 +286,19 @@ public sealed class World
             try
             {
                 b.OnApplicationFocus(focused);
+            }
+            catch (Exception ex)
+            {
+                ReportHookFailure(b, "OnApplicationFocus", ex);
+            }
+
+            if (!b.IsRunning)
+            {
+                continue;
+            }
+
+            try
+            {
                 b.OnApplicationPause(!focused);
             }
             catch (Exception ex)
@@ -311,12 +378,16 @@ public sealed class World
     internal void ComponentAdded(Component c)
     {
         c.OnAttached();
-        if (_building)
+        if (c is not Behaviour b)
         {
             return;
         }
 
-        if (c is Behaviour b)
+        if (_building)
+        {
+            _builtBehaviours.Add(b);
+        }
+        else
         {
             RefreshBehaviour(b);
         }
@@ -325,7 +396,7 @@ public sealed class World
     /// <summary>Brings a behaviour's running state in line with its enabled flag and its object's active state.</summary>
     internal void RefreshBehaviour(Behaviour b)
     {
-        if (_building || b.IsDestroyed)
+        if (_building || !b.IsAlive)
         {
             return;
         }
@@ -353,8 +424,15 @@ public sealed class World
                 ReportHookFailure(b, "Awake", ex);
             }
 
-            if (b.IsDestroyed || !go.ActiveInHierarchy)
+            if (b.IsRunning)
             {
+                return; // Awake itself brought it to running (it re-enabled itself)
+            }
+
+            if (b.IsDestroyed || !go.ActiveInHierarchy || !b.Enabled)
+            {
+                // Awake disabled or deactivated it: sequences it started there stop with it.
+                Coroutines.StopAll(b);
                 return;
             }
         }
@@ -363,9 +441,17 @@ public sealed class World
         if (shouldRun && !b.IsRunning)
         {
             b.IsRunning = true;
-            b.UpdateSlot = _updating.Count;
-            _updating.Add(b);
-            _updatingCount++;
+            _running.Add(b);
+            if ((b.Hooks & FrameHooks.Update) != 0)
+            {
+                _updaters.Add(b);
+            }
+
+            if ((b.Hooks & FrameHooks.LateUpdate) != 0)
+            {
+                _lateUpdaters.Add(b);
+            }
+
             if (!b.Started)
             {
                 _pendingStart.Add(b);
@@ -403,14 +489,9 @@ public sealed class World
 
     private void RemoveFromUpdate(Behaviour b)
     {
-        var slot = b.UpdateSlot;
-        if (slot >= 0 && slot < _updating.Count && ReferenceEquals(_updating[slot], b))
-        {
-            _updating[slot] = null;
-            _updatingCount--;
-        }
-
-        b.UpdateSlot = -1;
+        _running.Remove(b);
+        _updaters.Remove(b);
+        _lateUpdaters.Remove(b);
     }
 
     internal void Destroy(GameObject? obj)
@@ -461,9 +542,10 @@ public sealed class World
     private static void SetSceneOfTree(GameObject obj, Scene scene)
     {
         obj.Scene = scene;
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            SetSceneOfTree(child.GameObject, scene);
+            SetSceneOfTree(children[i].GameObject, scene);
         }
     }
 
@@ -565,19 +647,36 @@ public sealed class World
 
     private void EndOfFrame()
     {
-        if (_destroyComponentQueue.Count > 0)
+        _inFrame = false;
+        FlushDestroys();
+        if (_pendingLoad is { } load)
         {
-            foreach (var c in _destroyComponentQueue.ToArray())
+            _pendingLoad = null;
+            PerformLoad(load);
+
+            // Objects the new scene destroyed while waking (a second copy of a singleton) go before they start.
+            FlushDestroys();
+        }
+    }
+
+    /// <summary>Tears down what was destroyed this frame, including what OnDestroy hooks destroy in turn.</summary>
+    private void FlushDestroys()
+    {
+        var any = _destroyComponentQueue.Count > 0 || _destroyQueue.Count > 0;
+        while (_destroyComponentQueue.Count > 0 || _destroyQueue.Count > 0)
+        {
+            for (var i = 0; i < _destroyComponentQueue.Count; i++)
             {
-                TearDownComponent(c);
-                c.GameObject.RemoveComponent(c);
+                var c = _destroyComponentQueue[i];
+                if (!c.IsDestroyed)
+                {
+                    TearDownComponent(c);
+                    c.GameObject.RemoveComponent(c);
+                }
             }
 
             _destroyComponentQueue.Clear();
-        }
 
-        if (_destroyQueue.Count > 0)
-        {
             for (var i = 0; i < _destroyQueue.Count; i++)
             {
                 var obj = _destroyQueue[i];
@@ -590,13 +689,12 @@ public sealed class World
             _destroyQueue.Clear();
         }
 
-        CompactUpdating();
-
-        if (_pendingLoad is { } load)
+        if (any)
         {
-            _pendingLoad = null;
-            PerformLoad(load);
+            CompactObjects();
         }
+
+        CompactUpdating();
     }
 
     internal void RequestLoad(SceneEntry entry) => _pendingLoad = entry;
@@ -604,19 +702,36 @@ public sealed class World
     private void PerformLoad(SceneEntry entry)
     {
         var old = ActiveScene;
-        foreach (var root in old.Roots.ToArray())
+        while (old.Roots.Count > 0)
         {
-            TearDown(root, detach: false);
+            // OnDestroy hooks may make new objects in the scene going away (they go too in the next round) or
+            // make a root persistent (it stays).
+            _rootScratch.AddRange(old.Roots);
+            old.Roots.Clear();
+            for (var i = 0; i < _rootScratch.Count; i++)
+            {
+                var root = _rootScratch[i];
+                if (!root.IsDestroyed && root.Scene == old)
+                {
+                    TearDown(root, detach: false);
+                }
+            }
+
+            _rootScratch.Clear();
         }
 
-        old.Roots.Clear();
         old.IsLoaded = false;
-        CompactUpdating();
-        CompactObjects();
+        if (!_inFrame)
+        {
+            // Safe only outside the frame's update passes, which walk these lists by index.
+            CompactUpdating();
+            CompactObjects();
+        }
 
         var scene = new Scene(entry.Name, entry.BuildIndex);
         ActiveScene = scene;
-        var first = _objects.Count;
+        var wasBuilding = _building;
+        var wasScene = _buildingScene;
         _building = true;
         _buildingScene = scene;
         try
@@ -629,35 +744,30 @@ public sealed class World
         }
         finally
         {
-            _building = false;
-            _buildingScene = null;
+            _building = wasBuilding;
+            _buildingScene = wasScene;
         }
 
         scene.IsLoaded = true;
-        AwakenFrom(first);
+        if (!_building)
+        {
+            AwakenBuilt();
+        }
+
         Log.Info($"Scene loaded: {entry.Name} ({entry.BuildIndex})");
         SceneManager.RaiseLoaded(scene);
     }
 
-    private void AwakenFrom(int first)
+    /// <summary>Creates the behaviours added during a build, in the order they were added.</summary>
+    private void AwakenBuilt()
     {
-        for (var i = first; i < _objects.Count; i++)
+        // Awake hooks may build more (through Build); those are appended and created in the same pass.
+        for (var i = 0; i < _builtBehaviours.Count; i++)
         {
-            var o = _objects[i];
-            if (o is null || o.IsDestroyed || !o.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            var comps = o.Components;
-            for (var c = 0; c < comps.Count; c++)
-            {
-                if (comps[c] is Behaviour b)
-                {
-                    RefreshBehaviour(b);
-                }
-            }
+            RefreshBehaviour(_builtBehaviours[i]);
         }
+
+        _builtBehaviours.Clear();
     }
 
     private void TearDown(GameObject obj, bool detach)
@@ -669,9 +779,10 @@ public sealed class World
             TearDown(children[i].GameObject, detach: false);
         }
 
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            TearDownComponent(c);
+            TearDownComponent(components[i]);
         }
 
         obj.IsDestroyed = true;
@@ -731,23 +842,9 @@ public sealed class World
 
     private void CompactUpdating()
     {
-        if (_updating.Count == _updatingCount)
-        {
-            return;
-        }
-
-        var w = 0;
-        for (var r = 0; r < _updating.Count; r++)
-        {
-            var b = _updating[r];
-            if (b is not null)
-            {
-                b.UpdateSlot = w;
-                _updating[w++] = b;
-            }
-        }
-
-        _updating.RemoveRange(w, _updating.Count - w);
+        _running.Compact();
+        _updaters.Compact();
+        _lateUpdaters.Compact();
     }
 
     private void CompactObjects()
@@ -771,20 +868,8 @@ public sealed class World
         _objects.RemoveRange(w, _objects.Count - w);
     }
 
-    private void CopyRunning(List<Behaviour> into)
-    {
-        foreach (var b in _updating)
-        {
-            if (b is not null && b.IsRunning)
-            {
-                into.Add(b);
-            }
-        }
-    }
+    private void CopyRunning(List<Behaviour> into) => _running.CopyTo(into);
 
-    private static void ReportHookFailure(Behaviour b, string hook, Exception ex)
-    {
-        var name = b.IsAlive ? b.GameObject.Name : "?";
-        Log.Error($"{b.GetType().Name}.{hook} on '{name}' failed: {ex}");
-    }
+    private static void ReportHookFailure(Behaviour b, string hook, Exception ex) =>
+        Log.Error($"{b.GetType().Name}.{hook} on '{b.GameObject.Name}' failed: {ex}");
 }

@@ -22,10 +22,10 @@ public sealed class Rigidbody : Component
 
     public float Mass { get; set; } = 1f;
 
-    /// <summary>Dynamic bodies stay on the ground plane they were put on unless this is set.</summary>
+    /// <summary>Dynamic bodies stay on the ground plane they were put on unless this is set; then they fall with the world's gravity.</summary>
     public bool UseGravity { get; set; }
 
-    /// <summary>Solid contacts touched in the last physics step (for vehicle kits and sounds).</summary>
+    /// <summary>Solid contacts touched in the last physics step (for vehicle kits and sounds); always 0 for kinematic bodies.</summary>
     public int ContactCount { get; internal set; }
 
     public Vector3 Position
@@ -47,6 +47,8 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force) => Velocity += force / MathF.Max(Mass, 1e-4f);
 
     public bool IsLive => !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    internal int PhysicsSlot = -1;
 
     internal override void OnAttached() => World.Current.Physics.AddBody(this);
 

@@ -57,6 +57,9 @@ public static class RenderSettings
     /// <summary>A flash over everything (lightning), 0 to 1.</summary>
     public static float Flash { get; set; }
 
+    /// <summary>Strength of the sky's own ambient contribution on top of <see cref="AmbientLight"/> (0 = flat colour only).</summary>
+    public static float AmbientIntensity { get; set; } = 1f;
+
     internal static void Reset()
     {
         AmbientLight = new Color(0.4f, 0.4f, 0.45f);
@@ -69,11 +72,20 @@ public static class RenderSettings
         Precipitation = 0f;
         PrecipitationIsSnow = false;
         Flash = 0f;
+        AmbientIntensity = 1f;
         RenderRegistry.Reset();
     }
 }
 
-/// <summary>Quality levels by name, with the active one.</summary>
+/// <summary>Which shadows are drawn.</summary>
+public enum ShadowQuality
+{
+    Disable,
+    HardOnly,
+    All,
+}
+
+/// <summary>Quality levels by name, with the active one, and the settings a game may tune on top of the level.</summary>
 public static class QualitySettings
 {
     private static readonly string[] DefaultNames = ["Very Low", "Low", "Medium", "High", "Very High", "Ultra"];
@@ -101,9 +113,25 @@ public static class QualitySettings
         Log.Info($"Quality level set to {clamped} ({DefaultNames[clamped]}).");
     }
 
+    /// <summary>Which shadows are drawn.</summary>
+    public static ShadowQuality Shadows { get; set; } = ShadowQuality.All;
+
+    /// <summary>Multisample anti-aliasing samples: 0 (none), 2, 4 or 8.</summary>
+    public static int AntiAliasing { get; set; } = 4;
+
+    /// <summary>How many lights light a surface per pixel; the rest light it per vertex.</summary>
+    public static int PixelLightCount { get; set; } = 4;
+
+    /// <summary>Mip levels skipped on every texture (0 = full resolution).</summary>
+    public static int GlobalTextureMipmapLimit { get; set; }
+
     internal static void Reset()
     {
         _level = 3;
         Changed = null;
+        Shadows = ShadowQuality.All;
+        AntiAliasing = 4;
+        PixelLightCount = 4;
+        GlobalTextureMipmapLimit = 0;
     }
 }

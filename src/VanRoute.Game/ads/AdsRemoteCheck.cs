@@ -89,8 +89,10 @@ public partial class AdsRemoteCheck : Behaviour
     }
 
     /// <summary>
-    /// The service's current value for the key, read as a 64-bit whole number and truncated to 32 bits. Without a
-    /// remote configuration service the value is 0.
+    /// The service's current value for the key, read as a 64-bit whole number and truncated to 32 bits. A number
+    /// with a fraction is truncated toward zero and "true"/"false" read 1/0 (<see cref="RemoteNumber"/>); a value
+    /// that is no number at all reads as the switch's default, 1, with a warning, so one bad value never stops the
+    /// fill. A key the service does not know reads 0, and without a remote configuration service every key reads 0.
     /// </summary>
     public int GetInt(string key)
     {
@@ -100,7 +102,19 @@ public partial class AdsRemoteCheck : Behaviour
             return 0;
         }
 
-        return unchecked((int)service.GetLong(key));
+        var value = service.GetValue(key);
+        if (RemoteNumber.TryReadWhole(value.StringValue, out var whole))
+        {
+            return unchecked((int)whole);
+        }
+
+        if (value.Source == ValueSource.StaticValue)
+        {
+            return 0;
+        }
+
+        Log.Warning("Remote Config value of " + key + " is not a whole number; using its default " + DefaultSwitchValue + ".");
+        return DefaultSwitchValue;
     }
 
     /// <summary>Reads a switch by its key (unknown keys read 0), for the fill, tools and tests.</summary>

@@ -7,8 +7,20 @@ namespace VanRoute.Game;
 /// </summary>
 public static class GamePlatform
 {
-    /// <summary>The remote configuration service the placement switches are read from.</summary>
+    /// <summary>The remote configuration service the placement switches and the remote value store read.</summary>
     public static IRemoteConfigService? RemoteConfig { get; set; }
+
+    /// <summary>The services' dependency check; without one the services count as unavailable.</summary>
+    public static IServiceDependencyCheck? DependencyCheck { get; set; }
+
+    /// <summary>Analytics events and settings.</summary>
+    public static IAnalyticsService? Analytics { get; set; }
+
+    /// <summary>Push messaging: registration token and incoming messages.</summary>
+    public static IMessagingService? Messaging { get; set; }
+
+    /// <summary>The notification permission query and request.</summary>
+    public static INotificationPermission? Permissions { get; set; }
 
     /// <summary>Network reachability.</summary>
     public static IReachability Reachability { get; set; } = new AlwaysReachable();
@@ -17,6 +29,10 @@ public static class GamePlatform
     internal static void Reset()
     {
         RemoteConfig = null;
+        DependencyCheck = null;
+        Analytics = null;
+        Messaging = null;
+        Permissions = null;
         Reachability = new AlwaysReachable();
     }
 

@@ -1,0 +1,47 @@
+namespace VanRoute.Bench;
+
+/// <summary>
+/// Runs one benchmark by name: <c>dotnet run -c Release --project bench/VanRoute.Bench -- NAME [options]</c>.
+/// Each benchmark lives in its own file and is listed once in <see cref="Benchmarks"/>; it receives the arguments
+/// after its name.
+/// </summary>
+public static class Program
+{
+    private static readonly (string Name, string About, Action<string[]> Run)[] Benchmarks =
+    [
+        ("engine", "engine frame: behaviours' updates and timed sequences, time and bytes per frame", EngineFrameBench.Run),
+        ("render", "scene renderer against a bare Raylib loop, 1,000 lit boxes, ms per frame and ratio (needs a display)", RenderBench.Run),
+        ("raycast", "ray casts through the grid against testing every collider, 1,000 and 10,000 colliders, ns per ray and ratio", RaycastBench.Run),
+    ];
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            PrintUsage();
+            return args.Length == 0 ? 2 : 0;
+        }
+
+        foreach (var (name, _, run) in Benchmarks)
+        {
+            if (string.Equals(name, args[0], StringComparison.OrdinalIgnoreCase))
+            {
+                run(args[1..]);
+                return 0;
+            }
+        }
+
+        Console.Error.WriteLine($"Unknown benchmark '{args[0]}'.");
+        PrintUsage();
+        return 2;
+    }
+
+    private static void PrintUsage()
+    {
+        Console.Error.WriteLine("usage: VanRoute.Bench NAME [options]");
+        foreach (var (name, about, _) in Benchmarks)
+        {
+            Console.Error.WriteLine($"  {name,-12} {about}");
+        }
+    }
+}

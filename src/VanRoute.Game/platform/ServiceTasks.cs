@@ -1,0 +1,91 @@
+using System.Runtime.CompilerServices;
+using VanRoute.Engine;
+
+namespace VanRoute.Game;
+
+/// <summary>
+/// Continuing service tasks on the main thread. Services complete their tasks on their own threads; every
+/// continuation the game attaches is queued with <see cref="MainThread.Post"/> and runs inside the frame loop. A
+/// continuation queued for a world that has since been replaced (a new launch in tests) is dropped.
+/// </summary>
+public static class ServiceTasks
+{
+    /// <summary>Runs <paramref name="continuation"/> on the main thread once the task has finished, whatever its outcome.</summary>
+    public static void ContinueOnMainThread(this Task task, Action<Task> continuation)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        ArgumentNullException.ThrowIfNull(continuation);
+        var world = CurrentWorld();
+        task.ContinueWith(t => PostFor(world, () => continuation(t)), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    public static void ContinueOnMainThread<T>(this Task<T> task, Action<Task<T>> continuation)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        ArgumentNullException.ThrowIfNull(continuation);
+        var world = CurrentWorld();
+        task.ContinueWith(t => PostFor(world, () => continuation(t)), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Awaiting this resumes on the main thread, in a later frame.</summary>
+    public static MainThreadAwaitable OnMainThread(this Task task) => new(task);
+
+    public static MainThreadAwaitable<T> OnMainThread<T>(this Task<T> task) => new(task);
+
+    /// <summary>Logs the fault of a service sequence nobody awaits, as the platform reports unhandled errors.</summary>
+    public static void ReportUnhandled(this Task task, string what)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        task.ContinueWith(
+            t => Log.Error($"Unhandled error in {what}: {t.Exception?.GetBaseException()}"),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted,
+            TaskScheduler.Default);
+    }
+
+    internal static World? CurrentWorld() => World.HasCurrent ? World.Current : null;
+
+    internal static void PostFor(World? world, Action action) => MainThread.Post(() =>
+    {
+        if (world is null || (World.HasCurrent && ReferenceEquals(World.Current, world)))
+        {
+            action();
+        }
+    });
+
+    public readonly struct MainThreadAwaitable(Task task)
+    {
+        public MainThreadAwaiter GetAwaiter() => new(task);
+    }
+
+    public readonly struct MainThreadAwaitable<T>(Task<T> task)
+    {
+        public MainThreadAwaiter<T> GetAwaiter() => new(task);
+    }
+
+    public readonly struct MainThreadAwaiter(Task task) : INotifyCompletion
+    {
+        public bool IsCompleted => false;
+
+        public void GetResult() => task.GetAwaiter().GetResult();
+
+        public void OnCompleted(Action continuation)
+        {
+            var world = CurrentWorld();
+            task.ContinueWith(_ => PostFor(world, continuation), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    public readonly struct MainThreadAwaiter<T>(Task<T> task) : INotifyCompletion
+    {
+        public bool IsCompleted => false;
+
+        public T GetResult() => task.GetAwaiter().GetResult();
+
+        public void OnCompleted(Action continuation)
+        {
+            var world = CurrentWorld();
+            task.ContinueWith(_ => PostFor(world, continuation), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+}

@@ -1,0 +1,479 @@
+using System.Numerics;
+using VanRoute.Engine;
+using VanRoute.Game;
+
+namespace VanRoute.Platform.Vehicle;
+
+/// <summary>
+/// The kit's arcade van: throttle, brake, reverse and speed-sensitive steering on a dynamic body that the physics
+/// moves and slows by its damping. The van keeps out of solid scenery on the blocking layers (it slides along walls
+/// and loses the speed it had into them), stays on the ground it was put on, and drives an engine sound whose
+/// volume and pitch follow the revs. The keyboard and a gamepad always drive; the on-screen controls add to them
+/// while they are shown.
+/// </summary>
+public sealed class VanController : Behaviour, IVehicleController
+{
+    private readonly List<Collider> _overlaps = new(32);
+    private float _speed;          // signed, m/s along the van's forward axis
+    private float _steer;          // smoothed, -1 .. 1
+    private float _revs;           // 0 .. 1 within the current gear
+    private bool _engineRunning = true;
+    private bool _headlights;
+    private bool _braking;
+
+    // ---- tuning, set by the scene --------------------------------------------------------------------------------
+
+    /// <summary>Maximum engine torque (newton metres); acceleration grows with it.</summary>
+    public float MaxEngineTorque { get; set; } = 1200f;
+
+    /// <summary>Loudest the engine sound gets, 0 to 1.</summary>
+    public float MaxEngineSoundVolume { get; set; } = 1f;
+
+    /// <summary>Top speed forward, km/h.</summary>
+    public float MaxSpeedKmh { get; set; } = 85f;
+
+    /// <summary>Top speed in reverse, km/h.</summary>
+    public float MaxReverseKmh { get; set; } = 22f;
+
+    /// <summary>Brake deceleration, m/s².</summary>
+    public float BrakeDeceleration { get; set; } = 16f;
+
+    /// <summary>Distance between the axles, metres (the turning circle follows from it).</summary>
+    public float WheelBase { get; set; } = 3.3f;
+
+    /// <summary>Wheel lock at standstill and at top speed, degrees: steering gets gentler as the van speeds up.</summary>
+    public float SteerAngleLow { get; set; } = 34f;
+
+    public float SteerAngleHigh { get; set; } = 9f;
+
+    /// <summary>Half the van's footprint (width, length) in metres, for keeping out of walls.</summary>
+    public Vector2 HalfFootprint { get; set; } = new(1.1f, 2.6f);
+
+    /// <summary>Layers that block the van (buildings, barriers).</summary>
+    public int BlockingMask { get; set; } = LayerMask.Everything;
+
+    /// <summary>The on-screen controls; while set, the van takes input only while they are shown.</summary>
+    public MobileControls? Controls { get; set; }
+
+    /// <summary>The engine sound; its volume and pitch follow the revs.</summary>
+    public AudioSource? EngineSound { get; set; }
+
+    /// <summary>Headlamp objects switched by <see cref="HeadlightsOn"/> (lens glow and spot light).</summary>
+    public List<GameObject> HeadlightObjects { get; } = new();
+
+    /// <summary>Brake-lamp material (glows while braking, dimly with the headlights).</summary>
+    public Material? BrakeLampMaterial { get; set; }
+
+    /// <summary>Turns the front wheels (local Y) by the steering angle.</summary>
+    public List<Transform> SteeredWheels { get; } = new();
+
+    /// <summary>Wheels spun about their axle as the van rolls.</summary>
+    public List<Transform> Wheels { get; } = new();
+
+    public float WheelRadius { get; set; } = 0.42f;
+
+    // ---- state -------------------------------------------------------------------------------------------------
+
+    public bool CanControl { get; set; } = true;
+
+    public bool EngineRunning => _engineRunning;
+
+    public bool Reverse { get; set; }
+
+    public bool HeadlightsOn
+    {
+        get => _headlights;
+        set
+        {
+            _headlights = value;
+            foreach (var h in HeadlightObjects)
+            {
+                h.SetActive(value);
+            }
+
+            UpdateBrakeLamp();
+        }
+    }
+
+    /// <summary>Speed in km/h, always positive.</summary>
+    public float SpeedKmh => MathF.Abs(_speed) * 3.6f;
+
+    /// <summary>Signed speed along the van's forward axis, m/s (negative when rolling backwards).</summary>
+    public float ForwardSpeed => _speed;
+
+    /// <summary>Engine revs within the current gear, 0 to 1.</summary>
+    public float Revs => _revs;
+
+    /// <summary>The steering in force now, -1 (full left) to 1 (full right).</summary>
+    public float Steer => _steer;
+
+    /// <summary>The current gear: -1 reverse, 1 to 5 forward.</summary>
+    public int Gear { get; private set; } = 1;
+
+    public Rigidbody Body => GetComponent<Rigidbody>() ?? throw new InvalidOperationException("The van needs a Rigidbody.");
+
+    /// <summary>Inputs written by a test or an autopilot instead of the player's devices, when set.</summary>
+    public bool ExternalInput { get; set; }
+
+    public float ExternalThrottle { get; set; }
+
+    public float ExternalSteer { get; set; }
+
+    public float ExternalBrake { get; set; }
+
+    public void StartEngine() => _engineRunning = true;
+
+    public void KillEngine()
+    {
+        _engineRunning = false;
+        if (EngineSound is not null)
+        {
+            EngineSound.Volume = 0f;
+        }
+    }
+
+    public void Halt()
+    {
+        _speed = 0f;
+        var body = GetComponent<Rigidbody>();
+        if (body is not null)
+        {
+            body.Velocity = Vector3.Zero;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (EngineSound is { Clip: not null } s && !s.IsPlaying)
+        {
+            s.Loop = true;
+            s.Volume = 0f;
+            s.Play();
+        }
+    }
+
+    protected override void Update()
+    {
+        var dt = Time.DeltaTime;
+        var body = GetComponent<Rigidbody>();
+        if (body is null || dt <= 0f)
+        {
+            return;
+        }
+
+        var t = Transform;
+        var forward = Flat(t.Forward);
+
+        if (body.IsKinematic)
+        {
+            _speed = 0f;
+            _steer = 0f;
+            UpdateSound(0f, dt);
+            return;
+        }
+
+        // What the physics did since last frame (damping, a push from a wall) is the truth.
+        _speed = Vector3.Dot(body.Velocity, forward);
+        ResolveWalls(body, ref forward);
+
+        ReadInput(out var throttle, out var steerIn, out var brake);
+
+        // Throttle: forward in drive, backward in reverse gear; pulling back while rolling forward brakes first.
+        var accel = MaxEngineTorque / 200f;          // 1200 N·m gives 6 m/s²
+        var maxFwd = MaxSpeedKmh / 3.6f;
+        var maxRev = MaxReverseKmh / 3.6f;
+        var drive = 0f;
+        var braking = brake;
+        if (throttle > 0.01f)
+        {
+            if (Reverse)
+            {
+                if (_speed > 0.5f)
+                {
+                    braking = MathF.Max(braking, throttle);
+                }
+                else
+                {
+                    drive = -throttle;
+                }
+            }
+            else
+            {
+                if (_speed < -0.5f)
+                {
+                    braking = MathF.Max(braking, throttle);
+                }
+                else
+                {
+                    drive = throttle;
+                }
+            }
+        }
+        else if (throttle < -0.01f)
+        {
+            if (_speed > 0.5f)
+            {
+                braking = MathF.Max(braking, -throttle);
+            }
+            else
+            {
+                drive = throttle;   // back off into reverse once stopped
+            }
+        }
+
+        if (!_engineRunning)
+        {
+            drive = 0f;
+        }
+
+        if (drive > 0f)
+        {
+            var room = 1f - Math.Clamp(_speed / maxFwd, 0f, 1f);
+            _speed += drive * accel * (0.35f + (0.65f * room)) * dt;
+            _speed = MathF.Min(_speed, maxFwd);
+        }
+        else if (drive < 0f)
+        {
+            _speed += drive * accel * 0.6f * dt;
+            _speed = MathF.Max(_speed, -maxRev);
+        }
+        else
+        {
+            // Rolling resistance.
+            _speed = MoveTowards(_speed, 0f, 0.8f * dt);
+        }
+
+        if (braking > 0f)
+        {
+            _speed = MoveTowards(_speed, 0f, braking * BrakeDeceleration * dt);
+        }
+
+        _braking = braking > 0.05f && MathF.Abs(_speed) > 0.2f;
+
+        // Steering: the wheel turns gradually, the lock shrinks with speed, the turn rate follows the bicycle model.
+        _steer = MoveTowards(_steer, steerIn, 3.5f * dt);
+        var speedFrac = Math.Clamp(MathF.Abs(_speed) / maxFwd, 0f, 1f);
+        var lockDeg = SteerAngleLow + ((SteerAngleHigh - SteerAngleLow) * speedFrac);
+        var wheelAngle = _steer * lockDeg * (MathF.PI / 180f);
+        var yawRate = _speed * MathF.Tan(wheelAngle) / WheelBase;   // rad/s; positive yaw turns right
+        if (MathF.Abs(yawRate) > 1e-5f)
+        {
+            t.Rotation = Quaternion.Concatenate(t.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRate * dt));
+            forward = Flat(t.Forward);
+        }
+
+        // Grip: the body moves where the van points.
+        body.Velocity = forward * _speed;
+
+        AnimateWheels(wheelAngle, dt);
+        UpdateBrakeLamp();
+        UpdateSound(throttle, dt);
+    }
+
+    private void ReadInput(out float throttle, out float steer, out float brake)
+    {
+        if (ExternalInput)
+        {
+            throttle = ExternalThrottle;
+            steer = ExternalSteer;
+            brake = ExternalBrake;
+            return;
+        }
+
+        throttle = 0f;
+        steer = 0f;
+        brake = 0f;
+        if (!CanControl)
+        {
+            return;
+        }
+
+        if (Controls is not null && !Controls.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        throttle = Input.Vertical;
+        steer = Input.Horizontal;
+        if (Input.GetKey(KeyCode.Space) || Input.GetGamepadButton(GamepadButton.East))
+        {
+            brake = 1f;
+        }
+
+        if (Controls is not null)
+        {
+            throttle = Math.Clamp(throttle + Controls.Throttle - Controls.BrakePedal, -1f, 1f);
+            steer = Math.Clamp(steer + Controls.Steer, -1f, 1f);
+            brake = MathF.Max(brake, Controls.Handbrake);
+        }
+    }
+
+    /// <summary>
+    /// Pushes the van's footprint out of every blocking box it overlaps (separating-axis test in the ground plane)
+    /// and removes the speed it had into the wall.
+    /// </summary>
+    private void ResolveWalls(Rigidbody body, ref Vector3 forward)
+    {
+        var t = Transform;
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        for (var iteration = 0; iteration < 3; iteration++)
+        {
+            var pos = t.Position;
+            var he = HalfFootprint;
+            var ex = (MathF.Abs(right.X) * he.X) + (MathF.Abs(forward.X) * he.Y);
+            var ez = (MathF.Abs(right.Z) * he.X) + (MathF.Abs(forward.Z) * he.Y);
+            var box = new Bounds(new Vector3(pos.X - ex, pos.Y - 0.5f, pos.Z - ez), new Vector3(pos.X + ex, pos.Y + 2.5f, pos.Z + ez));
+            _overlaps.Clear();
+            Physics.OverlapBounds(box, _overlaps, BlockingMask);
+            var moved = false;
+            foreach (var c in _overlaps)
+            {
+                if (c.AttachedRigidbody == body)
+                {
+                    continue;
+                }
+
+                var b = c.WorldBounds;
+                if (b.Max.Y < pos.Y + 0.15f)
+                {
+                    continue; // kerb-height things do not block
+                }
+
+                if (Separate(pos, right, forward, he, b, out var push))
+                {
+                    t.Position = pos + push;
+                    pos = t.Position;
+                    var n = Vector3.Normalize(push);
+                    var v = body.Velocity;
+                    var into = Vector3.Dot(v, n);
+                    if (into < 0f)
+                    {
+                        body.Velocity = v - (n * into);
+                    }
+
+                    _speed = Vector3.Dot(body.Velocity, forward);
+                    moved = true;
+                }
+            }
+
+            if (!moved)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Smallest push that moves the van's rectangle out of the box, or false when they do not overlap.</summary>
+    private static bool Separate(Vector3 pos, Vector3 right, Vector3 forward, Vector2 he, in Bounds box, out Vector3 push)
+    {
+        push = Vector3.Zero;
+        var bc = box.Center;
+        var bh = new Vector2((box.Max.X - box.Min.X) * 0.5f, (box.Max.Z - box.Min.Z) * 0.5f);
+        var d = new Vector2(bc.X - pos.X, bc.Z - pos.Z);
+        var r = new Vector2(right.X, right.Z);
+        var f = new Vector2(forward.X, forward.Z);
+        var best = float.MaxValue;
+        var bestAxis = Vector2.Zero;
+        Span<Vector2> axes = [Vector2.UnitX, Vector2.UnitY, r, f];
+        foreach (var axis in axes)
+        {
+            var vanR = (MathF.Abs(Vector2.Dot(r, axis)) * he.X) + (MathF.Abs(Vector2.Dot(f, axis)) * he.Y);
+            var boxR = (MathF.Abs(axis.X) * bh.X) + (MathF.Abs(axis.Y) * bh.Y);
+            var dist = Vector2.Dot(d, axis);
+            var overlap = vanR + boxR - MathF.Abs(dist);
+            if (overlap <= 0f)
+            {
+                return false;
+            }
+
+            if (overlap < best)
+            {
+                best = overlap;
+                bestAxis = dist > 0f ? -axis : axis;   // away from the box
+            }
+        }
+
+        push = new Vector3(bestAxis.X, 0f, bestAxis.Y) * (best + 0.001f);
+        return true;
+    }
+
+    private void AnimateWheels(float wheelAngle, float dt)
+    {
+        var steerDeg = wheelAngle * 180f / MathF.PI;
+        foreach (var w in SteeredWheels)
+        {
+            w.LocalRotation = Quat.Euler(0f, steerDeg, 0f);
+        }
+
+        if (Wheels.Count > 0)
+        {
+            var spin = _speed * dt / WheelRadius * (180f / MathF.PI);
+            foreach (var w in Wheels)
+            {
+                w.Rotate(Vector3.UnitX, spin);
+            }
+        }
+    }
+
+    private void UpdateBrakeLamp()
+    {
+        if (BrakeLampMaterial is null)
+        {
+            return;
+        }
+
+        var glow = _braking ? 1f : _headlights ? 0.35f : 0f;
+        BrakeLampMaterial.EmissionEnabled = glow > 0f;
+        BrakeLampMaterial.EmissionColor = new Color(1f * glow * 2f, 0.05f * glow, 0.03f * glow);
+    }
+
+    private void UpdateSound(float throttle, float dt)
+    {
+        // Five gears share the speed range; revs climb within each and drop at the change.
+        var maxFwd = MaxSpeedKmh / 3.6f;
+        var frac = Math.Clamp(MathF.Abs(_speed) / maxFwd, 0f, 1f);
+        float target;
+        if (_speed < -0.3f)
+        {
+            Gear = -1;
+            target = Math.Clamp(MathF.Abs(_speed) / (MaxReverseKmh / 3.6f), 0f, 1f);
+        }
+        else
+        {
+            var g = Math.Min((int)(frac * 5f), 4);
+            Gear = g + 1;
+            target = (frac * 5f) - g;
+            target = 0.2f + (0.8f * target);
+        }
+
+        if (MathF.Abs(throttle) > 0.05f)
+        {
+            target = MathF.Max(target, 0.35f);
+        }
+
+        _revs += (target - _revs) * Math.Clamp(dt * 8f, 0f, 1f);
+        if (EngineSound is null)
+        {
+            return;
+        }
+
+        if (!_engineRunning)
+        {
+            EngineSound.Volume = 0f;
+            return;
+        }
+
+        EngineSound.Volume = MaxEngineSoundVolume * (0.35f + (0.65f * _revs));
+        EngineSound.Pitch = 0.75f + (_revs * 0.9f) + (Gear > 0 ? Gear * 0.04f : 0f);
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        var l = v.Length();
+        return l > 1e-6f ? v / l : Vector3.UnitZ;
+    }
+
+    private static float MoveTowards(float current, float target, float maxDelta) =>
+        MathF.Abs(target - current) <= maxDelta ? target : current + (MathF.Sign(target - current) * maxDelta);
+}

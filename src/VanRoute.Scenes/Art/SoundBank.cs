@@ -1,0 +1,286 @@
+using VanRoute.Engine;
+
+namespace VanRoute.Scenes.Art;
+
+/// <summary>
+/// The game's sounds, generated in code: the engine's hum (a seamless loop), three radio tunes, the seat-belt
+/// click, the engine power-up with its seat-belt reminder, the checkpoint chime and the street ambience. Each is
+/// made once per run and shared.
+/// </summary>
+public static class SoundBank
+{
+    public const int Rate = 22050;
+
+    private static readonly Lazy<AudioClip> EngineClip = new(MakeEngine);
+    private static readonly Lazy<AudioClip[]> RadioClips = new(() => [MakeTune("Radio: Harbour Lights", 0), MakeTune("Radio: Night Shift", 1), MakeTune("Radio: Sunday Drive", 2)]);
+    private static readonly Lazy<AudioClip> BeltClip = new(MakeBeltClick);
+    private static readonly Lazy<AudioClip> PowerClip = new(MakePowerUp);
+    private static readonly Lazy<AudioClip> ChimeClip = new(MakeChime);
+    private static readonly Lazy<AudioClip> AmbienceClip = new(MakeAmbience);
+
+    public static AudioClip Engine => EngineClip.Value;
+
+    public static IReadOnlyList<AudioClip> Radio => RadioClips.Value;
+
+    public static AudioClip SeatBelt => BeltClip.Value;
+
+    public static AudioClip PowerUp => PowerClip.Value;
+
+    public static AudioClip Checkpoint => ChimeClip.Value;
+
+    public static AudioClip Ambience => AmbienceClip.Value;
+
+    /// <summary>One second of a four-stroke hum at 50 Hz with its harmonics: whole cycles, so it loops without a click.</summary>
+    private static AudioClip MakeEngine()
+    {
+        var s = new float[Rate];
+        var rng = new Random(7);
+        var noise = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)Rate;
+            var w = MathF.Tau * 50f * t;
+            var v = (0.5f * MathF.Sin(w)) + (0.28f * MathF.Sin(2f * w + 0.3f)) + (0.16f * MathF.Sin(3f * w + 1.1f)) + (0.09f * MathF.Sin(5f * w));
+            // Firing pulses: a soft thump on each cycle.
+            var phase = (t * 100f) % 1f;
+            v += 0.25f * MathF.Exp(-phase * 9f);
+            noise += (((float)rng.NextDouble() * 2f) - 1f - noise) * 0.08f;
+            v += noise * 0.25f;
+            s[i] = v * 0.45f;
+        }
+
+        // Fade the noise seam.
+        for (var i = 0; i < 200; i++)
+        {
+            var k = i / 200f;
+            s[i] = (s[i] * k) + (s[s.Length - 200 + i] * (1f - k));
+        }
+
+        return new AudioClip("Engine hum", s, Rate);
+    }
+
+    /// <summary>A 16-bar loop: bass, chords, an arpeggio and a light beat, in one of three moods.</summary>
+    private static AudioClip MakeTune(string name, int mood)
+    {
+        var bpm = mood switch { 0 => 112f, 1 => 92f, _ => 124f };
+        int[][] progressions =
+        [
+            [0, 5, 3, 4],      // I vi IV V
+            [0, 3, 5, 4],      // i iv vi v
+            [0, 4, 5, 3],      // I V vi IV
+        ];
+        var prog = progressions[mood];
+        var root = mood switch { 0 => 57, 1 => 52, _ => 60 };    // A, E, C
+        var minor = mood == 1;
+        int[] major = [0, 2, 4, 5, 7, 9, 11];
+        int[] minorScale = [0, 2, 3, 5, 7, 8, 10];
+        var scale = minor ? minorScale : major;
+        var beat = 60f / bpm;
+        var bars = 8;
+        var length = (int)(bars * 4 * beat * Rate);
+        var s = new float[length];
+        var rng = new Random(100 + mood);
+        for (var bar = 0; bar < bars; bar++)
+        {
+            var degree = prog[bar % 4];
+            var chordRoot = root + scale[degree % 7];
+            int[] chord = [chordRoot, root + scale[(degree + 2) % 7] + ((degree + 2) >= 7 ? 12 : 0), root + scale[(degree + 4) % 7] + ((degree + 4) >= 7 ? 12 : 0)];
+            var barStart = bar * 4 * beat;
+            // Pad chord for the whole bar.
+            foreach (var note in chord)
+            {
+                AddNote(s, barStart, 4 * beat, Midi(note), 0.05f, 0.3f, 0.5f, soft: true);
+            }
+
+            for (var b = 0; b < 4; b++)
+            {
+                var t0 = barStart + (b * beat);
+                AddNote(s, t0, beat * 0.9f, Midi(chordRoot - 24), 0.22f, 0.01f, 0.2f, soft: true);   // bass
+                AddKick(s, t0, b % 2 == 0 ? 0.5f : 0.25f);
+                AddHat(s, t0 + (beat * 0.5f), 0.06f, rng);
+                // Arpeggio in eighths.
+                for (var e = 0; e < 2; e++)
+                {
+                    var note = chord[((b * 2) + e + bar) % 3] + 12;
+                    AddNote(s, t0 + (e * beat * 0.5f), beat * 0.45f, Midi(note), 0.07f, 0.005f, 0.15f, soft: false);
+                }
+            }
+        }
+
+        Normalise(s, 0.7f);
+        return new AudioClip(name, s, Rate);
+    }
+
+    private static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
+
+    private static void AddNote(float[] s, float start, float dur, float freq, float amp, float attack, float release, bool soft)
+    {
+        var i0 = (int)(start * Rate);
+        var n = (int)((dur + release) * Rate);
+        for (var i = 0; i < n && i0 + i < s.Length; i++)
+        {
+            var t = i / (float)Rate;
+            var env = t < attack ? t / attack : t < dur ? 1f : MathF.Max(0f, 1f - ((t - dur) / release));
+            var w = MathF.Tau * freq * t;
+            var v = soft ? MathF.Sin(w) + (0.2f * MathF.Sin(2f * w)) : (MathF.Sin(w) + (0.5f * MathF.Sin(3f * w)) + (0.25f * MathF.Sin(5f * w))) * MathF.Exp(-t * 4f);
+            s[i0 + i] += v * env * amp;
+        }
+    }
+
+    private static void AddKick(float[] s, float start, float amp)
+    {
+        var i0 = (int)(start * Rate);
+        var n = (int)(0.25f * Rate);
+        var phase = 0f;
+        for (var i = 0; i < n && i0 + i < s.Length; i++)
+        {
+            var t = i / (float)Rate;
+            var f = 45f + (110f * MathF.Exp(-t * 30f));
+            phase += MathF.Tau * f / Rate;
+            s[i0 + i] += MathF.Sin(phase) * MathF.Exp(-t * 12f) * amp;
+        }
+    }
+
+    private static void AddHat(float[] s, float start, float amp, Random rng)
+    {
+        var i0 = (int)(start * Rate);
+        var n = (int)(0.05f * Rate);
+        var last = 0f;
+        for (var i = 0; i < n && i0 + i < s.Length; i++)
+        {
+            var t = i / (float)Rate;
+            var w = ((float)rng.NextDouble() * 2f) - 1f;
+            var hp = w - last;
+            last = w;
+            s[i0 + i] += hp * MathF.Exp(-t * 70f) * amp;
+        }
+    }
+
+    private static AudioClip MakeBeltClick()
+    {
+        var s = new float[(int)(0.25f * Rate)];
+        var rng = new Random(3);
+        Click(s, 0f, 0.8f, 2200f, rng);
+        Click(s, 0.07f, 0.6f, 1500f, rng);
+        return new AudioClip("Seat belt click", s, Rate);
+    }
+
+    private static void Click(float[] s, float start, float amp, float freq, Random rng)
+    {
+        var i0 = (int)(start * Rate);
+        var n = (int)(0.04f * Rate);
+        for (var i = 0; i < n && i0 + i < s.Length; i++)
+        {
+            var t = i / (float)Rate;
+            var v = (MathF.Sin(MathF.Tau * freq * t) * 0.6f) + ((((float)rng.NextDouble() * 2f) - 1f) * 0.4f);
+            s[i0 + i] += v * MathF.Exp(-t * 120f) * amp;
+        }
+    }
+
+    /// <summary>The starter turning, the engine catching and settling, then the seat-belt reminder's dings.</summary>
+    private static AudioClip MakePowerUp()
+    {
+        var len = 7f;
+        var s = new float[(int)(len * Rate)];
+        var rng = new Random(11);
+        var phase = 0f;
+        var noise = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)Rate;
+            float v;
+            if (t < 0.9f)
+            {
+                // Starter: a whirring motor with the cylinders' compression beats.
+                var crank = 0.5f + (0.5f * MathF.Sin(MathF.Tau * 9f * t));
+                phase += MathF.Tau * (180f + (40f * crank)) / Rate;
+                noise += (((float)rng.NextDouble() * 2f) - 1f - noise) * 0.3f;
+                v = ((MathF.Sin(phase) * 0.25f) + (noise * 0.3f)) * (0.4f + (0.6f * crank));
+            }
+            else if (t < 2.2f)
+            {
+                // Catch: revs flare up and settle to idle.
+                var k = t - 0.9f;
+                var f = 50f + (60f * MathF.Exp(-k * 2.5f) * MathF.Min(1f, k * 8f));
+                phase += MathF.Tau * f / Rate;
+                v = ((MathF.Sin(phase) * 0.5f) + (MathF.Sin(2f * phase) * 0.25f) + (MathF.Sin(3f * phase) * 0.12f)) * 0.6f * MathF.Max(0.3f, 1f - (k * 0.5f));
+            }
+            else
+            {
+                phase += MathF.Tau * 50f / Rate;
+                v = ((MathF.Sin(phase) * 0.5f) + (MathF.Sin(2f * phase) * 0.25f)) * 0.12f;
+            }
+
+            s[i] = v;
+        }
+
+        for (var d = 0; d < 5; d++)
+        {
+            AddNote(s, 2.4f + (d * 0.9f), 0.05f, 1318.5f, 0.25f, 0.002f, 0.45f, soft: true);
+        }
+
+        Normalise(s, 0.8f);
+        return new AudioClip("Engine power-up", s, Rate);
+    }
+
+    private static AudioClip MakeChime()
+    {
+        var s = new float[(int)(0.9f * Rate)];
+        AddBell(s, 0f, 1046.5f, 0.5f);
+        AddBell(s, 0.12f, 1568f, 0.45f);
+        Normalise(s, 0.75f);
+        return new AudioClip("Checkpoint chime", s, Rate);
+    }
+
+    private static void AddBell(float[] s, float start, float f, float amp)
+    {
+        var i0 = (int)(start * Rate);
+        for (var i = 0; i0 + i < s.Length; i++)
+        {
+            var t = i / (float)Rate;
+            var w = MathF.Tau * f * t;
+            var v = MathF.Sin(w) + (0.4f * MathF.Sin(2.76f * w)) + (0.2f * MathF.Sin(5.4f * w));
+            s[i0 + i] += v * MathF.Exp(-t * 5f) * amp * MathF.Min(1f, t * 400f);
+        }
+    }
+
+    /// <summary>A looping street murmur: brown noise with a distant horn now and then.</summary>
+    private static AudioClip MakeAmbience()
+    {
+        var s = new float[6 * Rate];
+        var rng = new Random(5);
+        var brown = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            brown = (brown + ((((float)rng.NextDouble() * 2f) - 1f) * 0.02f)) * 0.998f;
+            s[i] = brown * 2.5f;
+        }
+
+        AddNote(s, 1.5f, 0.35f, 392f, 0.08f, 0.02f, 0.1f, soft: false);
+        AddNote(s, 1.5f, 0.35f, 494f, 0.06f, 0.02f, 0.1f, soft: false);
+        AddNote(s, 4.2f, 0.2f, 330f, 0.05f, 0.02f, 0.1f, soft: false);
+        for (var i = 0; i < 400; i++)
+        {
+            var k = i / 400f;
+            s[i] = (s[i] * k) + (s[s.Length - 400 + i] * (1f - k));
+        }
+
+        Normalise(s, 0.5f);
+        return new AudioClip("Street ambience", s, Rate);
+    }
+
+    private static void Normalise(float[] s, float peak)
+    {
+        var max = 1e-6f;
+        foreach (var v in s)
+        {
+            max = MathF.Max(max, MathF.Abs(v));
+        }
+
+        var k = peak / max;
+        for (var i = 0; i < s.Length; i++)
+        {
+            s[i] *= k;
+        }
+    }
+}

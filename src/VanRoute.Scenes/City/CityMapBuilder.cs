@@ -1,0 +1,372 @@
+using System.Numerics;
+using VanRoute.Engine;
+using VanRoute.Platform.Minimap;
+using VanRoute.Platform.Vehicle;
+using VanRoute.Scenes.Art;
+
+namespace VanRoute.Scenes.City;
+
+/// <summary>
+/// Builds the harbour town of the city levels into the scene being built and returns every object the level
+/// controller is wired to (<see cref="CityWorld"/>). The town, the weather objects, the vans and the cameras are
+/// shared by the five levels; each level adds its own route (poses, checkpoint gates, stops), scenery, passengers,
+/// pedestrians and cut-scene cameras, all built inactive for the level logic to switch on.
+/// </summary>
+public static class CityMapBuilder
+{
+    public const int LevelCount = 5;
+    public const int VanCount = 5;
+    public const int PassengerVans = 4;
+    public const string BuildingLayerName = "Building";
+
+    /// <summary>Distance of a parked van's centre from the road's centre line.</summary>
+    public const float StopOffset = 3.2f;
+
+    /// <summary>The layer of solid scenery ("Building"), named on first use.</summary>
+    public static int BuildingLayer
+    {
+        get
+        {
+            var l = LayerMask.NameToLayer(BuildingLayerName);
+            if (l < 0)
+            {
+                l = 8;
+                LayerMask.SetName(l, BuildingLayerName);
+            }
+
+            return l;
+        }
+    }
+
+    public static CityWorld Build(CityMapOptions? options = null)
+    {
+        options ??= new CityMapOptions();
+        var net = CityRoadNetwork.Build();
+        var palette = new Palette();
+        var layer = BuildingLayer;
+        var mask = 1 << layer;
+        var people = new PeopleBuilder(options.Seed + 1);
+
+        var root = new GameObject("City", options.Parent);
+
+        // ---- stops of every level, so the scenery can put up their shelters -----------------------------------
+        var routes = CityLevels.Routes;
+        var midStops = new BusStop[LevelCount];
+        var endStops = new BusStop[LevelCount];
+        for (var i = 0; i < LevelCount; i++)
+        {
+            midStops[i] = Stop(net, routes[i].Mid, routes[i].MidStopName);
+            endStops[i] = Stop(net, routes[i].End, routes[i].EndStopName);
+        }
+
+        // ---- environment and weather ---------------------------------------------------------------------------
+        var env = new GameObject("Env", root.Transform);
+        var sun = new GameObject("Env_Light", env.Transform);
+        sun.Transform.Rotation = Quat.Euler(48f, -35f, 0f);
+        var envLight = sun.AddComponent<Light>();
+        envLight.Type = LightType.Directional;
+        envLight.Color = new Color(1f, 0.9f, 0.7f);
+        envLight.Intensity = 1.6f;
+        var stormObj = new GameObject("Main_Light", env.Transform);
+        stormObj.Transform.Rotation = Quat.Euler(62f, 20f, 0f);
+        var storm = stormObj.AddComponent<Light>();
+        storm.Type = LightType.Directional;
+        storm.Color = new Color(0.55f, 0.6f, 0.8f);
+        storm.Intensity = 0.35f;
+        storm.Enabled = false;
+
+        var sunny = new SkyMaterial("World_Material_Sunny", new Color(0.24f, 0.5f, 0.9f), new Color(0.78f, 0.87f, 0.96f)) { Disc = new Color(1f, 0.96f, 0.82f), Cloudiness = 0.2f, Ground = new Color(0.35f, 0.4f, 0.42f) };
+        var rainy = new SkyMaterial("World_Material_Rain", new Color(0.36f, 0.4f, 0.46f), new Color(0.6f, 0.63f, 0.66f)) { Cloudiness = 0.9f, Ground = new Color(0.3f, 0.32f, 0.34f) };
+        var night = new SkyMaterial("World_Material_Night", new Color(0.01f, 0.02f, 0.06f), new Color(0.07f, 0.09f, 0.17f)) { Disc = new Color(0.85f, 0.88f, 1f), Stars = true, Ground = new Color(0.04f, 0.04f, 0.06f) };
+        var stormy = new SkyMaterial("World_Material_Strom", new Color(0.08f, 0.07f, 0.12f), new Color(0.25f, 0.24f, 0.3f)) { Cloudiness = 1f, Ground = new Color(0.1f, 0.1f, 0.12f) };
+        RenderSettings.Skybox = sunny;
+        RenderSettings.AmbientLight = new Color(0.9f, 0.9f, 0.9f) * 0.55f;
+
+        var rainSet = new GameObject("Rain_Set", env.Transform);
+        rainSet.SetActive(false);
+        var stormSet = new GameObject("Strom_Set", env.Transform);
+        var bolts = stormSet.AddComponent<LightningBolts>();
+        BuildBolts(stormSet.Transform, palette, bolts);
+        stormSet.SetActive(false);
+
+        var sunRoad = new GameObject("Sun_Road_T", env.Transform);
+        var rainRoad = new GameObject("Rain_Road_T", env.Transform);
+        BuildPuddles(net, rainRoad.Transform, palette, options.Seed);
+        rainRoad.SetActive(false);
+        var nightRoad = new GameObject("Night_Road_T", env.Transform);
+        nightRoad.SetActive(false);
+        var streetLights = new GameObject("Street_Lights", env.Transform);
+
+        // ---- the town ------------------------------------------------------------------------------------------
+        var sceneryRoot = new GameObject("Scenery", root.Transform);
+        var stops = new List<BusStop>(midStops);
+        stops.AddRange(endStops);
+        var scenery = new CityScenery(net, palette, sceneryRoot.Transform, options.Seed, layer) { LightsRoot = streetLights.Transform };
+        scenery.Build(stops);
+
+        // ---- vans, cameras, controls ---------------------------------------------------------------------------
+        var playersRoot = new GameObject("Players", root.Transform);
+        var vans = new CityVan[VanCount];
+        for (var v = 0; v < VanCount; v++)
+        {
+            vans[v] = VanBuilder.Build(v, playersRoot.Transform, palette, people, mask, LevelCount);
+        }
+
+        var cover = new GameObject("RC_Camera_Cover", root.Transform);
+        var chase = cover.AddComponent<ChaseCamera>();
+        chase.ObstacleMask = mask;
+        var camObj = new GameObject("RC_Camera", cover.Transform);
+        var camera = camObj.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.FarClipPlane = 250f;
+        camera.NearClipPlane = 0.2f;
+
+        var controlObj = new GameObject("RC_Control", root.Transform);
+        var controls = controlObj.AddComponent<MobileControls>();
+        controlObj.SetActive(false);
+        foreach (var v in vans)
+        {
+            v.Controller.Controls = controls;
+        }
+
+        // ---- traffic roots -------------------------------------------------------------------------------------
+        var allTraffic = new GameObject("All_Traffic", root.Transform);
+        var traffic = new GameObject("Traffic", allTraffic.Transform);
+        var trafficCover = new GameObject("Traffic_Cover", allTraffic.Transform);
+        trafficCover.SetActive(false);
+        allTraffic.SetActive(false);
+
+        // ---- sound ---------------------------------------------------------------------------------------------
+        var soundRoot = new GameObject("Van_Sound", root.Transform);
+        var music = new GameObject("Music_System", soundRoot.Transform).AddComponent<AudioSource>();
+        music.Loop = true;
+        music.Volume = 0.44f;
+        music.Enabled = false;
+        var power0 = new GameObject("Power_Sound 0", soundRoot.Transform).AddComponent<AudioSource>();
+        power0.Clip = SoundBank.Ambience;
+        power0.Volume = 0.6f;
+        power0.PlayOnAwake = true;
+        var power1 = new GameObject("Power_Sound 1", soundRoot.Transform).AddComponent<AudioSource>();
+        power1.Clip = SoundBank.PowerUp;
+        var power2 = new GameObject("Power_Sound 2", soundRoot.Transform).AddComponent<AudioSource>();
+        power2.Clip = SoundBank.SeatBelt;
+        var chime = new GameObject("Checkpoint_Sound", soundRoot.Transform).AddComponent<AudioSource>();
+        chime.Clip = SoundBank.Checkpoint;
+        chime.Volume = 0.8f;
+        soundRoot.SetActive(false);
+
+        // ---- minimap -------------------------------------------------------------------------------------------
+        var mapObj = new GameObject("Minimap", root.Transform);
+        var route = mapObj.AddComponent<MinimapRoute>();
+        route.Graph = net.Graph;
+        var view = mapObj.AddComponent<MinimapView>();
+        view.Route = route;
+        view.Setup(net.Graph, CityRoadNetwork.RoadHalfWidth * 2f);
+
+        // ---- levels --------------------------------------------------------------------------------------------
+        var allLevel = new GameObject("Van_All_Level", root.Transform);
+        var cutRoot = new GameObject("Cut_Scenes", root.Transform);
+        var checkRoot = new GameObject("Checkpoints", root.Transform);
+        var poseRoot = new GameObject("Positions", root.Transform);
+        var peopleRoot = new GameObject("Van_People", root.Transform);
+        var levels = new LevelObjects[LevelCount];
+        var levelBuilder = new CityLevelBuilder(net, palette, people, vans, options.Seed);
+        for (var i = 0; i < LevelCount; i++)
+        {
+            levels[i] = levelBuilder.Build(i, routes[i], midStops[i], endStops[i], allLevel.Transform, cutRoot.Transform, checkRoot.Transform, poseRoot.Transform, peopleRoot.Transform, chime);
+        }
+
+        allLevel.SetActive(false);
+        music.Clip = SoundBank.Radio[0];
+
+        // ---- the weather's look --------------------------------------------------------------------------------
+        var look = env.AddComponent<CityWeatherLook>();
+        look.RainSet = rainSet;
+        look.RainRoad = rainRoad;
+        look.NightRoad = nightRoad;
+        look.StormLight = storm;
+        look.StormRestIntensity = storm.Intensity;
+        look.StreetLights.AddRange(scenery.StreetLights);
+        look.LampHeads = palette.LampHead;
+        look.LitWindows = palette.WindowsLit;
+        look.Road = palette.Asphalt;
+        foreach (var v in vans)
+        {
+            look.Vans.Add(v.Controller);
+        }
+
+        var world = new CityWorld
+        {
+            Root = root,
+            Roads = net,
+            BuildingLayer = layer,
+            Player = Array.ConvertAll(vans, v => v.Root),
+            Vans = vans,
+            Levels = Array.ConvertAll(levels, l => l.Scenery),
+            Instruction_Texts = Array.ConvertAll(routes, r => r.Instruction),
+            All_Traffic = allTraffic,
+            Traffic = traffic,
+            Traffic_Cover = trafficCover,
+            Van_People = Array.ConvertAll(levels, l => l.People),
+            First_Scene = Array.ConvertAll(levels, l => l.FirstScene),
+            Second_Scene = Array.ConvertAll(levels, l => l.SecondScene),
+            Third_Scene = Array.ConvertAll(levels, l => l.ThirdScene),
+            First_Position = Array.ConvertAll(levels, l => l.FirstPosition),
+            Second_Position = Array.ConvertAll(levels, l => l.SecondPosition),
+            Third_Position = Array.ConvertAll(levels, l => l.ThirdPosition),
+            First_Checkpoint = Array.ConvertAll(levels, l => l.FirstCheckpoint),
+            Second_Checkpoint = Array.ConvertAll(levels, l => l.SecondCheckpoint),
+            First_Checkpoints = Array.ConvertAll(levels, l => l.FirstChain),
+            Second_Checkpoints = Array.ConvertAll(levels, l => l.SecondChain),
+            Mid_Trigger = Array.ConvertAll(levels, l => l.Mid),
+            Finish_Trigger = Array.ConvertAll(levels, l => l.Finish),
+            Restart_Volumes = scenery.RestartVolumes.ToArray(),
+            Midleparking = Array.ConvertAll(levels, l => l.MidParking),
+            Endparking = Array.ConvertAll(levels, l => l.EndParking),
+            Van_All_Level = allLevel,
+            RC_Camera = camObj,
+            Camera = camera,
+            RC_Camera_Cover = cover,
+            ChaseCamera = chase,
+            RC_Control = controlObj,
+            Controls = controls,
+            Van_Sound = soundRoot,
+            Rout = route,
+            Minimap = view,
+            Env = env,
+            Rain_Set = rainSet,
+            Strom_Set = stormSet,
+            Env_Light = envLight,
+            Main_Light = storm,
+            Storm_Light_Intensity = storm.Intensity,
+            Storm_Light_Color = storm.Color,
+            World_Material_Sunny = sunny,
+            World_Material_Rain = rainy,
+            World_Material_Night = night,
+            World_Material_Strom = stormy,
+            Sun_Road_T = sunRoad,
+            Rain_Road_T = rainRoad,
+            Night_Road_T = nightRoad,
+            Wipper = Array.ConvertAll(vans, v => v.Wiper),
+            Door = Array.ConvertAll(vans, v => v.Door),
+            Idle_People = Array.ConvertAll(levels, l => l.IdlePeople),
+            Van_Sit = BuildSit(vans),
+            Middle_Car = BuildPerVan(levels, l => l.Boarding),
+            End_Car = BuildPerVan(levels, l => l.Alighting),
+            Music_System = music,
+            Radio_Tracks = [.. SoundBank.Radio],
+            Power_Sound = [power0, power1, power2],
+            Checkpoint_Sound = chime,
+        };
+        world.UseVan(0);
+        return world;
+    }
+
+    private static GameObject[][] BuildSit(CityVan[] vans)
+    {
+        var r = new GameObject[PassengerVans][];
+        for (var v = 0; v < PassengerVans; v++)
+        {
+            r[v] = vans[v].Sit;
+        }
+
+        return r;
+    }
+
+    private static GameObject[][] BuildPerVan(LevelObjects[] levels, Func<LevelObjects, GameObject[]> pick)
+    {
+        var r = new GameObject[PassengerVans][];
+        for (var v = 0; v < PassengerVans; v++)
+        {
+            r[v] = new GameObject[LevelCount];
+            for (var l = 0; l < LevelCount; l++)
+            {
+                r[v][l] = pick(levels[l])[v];
+            }
+        }
+
+        return r;
+    }
+
+    /// <summary>The bus stop of a road spot: the van parks at the kerb, the shelter stands on the pavement behind it.</summary>
+    public static BusStop Stop(CityRoadNetwork net, RoadSpot spot, string name)
+    {
+        var a = CityRoadNetwork.GridNode(spot.A.C, spot.A.R);
+        var b = CityRoadNetwork.GridNode(spot.B.C, spot.B.R);
+        var f = net.Direction(a, b);
+        var r = CityRoadNetwork.RightOf(f);
+        var park = net.PointOn(a, b, spot.T, StopOffset);
+        var shelter = net.PointOn(a, b, spot.T, CityRoadNetwork.RoadHalfWidth + 2.2f);
+        return new BusStop(park, f, r, shelter, name);
+    }
+
+    private static void BuildPuddles(CityRoadNetwork net, Transform parent, Palette palette, int seed)
+    {
+        var rng = new Random(seed + 9);
+        var mb = new MeshBuilder("Puddles");
+        foreach (var road in net.Roads)
+        {
+            var pa = net.Nodes[road.A];
+            var pb = net.Nodes[road.B];
+            var dir = Vector3.Normalize(pb - pa);
+            var right = CityRoadNetwork.RightOf(dir);
+            var len = Vector3.Distance(pa, pb);
+            for (var d = 12f; d < len - 12f; d += 9f + ((float)rng.NextDouble() * 14f))
+            {
+                var side = (((float)rng.NextDouble() * 2f) - 1f) * (CityRoadNetwork.RoadHalfWidth - 1.2f);
+                var c = pa + (dir * d) + (right * side);
+                var w = 0.8f + ((float)rng.NextDouble() * 1.6f);
+                var l = 1.2f + ((float)rng.NextDouble() * 2.5f);
+                var sz = MathF.Abs(dir.X) > 0.5f ? new Vector2(l, w) : new Vector2(w, l);
+                mb.AddFlat(c.X - sz.X, c.Z - sz.Y, c.X + sz.X, c.Z + sz.Y, 0.03f, Color.White);
+            }
+        }
+
+        mb.ToObject("Puddles", parent, palette.Puddles, isStatic: false);
+    }
+
+    private static void BuildBolts(Transform parent, Palette palette, LightningBolts bolts)
+    {
+        var rng = new Random(23);
+        for (var b = 0; b < 4; b++)
+        {
+            var mb = new MeshBuilder("Bolt");
+            var x = -150f + (b * 220f) + ((float)rng.NextDouble() * 80f);
+            var z = b % 2 == 0 ? 420f : -180f;
+            var top = new Vector3(x, 170f, z);
+            var p = top;
+            for (var k = 0; k < 9; k++)
+            {
+                var next = p + new Vector3((((float)rng.NextDouble() * 2f) - 1f) * 14f, -18f, (((float)rng.NextDouble() * 2f) - 1f) * 6f);
+                AddBoltSegment(mb, p, next, 1.4f - (k * 0.1f));
+                if (k == 3 || k == 6)
+                {
+                    var branch = p + new Vector3((((float)rng.NextDouble() * 2f) - 1f) * 25f, -22f, 0f);
+                    AddBoltSegment(mb, p, branch, 0.6f);
+                }
+
+                p = next;
+            }
+
+            var go = mb.ToObject("Lightning bolt " + (b + 1), parent, palette.Lightning, isStatic: false);
+            go.SetActive(false);
+            bolts.Bolts.Add(go);
+        }
+    }
+
+    private static void AddBoltSegment(MeshBuilder mb, Vector3 a, Vector3 b, float width)
+    {
+        var c = (a + b) * 0.5f;
+        var d = b - a;
+        var len = d.Length();
+        var dir = d / len;
+        // A thin upright slab along the segment, seen edge-on from nowhere (two crossed slabs).
+        var side = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitZ)) * (width * 0.5f);
+        mb.AddQuadCorners(a - side, a + side, b + side, b - side, Vector3.UnitZ, Color.White);
+        mb.AddQuadCorners(a - side, b - side, b + side, a + side, -Vector3.UnitZ, Color.White);
+        var side2 = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitX)) * (width * 0.5f);
+        mb.AddQuadCorners(a - side2, a + side2, b + side2, b - side2, Vector3.UnitX, Color.White);
+        mb.AddQuadCorners(a - side2, b - side2, b + side2, a + side2, -Vector3.UnitX, Color.White);
+        _ = c;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Text.Json;
+using VanRoute.Engine;
+using VanRoute.Game;
+using VanRoute.Platform.Services;
+
+namespace VanRoute.Scenes.Services;
+
+/// <summary>The local service stand-ins plugged in for this run.</summary>
+public sealed record ServiceStandIns(
+    LocalDependencyCheck DependencyCheck,
+    LocalAnalytics Analytics,
+    LocalRemoteConfig RemoteConfig,
+    IRemoteConfigSource RemoteConfigSource,
+    LocalMessaging Messaging,
+    LocalNotificationPermission Permissions);
+
+/// <summary>
+/// Starts the services at launch: plugs the local stand-ins into <see cref="GamePlatform"/> and creates the
+/// persistent service objects under the services root "PluginManager", which survives every scene change.
+/// </summary>
+public static class ServicesBootstrap
+{
+    /// <summary>Settings file of the service stand-ins in the config folder.</summary>
+    public const string SettingsFileName = "services.json";
+
+    public const string RootName = "PluginManager";
+
+    private static readonly Lazy<HttpClient> SharedHttp = new(() => new HttpClient { Timeout = Timeout.InfiniteTimeSpan });
+
+    /// <summary>Plugs the stand-ins in and creates the service objects; call it while the first scene is built.</summary>
+    public static ServiceStandIns Start(LaunchSettings settings, HttpClient? http = null, TimeProvider? time = null)
+    {
+        var standIns = PlugIn(settings, http, time);
+        CreateServiceObjects(standIns);
+        return standIns;
+    }
+
+    /// <summary>Makes the stand-ins for this run from the launch settings and plugs them into the game's platform layer.</summary>
+    public static ServiceStandIns PlugIn(LaunchSettings settings, HttpClient? http = null, TimeProvider? time = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        Directory.CreateDirectory(settings.DataDirectory);
+        var address = settings.RemoteConfigSource ?? ReadConfiguredSource(settings.ConfigDirectory);
+        IRemoteConfigSource source = settings.Offline
+            ? new UnusableRemoteConfigSource("offline", "the network is unreachable")
+            : RemoteConfigSources.From(address, RemoteConfigSources.ShippedFile(settings.AppDirectory), http ?? SharedHttp.Value);
+
+        var standIns = new ServiceStandIns(
+            new LocalDependencyCheck(!settings.ServicesUnavailable),
+            new LocalAnalytics(settings.DataDirectory, time),
+            new LocalRemoteConfig(source, Path.Combine(settings.DataDirectory, LocalRemoteConfig.CacheFileName), time),
+            source,
+            new LocalMessaging(settings.DataDirectory),
+            new LocalNotificationPermission(settings.DataDirectory, settings.Headless));
+
+        GamePlatform.DependencyCheck = standIns.DependencyCheck;
+        GamePlatform.Analytics = standIns.Analytics;
+        GamePlatform.RemoteConfig = standIns.RemoteConfig;
+        GamePlatform.Messaging = standIns.Messaging;
+        GamePlatform.Permissions = standIns.Permissions;
+        Log.Info("Remote configuration source: " + source.Description);
+        return standIns;
+    }
+
+    /// <summary>
+    /// Creates the services root and its children: the ad facade with the ad network manager, the service start-up
+    /// object with analytics and push messaging, the remote value store, the switch holder and the permission dialog.
+    /// Does nothing when the services already run.
+    /// </summary>
+    public static GameObject? CreateServiceObjects(ServiceStandIns standIns)
+    {
+        ArgumentNullException.ThrowIfNull(standIns);
+        if (FireBaseInitializer.Instance is { IsAlive: true })
+        {
+            return null;
+        }
+
+        var root = new GameObject(RootName);
+        GameObject.DontDestroyOnLoad(root);
+
+        var adsObj = new GameObject("AdsController", root.Transform);
+        var managerObj = new GameObject("AdmobManager", root.Transform);
+        var manager = managerObj.AddComponent<AdmobManager>();
+
+        // Unit ids stay with the manager's own lists until the ads start-up publishes them to the remote store.
+        manager._UseRemoteConfig = false;
+        var ads = adsObj.AddComponent<AdsController>();
+        ads._admobManager = manager;
+
+        var firebaseObj = new GameObject("FireBaseInitializer", root.Transform);
+        firebaseObj.AddComponent<FirebaseAnalyticsHandler>();
+        firebaseObj.AddComponent<FirebaseMessagingHandler>();
+        firebaseObj.AddComponent<FireBaseInitializer>();
+
+        var storeObj = new GameObject("FirebaseRemoteConfigHandler", root.Transform);
+        manager._firebaseRemoteConfigHandler = storeObj.AddComponent<FirebaseRemoteConfigHandler>();
+
+        new GameObject("AdsRemoteCheck", root.Transform).AddComponent<AdsRemoteCheck>();
+
+        var prompt = new GameObject("NotificationPermissionPrompt", root.Transform).AddComponent<NotificationPermissionPrompt>();
+        prompt.Permissions = standIns.Permissions;
+
+        standIns.Messaging.StartWatching(TimeSpan.FromSeconds(1));
+        return root;
+    }
+
+    private static string? ReadConfiguredSource(string? configDirectory)
+    {
+        if (configDirectory is null)
+        {
+            return null;
+        }
+
+        var path = Path.Combine(configDirectory, SettingsFileName);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("remoteConfigSource", out var v)
+                && v.ValueKind == JsonValueKind.String
+                ? v.GetString()
+                : null;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Service settings " + path + " are unreadable and are ignored: " + ex.Message);
+            return null;
+        }
+    }
+}

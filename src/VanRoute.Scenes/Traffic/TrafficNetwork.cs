@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace VanRoute.Scenes.Traffic;
+
+/// <summary>
+/// One looped traffic path: points on a lane centre, in driving order; after the last point the cars drive back to
+/// the first. Points may be far apart on straights (the builder adds points between them) but turns should be
+/// drawn with several points (see <see cref="TrafficPaths.RoundedLoop"/>), because a car turns towards each point
+/// in a straight line.
+/// </summary>
+public sealed record TrafficLane
+{
+    public TrafficLane(string name, IReadOnlyList<Vector3> points)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        Name = name;
+        Points = points;
+    }
+
+    public string Name { get; init; }
+
+    public IReadOnlyList<Vector3> Points { get; init; }
+
+    /// <summary>Cars to put on this lane; null shares the builder's car count out by lane length.</summary>
+    public int? Cars { get; init; }
+
+    /// <summary>Speed of the cars on this lane in metres per second; null uses each model's own speed.</summary>
+    public float? Speed { get; init; }
+}
+
+/// <summary>A traffic-light pole: where it stands, which way its lamps face (degrees about Y, 0 = +Z) and its phase group.</summary>
+public sealed record TrafficLightPole(Vector3 Position, float FacingYawDegrees, int PhaseGroup = 0);
+
+/// <summary>A junction with its traffic-light poles.</summary>
+public sealed record TrafficJunction(string Name, IReadOnlyList<TrafficLightPole> Poles)
+{
+    /// <summary>
+    /// Four poles at the corners of a crossing of two roads, each on the kerb side of an approach (right-hand
+    /// traffic) and facing the traffic that comes towards it. The approaches along Z are phase group
+    /// <paramref name="zGroup"/>, those along X <paramref name="xGroup"/>.
+    /// </summary>
+    public static TrafficJunction FourWay(string name, Vector3 centre, float roadWidth, int zGroup = 0, int xGroup = 1)
+    {
+        var o = (roadWidth * 0.5f) + 0.9f;
+        return new TrafficJunction(name,
+        [
+            // Northbound traffic (+Z) arrives from the south and keeps right (+X): the pole stands south-east, facing south.
+            new TrafficLightPole(centre + new Vector3(o, 0f, -o), 180f, zGroup),
+            // Southbound arrives from the north, pole north-west, facing north.
+            new TrafficLightPole(centre + new Vector3(-o, 0f, o), 0f, zGroup),
+            // Eastbound (+X) arrives from the west, keeps right (-Z): pole south-west, facing west.
+            new TrafficLightPole(centre + new Vector3(-o, 0f, -o), 270f, xGroup),
+            // Westbound arrives from the east, pole north-east, facing east.
+            new TrafficLightPole(centre + new Vector3(o, 0f, o), 90f, xGroup),
+        ]);
+    }
+}
+
+/// <summary>
+/// Timing of one phase group of traffic lights. Every group has its own three lamp materials and its own cycle;
+/// <see cref="StartDelay"/> holds the group's cycle back after the lights are switched on, so that crossing roads
+/// do not change in step.
+/// </summary>
+public sealed record TrafficPhaseGroup(float StartDelay = 0f, float GreenTime = 10f, float YellowTime = 1.5f, float AllRedTime = 1.5f);
+
+/// <summary>What the traffic builder needs to know of a road network: its looped lanes and its junctions.</summary>
+public sealed class TrafficNetwork
+{
+    public List<TrafficLane> Lanes { get; } = new();
+
+    public List<TrafficJunction> Junctions { get; } = new();
+
+    /// <summary>Timing per phase group number; groups used by poles but not listed here run the default cycle from the start.</summary>
+    public Dictionary<int, TrafficPhaseGroup> PhaseGroups { get; } = new();
+}

@@ -1,0 +1,377 @@
+using System.Diagnostics;
+using System.Reflection;
+using VanRoute.Engine;
+using VanRoute.Rendering;
+using VanRoute.Scenes;
+using RL = Raylib_cs;
+
+namespace VanRoute.Host;
+
+/// <summary>
+/// Runs the game: opens the log and the saved-keys store, creates the world, registers the scenes, loads the first
+/// one, then runs the frame loop in a window (input, clocks, world step, sound, drawing) or headless, and shuts
+/// everything down in order.
+/// </summary>
+public static class GameHost
+{
+    public const int ExitOk = 0;
+    public const int ExitError = 1;
+    public const int ExitNoDisplay = 2;
+
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
+    public const string WindowTitle = "Van Route";
+
+    private static volatile bool _cancelled;
+
+    public static string Version =>
+        typeof(GameHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
+
+    public static int Run(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        try
+        {
+            Directory.CreateDirectory(options.DataDirectory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[WARN ] The data folder {options.DataDirectory} cannot be created: {ex.Message}");
+        }
+
+        Log.OpenFile(options.LogFilePath);
+        try
+        {
+            if (!options.Headless && DisplayCheck.FindProblem() is { } problem)
+            {
+                Console.Error.WriteLine(DisplayCheck.Message(problem));
+                return ExitNoDisplay;
+            }
+
+            return RunGame(options);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Van Route stopped on an error: {ex}");
+            return ExitError;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int RunGame(HostOptions options)
+    {
+        Log.Info($"Van Route {Version} starting; data folder {options.DataDirectory}{(options.Headless ? " (headless)" : string.Empty)}.");
+        Console.CancelKeyPress += OnCancel;
+        World.Create(new WorldOptions { Seed = options.Seed, DeviceMemoryMb = options.DeviceMemoryMb });
+        Application.Version = Version;
+
+        var store = SqliteKeyValueStore.Open(options.DataDirectory);
+        Prefs.Store = store;
+        if (store.Problem is { } storeProblem)
+        {
+            Log.Warning($"Saved progress: {storeProblem}");
+        }
+
+        var services = new HostServices(options, store, store.Problem, hasWindow: !options.Headless);
+        try
+        {
+            if (options.TestScene is { } testScene)
+            {
+                TestScenes.Register(testScene);
+            }
+            else
+            {
+                GameScenes.Register(services.Launch);
+            }
+
+            return options.Headless ? RunHeadless(services) : RunWindowed(services);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+            ShutDown(store);
+        }
+    }
+
+    private static void ShutDown(SqliteKeyValueStore store)
+    {
+        try
+        {
+            if (World.HasCurrent)
+            {
+                World.Current.Shutdown();
+            }
+        }
+        finally
+        {
+            Prefs.Save();
+            if (store.LastFlushError is { } flushError)
+            {
+                Log.Warning($"Saved progress could not be written at exit: {flushError}");
+            }
+
+            store.Dispose();
+            Log.Info("Van Route stopped.");
+        }
+    }
+
+    private static void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    {
+        // Ctrl+C ends the frame loop so that progress is saved on the way out.
+        e.Cancel = true;
+        _cancelled = true;
+    }
+
+    private static int RunHeadless(HostServices services)
+    {
+        var o = services.Options;
+        if (o.ScreenshotPath is not null)
+        {
+            Log.Warning("--screenshot needs a window: no screenshot is taken in a headless run.");
+        }
+
+        var world = World.Current;
+        world.LoadSceneNow(0);
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var frame = 0;
+        while (!world.QuitRequested && !_cancelled)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = o.UsesFixedStep ? HostOptions.FixedStepSeconds : (float)Math.Min(0.25, now - last);
+            last = now;
+            Input.BeginFrame();
+            world.Step(dt);
+            AudioRegistry.Advance(dt);
+            AudioRegistry.OneShots.Clear();
+            frame++;
+            if (o.Frames is { } frames && frame >= frames)
+            {
+                break;
+            }
+        }
+
+        Log.Info($"Headless run ended after {frame} frames.");
+        return ExitOk;
+    }
+
+    private static int RunWindowed(HostServices services)
+    {
+        var o = services.Options;
+        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint;
+        if (!o.FixedStep)
+        {
+            flags |= RL.ConfigFlags.VSyncHint;
+        }
+
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.SetConfigFlags(flags);
+        RL.Raylib.InitWindow(WindowWidth, WindowHeight, WindowTitle);
+        if (!RL.Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(DisplayCheck.Message("the window could not be created"));
+            return ExitNoDisplay;
+        }
+
+        // Escape belongs to the game (back, pause), not to the window.
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        AudioMixer? mixer = null;
+        SceneRenderer? renderer = null;
+        try
+        {
+            QuietAlsa.Apply();
+            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Error);
+            RL.Raylib.InitAudioDevice();
+            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+            if (RL.Raylib.IsAudioDeviceReady())
+            {
+                services.HasAudio = true;
+                mixer = new AudioMixer();
+            }
+            else
+            {
+                Log.Info("No sound device: the game plays silently.");
+            }
+
+            renderer = new SceneRenderer();
+            var loop = new WindowLoop(services, renderer, mixer);
+            return loop.Run();
+        }
+        finally
+        {
+            UiRenderer.Unload();
+            renderer?.Dispose();
+            mixer?.Dispose();
+            if (services.HasAudio)
+            {
+                RL.Raylib.CloseAudioDevice();
+            }
+
+            RL.Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The frame loop of a windowed run.</summary>
+    private sealed class WindowLoop
+    {
+        private readonly HostServices _services;
+        private readonly SceneRenderer _renderer;
+        private readonly AudioMixer? _mixer;
+        private readonly InputFeeder _input = new();
+        private readonly HostOverlay _overlay = new();
+        private int _targetFps = int.MinValue;
+        private bool _fullscreen;
+        private bool _focused = true;
+
+        public WindowLoop(HostServices services, SceneRenderer renderer, AudioMixer? mixer)
+        {
+            _services = services;
+            _renderer = renderer;
+            _mixer = mixer;
+        }
+
+        public int Run()
+        {
+            var o = _services.Options;
+            var world = World.Current;
+            if (_services.StoreProblem is { } problem)
+            {
+                _overlay.ShowNotice(problem, 0);
+            }
+
+            ApplyTargetFrameRate();
+            world.LoadSceneNow(0);
+            var clock = Stopwatch.StartNew();
+            var frame = 0;
+            while (!RL.Raylib.WindowShouldClose() && !world.QuitRequested && !_cancelled)
+            {
+                var frameStart = clock.Elapsed.TotalMilliseconds;
+                _input.Feed();
+                HandleHostKeys();
+                Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+                var focused = RL.Raylib.IsWindowFocused();
+                if (focused != _focused)
+                {
+                    _focused = focused;
+                    world.SetApplicationFocus(focused);
+                }
+
+                var dt = o.FixedStep ? HostOptions.FixedStepSeconds : Math.Min(RL.Raylib.GetFrameTime(), 0.25f);
+                world.Step(dt);
+                frame++;
+                if (_mixer is not null)
+                {
+                    _mixer.Update();
+                }
+                else
+                {
+                    AudioRegistry.OneShots.Clear();
+                }
+
+                AudioRegistry.Advance(dt);
+
+                var width = RL.Raylib.GetScreenWidth();
+                var height = RL.Raylib.GetScreenHeight();
+                RL.Raylib.BeginDrawing();
+                _renderer.Draw(width, height);
+
+                UiRenderer.Draw();
+                var now = Time.RealTime;
+                _overlay.Draw(width, now);
+
+                if (o.ScreenshotPath is { } shot && frame == o.ScreenshotAtFrame)
+                {
+                    SaveScreenshot(shot);
+                }
+
+                if (_screenshotRequested)
+                {
+                    _screenshotRequested = false;
+                    SaveScreenshot(Path.Combine(o.DataDirectory, $"screenshot-{frame}.png"));
+                }
+
+                RL.Raylib.EndDrawing();
+                _overlay.AddFrameTime(clock.Elapsed.TotalMilliseconds - frameStart);
+                ApplyTargetFrameRate();
+                if (o.Frames is { } frames && frame >= frames)
+                {
+                    break;
+                }
+            }
+
+            return ExitOk;
+        }
+
+        private bool _screenshotRequested;
+
+        private void HandleHostKeys()
+        {
+            if (Input.GetKeyDown(KeyCode.F11))
+            {
+                Screen.FullScreen = !Screen.FullScreen;
+            }
+
+            if (Screen.FullScreen != _fullscreen)
+            {
+                _fullscreen = Screen.FullScreen;
+                RL.Raylib.ToggleBorderlessWindowed();
+            }
+
+            if (Input.GetKeyDown(KeyCode.F12))
+            {
+                _screenshotRequested = true;
+            }
+
+            if (Input.GetKeyDown(KeyCode.F3))
+            {
+                _overlay.ShowStats = !_overlay.ShowStats;
+            }
+        }
+
+        private void ApplyTargetFrameRate()
+        {
+            var target = Application.TargetFrameRate;
+            if (target == _targetFps)
+            {
+                return;
+            }
+
+            _targetFps = target;
+            RL.Raylib.SetTargetFPS(target > 0 ? target : 0);
+        }
+
+        private static void SaveScreenshot(string path)
+        {
+            // Everything queued must reach the frame before it is read back.
+            RL.Rlgl.DrawRenderBatchActive();
+            try
+            {
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir))
+                {
+                    Directory.CreateDirectory(dir);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Screenshot not saved: {ex.Message}");
+                return;
+            }
+
+            var image = RL.Raylib.LoadImageFromScreen();
+            var saved = RL.Raylib.ExportImage(image, path);
+            RL.Raylib.UnloadImage(image);
+            if (saved)
+            {
+                Log.Info($"Screenshot saved: {path}");
+            }
+            else
+            {
+                Log.Warning($"Screenshot not saved: {path} cannot be written.");
+            }
+        }
+    }
+}

@@ -1,0 +1,158 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace VanRoute.Host;
+
+/// <summary>
+/// The command line of the game: the options of a run (data folder, seed, headless, frames, screenshot...) parsed into
+/// <see cref="HostOptions"/>, and the subcommands of <see cref="HostSubcommands"/>. `--help` and `--version` come
+/// with the root command.
+/// </summary>
+public sealed class HostCommandLine
+{
+    public const string Description = "Van Route: drive the passenger van through the city and the snow, from stop to stop.";
+
+    public HostCommandLine()
+    {
+        DataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Folder for saved progress, the log (vanroute.log), analytics, the remote-configuration cache and screenshots " +
+                          "[default: $XDG_DATA_HOME/vanroute, or ~/.local/share/vanroute]",
+            HelpName = "DIR",
+            Recursive = true,
+        };
+        DeviceMemoryMb = new Option<int?>("--device-memory-mb")
+        {
+            Description = "Device memory in MB the game is told about (it picks its quality from it) [default: read from the machine]",
+            HelpName = "N",
+            Recursive = true,
+        };
+        Offline = new Option<bool>("--offline")
+        {
+            Description = "Treat the network as unreachable: ads, remote configuration and the other online services see no connection",
+            Recursive = true,
+        };
+        Seed = new Option<int?>("--seed")
+        {
+            Description = "Seed of the game's random numbers, for a repeatable run [default: from the machine]",
+            HelpName = "N",
+            Recursive = true,
+        };
+        Headless = new Option<bool>("--headless")
+        {
+            Description = "Run without a window and without a sound device (for CI): frames advance by a fixed 1/60 s as fast as they can",
+        };
+        RealTime = new Option<bool>("--real-time")
+        {
+            Description = "With --headless: advance each frame by the real time since the last one instead of the fixed 1/60 s",
+        };
+        Frames = new Option<int?>("--frames")
+        {
+            Description = "Stop after N frames and exit with code 0 [default: run until the window is closed or the game quits]",
+            HelpName = "N",
+        };
+        FixedStep = new Option<bool>("--fixed-step")
+        {
+            Description = "Advance every frame by exactly 1/60 s of game time, whatever the real frame time (repeatable runs; turns VSync off)",
+        };
+        Screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Save the window to this PNG file at the frame given by --screenshot-at-frame, then keep running",
+            HelpName = "PATH",
+        };
+        ScreenshotAtFrame = new Option<int?>("--screenshot-at-frame")
+        {
+            Description = "Frame (1 = first) at which --screenshot is taken [default: the last frame of --frames, or 60]",
+            HelpName = "N",
+        };
+        TestScene = new Option<string?>("--test-scene")
+        {
+            Description = "Draw a built-in check scene of the renderer instead of the game: 'axes' (red box on +X, blue on -X, " +
+                          "green above, camera looking along +Z) or 'boxes' (a thousand lit boxes)",
+            HelpName = "NAME",
+        };
+        TestScene.AcceptOnlyFromAmong(TestScenes.Names);
+
+        MustBePositive(DeviceMemoryMb);
+        MustBePositive(Frames);
+        MustBePositive(ScreenshotAtFrame);
+
+        Root = new RootCommand(Description);
+        Root.Options.Add(DataDir);
+        Root.Options.Add(DeviceMemoryMb);
+        Root.Options.Add(Offline);
+        Root.Options.Add(Seed);
+        Root.Options.Add(Headless);
+        Root.Options.Add(RealTime);
+        Root.Options.Add(Frames);
+        Root.Options.Add(FixedStep);
+        Root.Options.Add(Screenshot);
+        Root.Options.Add(ScreenshotAtFrame);
+        Root.Options.Add(TestScene);
+        HostSubcommands.Register(this);
+    }
+
+    public RootCommand Root { get; }
+
+    public Option<string?> DataDir { get; }
+
+    public Option<int?> DeviceMemoryMb { get; }
+
+    public Option<bool> Offline { get; }
+
+    public Option<int?> Seed { get; }
+
+    public Option<bool> Headless { get; }
+
+    public Option<bool> RealTime { get; }
+
+    public Option<int?> Frames { get; }
+
+    public Option<bool> FixedStep { get; }
+
+    public Option<string?> Screenshot { get; }
+
+    public Option<int?> ScreenshotAtFrame { get; }
+
+    public Option<string?> TestScene { get; }
+
+    /// <summary>Parses <paramref name="args"/>; the game itself runs through <paramref name="runGame"/>.</summary>
+    public ParseResult Parse(string[] args, Func<HostOptions, int> runGame)
+    {
+        ArgumentNullException.ThrowIfNull(runGame);
+        Root.SetAction(result => runGame(Read(result)));
+        return Root.Parse(args);
+    }
+
+    /// <summary>The run's options from a parse result (of the root command or of a subcommand: the shared options are recursive).</summary>
+    public HostOptions Read(ParseResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        var dataDir = result.GetValue(DataDir);
+        var frames = result.GetValue(Frames);
+        return new HostOptions
+        {
+            DataDirectory = string.IsNullOrWhiteSpace(dataDir) ? DataFolders.DefaultDataDirectory() : Path.GetFullPath(dataDir),
+            ConfigDirectory = DataFolders.DefaultConfigDirectory(),
+            DeviceMemoryMb = result.GetValue(DeviceMemoryMb),
+            Offline = result.GetValue(Offline),
+            Seed = result.GetValue(Seed),
+            Headless = result.GetValue(Headless),
+            RealTime = result.GetValue(RealTime),
+            Frames = frames,
+            FixedStep = result.GetValue(FixedStep),
+            ScreenshotPath = result.GetValue(Screenshot) is { Length: > 0 } shot ? Path.GetFullPath(shot) : null,
+            ScreenshotAtFrame = result.GetValue(ScreenshotAtFrame) ?? frames ?? 60,
+            TestScene = result.GetValue(TestScene),
+        };
+    }
+
+    private static void MustBePositive(Option<int?> option) =>
+        option.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is { } v && v <= 0)
+            {
+                r.AddError($"{option.Name} must be a positive number, not {v}.");
+            }
+        });
+}

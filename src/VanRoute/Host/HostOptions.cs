@@ -1,0 +1,56 @@
+namespace VanRoute.Host;
+
+/// <summary>
+/// Everything the command line said about this run. The host reads it at start-up and hands the parts the game
+/// needs to the scene layer; later options land here as new properties (or in <see cref="Extra"/> by name).
+/// </summary>
+public sealed record HostOptions
+{
+    /// <summary>Fixed step of a frame in --fixed-step and headless runs: 1/60 s.</summary>
+    public const float FixedStepSeconds = 1f / 60f;
+
+    /// <summary>The data folder: saved keys, log, analytics, remote-configuration cache, screenshots.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>The settings folder of the local service stand-ins.</summary>
+    public string? ConfigDirectory { get; init; }
+
+    /// <summary>Device memory the game is told about; null reads it from the machine.</summary>
+    public int? DeviceMemoryMb { get; init; }
+
+    /// <summary>Treat the network as unreachable.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>Seed of the game's random numbers; null seeds from the machine.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>No window and no sound device: the frame loop runs as fast as it can.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Headless only: advance frames by the real time between them instead of a fixed step.</summary>
+    public bool RealTime { get; init; }
+
+    /// <summary>Stop after this many frames (exit code 0); null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Each frame advances exactly <see cref="FixedStepSeconds"/>.</summary>
+    public bool FixedStep { get; init; }
+
+    /// <summary>Where to save a screenshot of the window, if anywhere.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The frame (1 = first) at which <see cref="ScreenshotPath"/> is taken.</summary>
+    public int ScreenshotAtFrame { get; init; } = 60;
+
+    /// <summary>A built-in check scene of the host drawn instead of the game (see <see cref="TestScenes"/>).</summary>
+    public string? TestScene { get; init; }
+
+    /// <summary>Options of later features, by name.</summary>
+    public IReadOnlyDictionary<string, string> Extra { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>True when frames advance by a fixed step rather than the measured frame time.</summary>
+    public bool UsesFixedStep => FixedStep || (Headless && !RealTime);
+
+    /// <summary>Full path of the log file in the data folder.</summary>
+    public string LogFilePath => Path.Combine(DataDirectory, "vanroute.log");
+}

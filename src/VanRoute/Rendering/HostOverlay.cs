@@ -1,0 +1,65 @@
+using VanRoute.Engine;
+using RL = Raylib_cs;
+
+namespace VanRoute.Rendering;
+
+/// <summary>
+/// The host's own layer over the game: the frame-time panel (F3) and a strip that tells the player for a while
+/// that progress is not being saved. Texts are re-made a few times a second at most, never every frame.
+/// </summary>
+internal sealed class HostOverlay
+{
+    public const float NoticeSeconds = 10f;
+
+    private string _stats = string.Empty;
+    private double _nextStatsUpdate;
+    private double _frameMsSum;
+    private int _frameSamples;
+    private string? _notice;
+    private double _noticeUntil;
+
+    public bool ShowStats { get; set; }
+
+    /// <summary>Shows <paramref name="text"/> in a strip at the top of the window for <see cref="NoticeSeconds"/>.</summary>
+    public void ShowNotice(string text, double now)
+    {
+        _notice = text;
+        _noticeUntil = now + NoticeSeconds;
+    }
+
+    public bool NoticeVisible(double now) => _notice is not null && now < _noticeUntil;
+
+    /// <summary>Records one frame's duration (whole frame, ms).</summary>
+    public void AddFrameTime(double ms)
+    {
+        _frameMsSum += ms;
+        _frameSamples++;
+    }
+
+    public void Draw(int width, double now)
+    {
+        if (ShowStats)
+        {
+            if (now >= _nextStatsUpdate)
+            {
+                var avg = _frameSamples > 0 ? _frameMsSum / _frameSamples : 0.0;
+                var fps = avg > 0 ? 1000.0 / avg : 0.0;
+                _stats = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"{avg:0.00} ms  {fps:0} fps\ndraw calls {RenderStats.DrawCalls}  triangles {RenderStats.Triangles}\nobjects {RenderStats.Objects}  culled {RenderStats.Culled}");
+                _frameMsSum = 0;
+                _frameSamples = 0;
+                _nextStatsUpdate = now + 0.25;
+            }
+
+            RL.Raylib.DrawRectangle(8, 8, 330, 74, new RL.Color(0, 0, 0, 170));
+            RL.Raylib.DrawText(_stats, 16, 14, 18, RL.Color.RayWhite);
+        }
+
+        if (_notice is not null && now < _noticeUntil)
+        {
+            const int height = 34;
+            RL.Raylib.DrawRectangle(0, 0, width, height, new RL.Color(150, 30, 30, 230));
+            RL.Raylib.DrawText(_notice, 12, 8, 20, RL.Color.White);
+        }
+    }
+}

@@ -1,0 +1,480 @@
+using System.Numerics;
+using VanRoute.Engine;
+using Color = VanRoute.Engine.Color;
+using RL = Raylib_cs;
+
+namespace VanRoute.Rendering;
+
+/// <summary>
+/// Draws the active scene from <see cref="Camera.Main"/>: sky, merged static scenery, moving objects (instanced by
+/// mesh and material), rain or snow, then transparent objects back to front. Lit by the ambient light, the brightest
+/// directional light and the sixteen point or spot lights nearest the camera. Nothing here allocates per frame.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly GpuMeshCache _meshes = new();
+    private readonly StaticBatcher _static = new();
+    private readonly LitShader _lit = new();
+    private readonly SkyRenderer _sky = new();
+    private readonly PrecipitationRenderer _precipitation = new();
+    private readonly FrameLighting _lighting = new();
+    private readonly Dictionary<(GpuMesh, Material), DrawGroup> _groupIndex = new();
+    private readonly List<DrawGroup> _groups = new();
+    private readonly List<DrawGroup> _activeGroups = new();
+    private TransparentItem[] _transparent = new TransparentItem[64];
+    private int _transparentCount;
+    private readonly TransparentComparer _backToFront = new();
+    private readonly Matrix4x4[] _single = new Matrix4x4[1];
+    private Frustum _frustum;
+    private bool _staticDirty = true;
+    private Action<Scene>? _onSceneLoaded;
+
+    public SceneRenderer()
+    {
+        ListenForSceneLoads();
+    }
+
+    /// <summary>Static renderers currently merged into batches.</summary>
+    public int StaticMemberCount => _static.MemberCount;
+
+    /// <summary>
+    /// Follows scene loads of the current world (a new world resets the engine's scene events, so the host calls this
+    /// again after creating one).
+    /// </summary>
+    public void ListenForSceneLoads()
+    {
+        _onSceneLoaded ??= _ => _staticDirty = true;
+        SceneManager.SceneLoaded -= _onSceneLoaded;
+        SceneManager.SceneLoaded += _onSceneLoaded;
+        _staticDirty = true;
+    }
+
+    /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
+    public void Draw(int width, int height)
+    {
+        RenderStats.Reset();
+        var cam = Camera.Main;
+        if (cam is null)
+        {
+            RL.Raylib.ClearBackground(RL.Color.Black);
+            return;
+        }
+
+        if (_staticDirty)
+        {
+            _staticDirty = false;
+            RebuildStatic();
+        }
+
+        var t = cam.Transform;
+        var camPos = t.Position;
+        var right = t.Right;
+        var up = t.Up;
+        var forward = t.Forward;
+        var near = MathF.Max(0.01f, cam.NearClipPlane);
+        var far = MathF.Max(near + 0.1f, cam.FarClipPlane);
+        var aspect = width / (float)Math.Max(1, height);
+        var view = CameraMath.View(camPos, right, up, forward);
+        var proj = CameraMath.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), aspect, near, far);
+        _frustum.Set(view * proj);
+
+        RL.Raylib.ClearBackground(ToRaylib(RenderSettings.Fog && RenderSettings.Skybox is null ? RenderSettings.FogColor : cam.BackgroundColor));
+        var sun = FindSun();
+        var towardsSun = sun is null ? Vector3.Normalize(new Vector3(0.3f, 0.6f, 0.5f)) : -sun.Transform.Forward;
+        if (RenderSettings.Skybox is { } sky)
+        {
+            _sky.Draw(sky, width, height, right, up, forward, cam.FieldOfView, towardsSun);
+        }
+
+        PrepareLighting(sun, camPos, far);
+
+        // The 3D pass: our own view and projection replace the helper camera's.
+        RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        RL.Rlgl.SetCullFace(CullFront);
+        _lit.SetFrame(_lighting);
+
+        DrawStatic();
+        CollectDynamic(camPos);
+        DrawGroups();
+
+        RL.Rlgl.SetCullFace(CullBack);
+        _precipitation.Draw(camPos, right, up, Time.RealTime);
+        RL.Rlgl.SetCullFace(CullFront);
+        DrawTransparent();
+
+        RL.Rlgl.SetCullFace(CullBack);
+        RL.Raylib.EndMode3D();
+    }
+
+    private void RebuildStatic()
+    {
+        _static.Build(RenderRegistry.Renderers);
+        _meshes.ReleaseUnused(RenderRegistry.Renderers);
+        _groupIndex.Clear();
+        _groups.Clear();
+    }
+
+    private static Light? FindSun()
+    {
+        Light? best = null;
+        var lights = RenderRegistry.Lights;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Type == LightType.Directional && l.IsLit &&
+                (best is null || (l.Color.MaxChannel * l.Intensity) > (best.Color.MaxChannel * best.Intensity)))
+            {
+                best = l;
+            }
+        }
+
+        return best;
+    }
+
+    private void PrepareLighting(Light? sun, Vector3 camPos, float far)
+    {
+        var l = _lighting;
+        l.Ambient = RenderSettings.AmbientLight.ToVector3();
+        if (sun is not null)
+        {
+            l.SunDirection = sun.Transform.Forward;
+            l.SunColor = sun.Color.ToVector3() * sun.Intensity;
+        }
+        else
+        {
+            l.SunDirection = -Vector3.UnitY;
+            l.SunColor = Vector3.Zero;
+        }
+
+        // The nearest lamps (distance to the edge of their reach) win the sixteen slots.
+        l.LightCount = 0;
+        var lights = RenderRegistry.Lights;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            if (light.Type == LightType.Directional || !light.IsLit || light.Range <= 0f)
+            {
+                continue;
+            }
+
+            var pos = light.Transform.Position;
+            var score = MathF.Max(0f, Vector3.Distance(pos, camPos) - light.Range);
+            if (score > far)
+            {
+                continue;
+            }
+
+            var slot = l.LightCount;
+            if (slot == ShaderSources.MaxLights)
+            {
+                if (score >= l.LightScore[slot - 1])
+                {
+                    continue;
+                }
+
+                slot--;
+            }
+            else
+            {
+                l.LightCount++;
+            }
+
+            while (slot > 0 && l.LightScore[slot - 1] > score)
+            {
+                l.LightScore[slot] = l.LightScore[slot - 1];
+                l.LightPosRange[slot] = l.LightPosRange[slot - 1];
+                l.LightColor[slot] = l.LightColor[slot - 1];
+                l.LightSpot[slot] = l.LightSpot[slot - 1];
+                slot--;
+            }
+
+            var spot = light.Type == LightType.Spot;
+            l.LightScore[slot] = score;
+            l.LightPosRange[slot] = new Vector4(pos, light.Range);
+            l.LightColor[slot] = new Vector4(light.Color.ToVector3() * light.Intensity, spot ? 1f : 0f);
+            l.LightSpot[slot] = new Vector4(light.Transform.Forward, MathF.Cos(Math.Clamp(light.SpotAngle, 1f, 179f) * MathF.PI / 360f));
+        }
+
+        l.ViewPosition = camPos;
+        l.Wetness = Math.Clamp(RenderSettings.Wetness, 0f, 1f);
+        l.ReflectionIntensity = RenderSettings.ReflectionIntensity;
+        l.ReflectionColor = (RenderSettings.Skybox?.Horizon ?? RenderSettings.FogColor).ToVector3();
+        l.Flash = Math.Clamp(RenderSettings.Flash, 0f, 1f);
+        l.FogColor = RenderSettings.Fog ? new Vector4(RenderSettings.FogColor.ToVector3(), 1f) : Vector4.Zero;
+        l.FogRange = new Vector2(far * Math.Clamp(RenderSettings.FogStart, 0f, 1f), far);
+    }
+
+    private void DrawStatic()
+    {
+        _static.Validate();
+        var batches = _static.Batches;
+        for (var b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if (!batch.Intact)
+            {
+                // Something in it changed: its visible members are drawn as moving objects until it is merged again.
+                continue;
+            }
+
+            var mesh = batch.Mesh;
+            if (mesh is null || mesh.IsEmpty)
+            {
+                continue;
+            }
+
+            if (!_frustum.Sphere(mesh.LocalCentre, mesh.LocalRadius))
+            {
+                RenderStats.Culled++;
+                continue;
+            }
+
+            if (batch.Material.Transparent)
+            {
+                AddTransparent(mesh, batch.Material, Matrix4x4.Identity, mesh.LocalCentre, _lighting.ViewPosition);
+                continue;
+            }
+
+            _lit.SetMaterial(batch.Material);
+            _single[0] = Matrix4x4.Identity;
+            DrawInstances(mesh, _single, 1);
+        }
+    }
+
+    private void CollectDynamic(Vector3 camPos)
+    {
+        for (var i = 0; i < _activeGroups.Count; i++)
+        {
+            _activeGroups[i].Count = 0;
+        }
+
+        _activeGroups.Clear();
+        _transparentCount = 0;
+        var renderers = RenderRegistry.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsVisible)
+            {
+                continue;
+            }
+
+            if (r.Static && _static.Owns(r))
+            {
+                continue;
+            }
+
+            RenderStats.Objects++;
+            var mesh = _meshes.Get(r.Mesh);
+            if (mesh.IsEmpty)
+            {
+                continue;
+            }
+
+            var world = r.Transform.LocalToWorld;
+            var centre = Vector3.Transform(mesh.LocalCentre, world);
+            if (!_frustum.Sphere(centre, mesh.LocalRadius * CameraMath.MaxScale(world)))
+            {
+                RenderStats.Culled++;
+                continue;
+            }
+
+            var material = r.Material;
+            if (material.Transparent)
+            {
+                AddTransparent(mesh, material, world, centre, camPos);
+                continue;
+            }
+
+            if (!_groupIndex.TryGetValue((mesh, material), out var group))
+            {
+                group = new DrawGroup(mesh, material);
+                _groupIndex.Add((mesh, material), group);
+                _groups.Add(group);
+            }
+
+            if (group.Count == 0)
+            {
+                _activeGroups.Add(group);
+            }
+
+            group.Add(Matrix4x4.Transpose(world));
+        }
+
+        // Static members of a batch that is being rebuilt are drawn here, one by one.
+        var batches = _static.Batches;
+        for (var b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if (batch.Intact)
+            {
+                continue;
+            }
+
+            var members = batch.Members;
+            for (var m = 0; m < members.Count; m++)
+            {
+                var r = members[m];
+                if (!r.IsVisible)
+                {
+                    continue;
+                }
+
+                var mesh = _meshes.Get(r.Mesh);
+                var world = r.Transform.LocalToWorld;
+                var centre = Vector3.Transform(mesh.LocalCentre, world);
+                if (mesh.IsEmpty || !_frustum.Sphere(centre, mesh.LocalRadius * CameraMath.MaxScale(world)))
+                {
+                    continue;
+                }
+
+                if (r.Material.Transparent)
+                {
+                    AddTransparent(mesh, r.Material, world, centre, camPos);
+                    continue;
+                }
+
+                if (!_groupIndex.TryGetValue((mesh, r.Material), out var group))
+                {
+                    group = new DrawGroup(mesh, r.Material);
+                    _groupIndex.Add((mesh, r.Material), group);
+                    _groups.Add(group);
+                }
+
+                if (group.Count == 0)
+                {
+                    _activeGroups.Add(group);
+                }
+
+                group.Add(Matrix4x4.Transpose(world));
+            }
+        }
+    }
+
+    private void DrawGroups()
+    {
+        for (var i = 0; i < _activeGroups.Count; i++)
+        {
+            var g = _activeGroups[i];
+            _lit.SetMaterial(g.Material);
+            DrawInstances(g.Mesh, g.Transforms, g.Count);
+        }
+    }
+
+    private void AddTransparent(GpuMesh mesh, Material material, in Matrix4x4 world, Vector3 centre, Vector3 camPos)
+    {
+        if (_transparentCount == _transparent.Length)
+        {
+            Array.Resize(ref _transparent, _transparent.Length * 2);
+        }
+
+        _transparent[_transparentCount++] = new TransparentItem
+        {
+            Mesh = mesh,
+            Material = material,
+            Transform = Matrix4x4.Transpose(world),
+            DistanceSquared = Vector3.DistanceSquared(centre, camPos),
+        };
+    }
+
+    private void DrawTransparent()
+    {
+        if (_transparentCount == 0)
+        {
+            return;
+        }
+
+        Array.Sort(_transparent, 0, _transparentCount, _backToFront);
+        RL.Rlgl.DisableDepthMask();
+        for (var i = 0; i < _transparentCount; i++)
+        {
+            ref var item = ref _transparent[i];
+            _lit.SetMaterial(item.Material!);
+            _single[0] = item.Transform;
+            DrawInstances(item.Mesh!, _single, 1);
+            item.Mesh = null;
+            item.Material = null;
+        }
+
+        RL.Rlgl.EnableDepthMask();
+    }
+
+    private unsafe void DrawInstances(GpuMesh mesh, Matrix4x4[] transforms, int count)
+    {
+        var parts = mesh.Parts;
+        fixed (Matrix4x4* p = transforms)
+        {
+            for (var i = 0; i < parts.Count; i++)
+            {
+                RL.Raylib.DrawMeshInstanced(parts[i], _lit.Material, p, count);
+                RenderStats.DrawCalls++;
+            }
+        }
+
+        RenderStats.Triangles += mesh.TriangleCount * count;
+    }
+
+    private static RL.Color ToRaylib(Color c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f), 0, 255),
+        (byte)255);
+
+    public void Dispose()
+    {
+        if (_onSceneLoaded is not null)
+        {
+            SceneManager.SceneLoaded -= _onSceneLoaded;
+        }
+
+        _static.Dispose();
+        _meshes.Dispose();
+        _lit.Dispose();
+        _sky.Dispose();
+    }
+
+    private sealed class DrawGroup
+    {
+        public DrawGroup(GpuMesh mesh, Material material)
+        {
+            Mesh = mesh;
+            Material = material;
+        }
+
+        public GpuMesh Mesh { get; }
+
+        public Material Material { get; }
+
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Transforms.Length)
+            {
+                Array.Resize(ref Transforms, Transforms.Length * 2);
+            }
+
+            Transforms[Count++] = m;
+        }
+    }
+
+    private struct TransparentItem
+    {
+        public GpuMesh? Mesh;
+        public Material? Material;
+        public Matrix4x4 Transform;
+        public float DistanceSquared;
+    }
+
+    private sealed class TransparentComparer : IComparer<TransparentItem>
+    {
+        public int Compare(TransparentItem x, TransparentItem y) => y.DistanceSquared.CompareTo(x.DistanceSquared);
+    }
+}

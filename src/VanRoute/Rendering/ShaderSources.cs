@@ -1,0 +1,249 @@
+namespace VanRoute.Rendering;
+
+/// <summary>The GLSL 330 programs of the scene renderer. Positions and normals arrive in the engine's world space.</summary>
+internal static class ShaderSources
+{
+    public const int MaxLights = 16;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+
+        uniform mat4 mvp;
+
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            // The inverse-transpose of a rotation-and-scale matrix: the matrix itself applied to n / scale^2.
+            mat3 m = mat3(instanceTransform);
+            vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragPosition = world.xyz;
+            fragNormal = m * (vertexNormal / max(scale2, vec3(1e-8)));
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        #define MAX_LIGHTS 16
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+
+        uniform vec4 baseColor;
+        uniform vec3 emission;
+        uniform float smoothness;
+        uniform int unlit;
+
+        uniform vec3 ambient;
+        uniform vec3 sunDirection;   // the way the sun's light travels
+        uniform vec3 sunColor;       // colour times intensity; black without a sun
+        uniform int lightCount;
+        uniform vec4 lightPosRange[MAX_LIGHTS];   // xyz position, w range
+        uniform vec4 lightColor[MAX_LIGHTS];      // rgb colour times intensity, w 1 for a spot
+        uniform vec4 lightSpot[MAX_LIGHTS];       // xyz spot direction, w cosine of the half cone
+        uniform vec3 viewPos;
+        uniform float wetness;
+        uniform float reflectionIntensity;
+        uniform vec3 reflectionColor;
+        uniform float flash;
+        uniform vec4 fogColor;       // rgb, a 1 when fog is on
+        uniform vec2 fogRange;       // start and end distance
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 base = baseColor * fragColor;
+            vec3 color;
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
+            if (unlit == 1)
+            {
+                color = base.rgb + emission;
+            }
+            else
+            {
+                vec3 N = normalize(fragNormal);
+                vec3 V = toEye / max(dist, 1e-4);
+                float up = clamp(N.y, 0.0, 1.0);
+                float wet = wetness * up;
+                float gloss = clamp(smoothness + wet * 0.6, 0.0, 1.0);
+                float shininess = mix(6.0, 160.0, gloss);
+                float specStrength = smoothness * 0.5 + wet * 0.9;
+                vec3 albedo = base.rgb * (1.0 - 0.35 * wet);
+
+                vec3 diffuse = ambient;
+                vec3 specular = vec3(0.0);
+
+                vec3 L = -sunDirection;
+                float ndl = max(dot(N, L), 0.0);
+                diffuse += sunColor * ndl;
+                bool shiny = specStrength > 0.002;
+                if (shiny && ndl > 0.0)
+                {
+                    vec3 H = normalize(L + V);
+                    specular += sunColor * pow(max(dot(N, H), 0.0), shininess) * specStrength;
+                }
+
+                for (int i = 0; i < lightCount; i++)
+                {
+                    vec3 d = lightPosRange[i].xyz - fragPosition;
+                    float range = lightPosRange[i].w;
+                    float len2 = dot(d, d);
+                    if (len2 >= range * range) continue;
+                    float len = sqrt(len2);
+                    vec3 Ld = d / max(len, 1e-4);
+                    float x = len / range;
+                    float att = 1.0 - x * x;
+                    att *= att;
+                    if (lightColor[i].w > 0.5)
+                    {
+                        float outer = lightSpot[i].w;
+                        att *= smoothstep(outer, mix(outer, 1.0, 0.25), dot(-Ld, lightSpot[i].xyz));
+                    }
+                    float nl = max(dot(N, Ld), 0.0);
+                    diffuse += lightColor[i].rgb * (nl * att);
+                    if (shiny && nl > 0.0)
+                    {
+                        vec3 H = normalize(Ld + V);
+                        specular += lightColor[i].rgb * (pow(max(dot(N, H), 0.0), shininess) * specStrength * att);
+                    }
+                }
+
+                color = albedo * diffuse + specular + emission;
+                if (wet > 0.0)
+                {
+                    float fresnel = pow(1.0 - max(dot(N, V), 0.0), 4.0);
+                    color += reflectionColor * (fresnel * wet * reflectionIntensity);
+                }
+            }
+
+            color += flash * (base.rgb * 0.9 + vec3(0.15));
+            if (fogColor.a > 0.5)
+            {
+                float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+                color = mix(color, fogColor.rgb, f);
+            }
+
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        uniform vec2 resolution;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanHalf;       // x horizontal, y vertical
+        uniform vec3 zenith;
+        uniform vec3 horizon;
+        uniform vec3 ground;
+        uniform vec4 disc;          // rgb colour, a strength (0 none)
+        uniform vec3 discDirection; // towards the sun or moon
+        uniform float stars;
+        uniform float cloudiness;
+        uniform float time;
+        uniform float flash;
+        uniform vec4 fogColor;      // rgb, a how much of the horizon the fog hides
+
+        out vec4 finalColor;
+
+        float hash(vec3 p)
+        {
+            p = fract(p * 0.3183099 + vec3(0.71, 0.113, 0.419));
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            float a = hash(vec3(i, 0.0));
+            float b = hash(vec3(i + vec2(1.0, 0.0), 0.0));
+            float c = hash(vec3(i + vec2(0.0, 1.0), 0.0));
+            float d = hash(vec3(i + vec2(1.0, 1.0), 0.0));
+            return mix(mix(a, b, u.x), mix(c, d, u.x), u.y);
+        }
+
+        float fbm(vec2 p)
+        {
+            float v = 0.0;
+            float a = 0.5;
+            for (int i = 0; i < 4; i++)
+            {
+                v += a * noise(p);
+                p *= 2.03;
+                a *= 0.5;
+            }
+            return v;
+        }
+
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
+            float h = dir.y;
+            vec3 color;
+            if (h >= 0.0)
+            {
+                color = mix(horizon, zenith, pow(clamp(h, 0.0, 1.0), 0.55));
+            }
+            else
+            {
+                color = mix(horizon, ground, clamp(-h * 5.0, 0.0, 1.0));
+            }
+
+            if (stars > 0.5 && h > 0.0)
+            {
+                float s = hash(floor(dir * 260.0));
+                color += vec3(smoothstep(0.9965, 1.0, s)) * clamp(h * 3.0, 0.0, 1.0) * (1.0 - cloudiness);
+            }
+
+            if (disc.a > 0.0)
+            {
+                float d = dot(dir, discDirection);
+                color = mix(color, disc.rgb, disc.a * smoothstep(0.9986, 0.9992, d));
+                color += disc.rgb * disc.a * pow(max(d, 0.0), 48.0) * 0.3;
+            }
+
+            if (cloudiness > 0.0 && h > 0.0)
+            {
+                vec2 uv = dir.xz / (h + 0.12) * 1.3 + vec2(time * 0.004, time * 0.002);
+                float n = fbm(uv);
+                float cover = smoothstep(1.0 - cloudiness, 1.0 - cloudiness * 0.35, n) * clamp(h * 6.0, 0.0, 1.0);
+                vec3 cloud = mix(horizon, vec3(dot(zenith, vec3(0.33)) + 0.55), 0.6) * (1.0 - 0.45 * cloudiness);
+                color = mix(color, cloud, cover * 0.9);
+            }
+
+            if (fogColor.a > 0.0)
+            {
+                color = mix(color, fogColor.rgb, fogColor.a * (1.0 - smoothstep(0.0, 0.25, abs(h))));
+            }
+
+            color += vec3(flash * 0.7);
+            finalColor = vec4(color, 1.0);
+        }
+        """;
+}

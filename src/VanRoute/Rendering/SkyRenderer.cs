@@ -1,0 +1,102 @@
+using System.Numerics;
+using VanRoute.Engine;
+using RL = Raylib_cs;
+
+namespace VanRoute.Rendering;
+
+/// <summary>The sky of <see cref="RenderSettings.Skybox"/>, drawn as a full-screen gradient behind everything (no depth writes).</summary>
+internal sealed class SkyRenderer : IDisposable
+{
+    private readonly RL.Shader _shader;
+    private readonly int _resolution;
+    private readonly int _camRight;
+    private readonly int _camUp;
+    private readonly int _camForward;
+    private readonly int _tanHalf;
+    private readonly int _zenith;
+    private readonly int _horizon;
+    private readonly int _ground;
+    private readonly int _disc;
+    private readonly int _discDirection;
+    private readonly int _stars;
+    private readonly int _cloudiness;
+    private readonly int _time;
+    private readonly int _flash;
+    private readonly int _fog;
+
+    public SkyRenderer()
+    {
+        _shader = RL.Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        if (_shader.Id == 0 || _shader.Id == RL.Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidOperationException("The sky shader did not compile (see the graphics log lines above).");
+        }
+
+        _resolution = Loc("resolution");
+        _camRight = Loc("camRight");
+        _camUp = Loc("camUp");
+        _camForward = Loc("camForward");
+        _tanHalf = Loc("tanHalf");
+        _zenith = Loc("zenith");
+        _horizon = Loc("horizon");
+        _ground = Loc("ground");
+        _disc = Loc("disc");
+        _discDirection = Loc("discDirection");
+        _stars = Loc("stars");
+        _cloudiness = Loc("cloudiness");
+        _time = Loc("time");
+        _flash = Loc("flash");
+        _fog = Loc("fogColor");
+    }
+
+    private int Loc(string name) => RL.Raylib.GetShaderLocation(_shader, name);
+
+    /// <summary>Draws the sky over the whole screen; call before the 3D pass, in screen space.</summary>
+    public void Draw(SkyMaterial sky, int width, int height, Vector3 right, Vector3 up, Vector3 forward, float fovDegrees, Vector3 towardsDisc)
+    {
+        var tanV = MathF.Tan(fovDegrees * MathF.PI / 360f);
+        RL.Raylib.SetShaderValue(_shader, _resolution, new Vector2(width, height), RL.ShaderUniformDataType.Vec2);
+        Set(_camRight, right);
+        Set(_camUp, up);
+        Set(_camForward, forward);
+        RL.Raylib.SetShaderValue(_shader, _tanHalf, new Vector2(tanV * width / Math.Max(1, height), tanV), RL.ShaderUniformDataType.Vec2);
+        Set(_zenith, sky.Zenith.ToVector3());
+        Set(_horizon, sky.Horizon.ToVector3());
+        Set(_ground, sky.Ground.ToVector3());
+        RL.Raylib.SetShaderValue(_shader, _disc, sky.Disc.ToVector4(), RL.ShaderUniformDataType.Vec4);
+        Set(_discDirection, towardsDisc);
+        RL.Raylib.SetShaderValue(_shader, _stars, sky.Stars ? 1f : 0f, RL.ShaderUniformDataType.Float);
+        RL.Raylib.SetShaderValue(_shader, _cloudiness, Math.Clamp(sky.Cloudiness, 0f, 1f), RL.ShaderUniformDataType.Float);
+        RL.Raylib.SetShaderValue(_shader, _time, Time.RealTime, RL.ShaderUniformDataType.Float);
+        RL.Raylib.SetShaderValue(_shader, _flash, Math.Clamp(RenderSettings.Flash, 0f, 1f), RL.ShaderUniformDataType.Float);
+        var fog = RenderSettings.Fog ? new Vector4(RenderSettings.FogColor.ToVector3(), 0.6f) : Vector4.Zero;
+        RL.Raylib.SetShaderValue(_shader, _fog, fog, RL.ShaderUniformDataType.Vec4);
+
+        RL.Raylib.BeginShaderMode(_shader);
+        RL.Raylib.DrawRectangle(0, 0, width, height, RL.Color.White);
+        RL.Raylib.EndShaderMode();
+        RenderStats.DrawCalls++;
+        RenderStats.Triangles += 2;
+    }
+
+    private void Set(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Vec3);
+
+    public void Dispose() => RL.Raylib.UnloadShader(_shader);
+}
+
+/// <summary>Counters of the last drawn frame, for the frame-time overlay.</summary>
+internal static class RenderStats
+{
+    public static int DrawCalls;
+    public static int Triangles;
+    public static int Objects;
+    public static int Culled;
+
+    public static void Reset()
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        Objects = 0;
+        Culled = 0;
+    }
+}

@@ -1,0 +1,281 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using VanRoute.Engine;
+using Color = VanRoute.Engine.Color;
+
+namespace VanRoute.Rendering;
+
+/// <summary>
+/// Static scenery merged into a few big meshes: one batch per material and ground cell, with world positions,
+/// normals and vertex colours baked in. Each batch keeps its members; when one of them is switched off, moved or given
+/// another material, the batch stops drawing merged and its visible members are drawn one by one until it is rebuilt.
+/// </summary>
+internal sealed class StaticBatcher : IDisposable
+{
+    /// <summary>Side of the ground cells that split batches, in metres, so that culling can skip far parts of the map.</summary>
+    public const float CellSize = 80f;
+
+    /// <summary>Frames a broken batch waits (drawing its members one by one) before it is merged again.</summary>
+    public const int RebuildDelayFrames = 30;
+
+    private readonly List<StaticBatch> _batches = new();
+    private readonly Dictionary<MeshRenderer, StaticBatch> _owner = new();
+    private readonly List<Vector3> _pos = new();
+    private readonly List<Vector3> _nrm = new();
+    private readonly List<Color> _col = new();
+    private readonly List<int> _idx = new();
+
+    public IReadOnlyList<StaticBatch> Batches => _batches;
+
+    public int MemberCount => _owner.Count;
+
+    /// <summary>True when the renderer is drawn by a batch (merged or through its fall-back).</summary>
+    public bool Owns(MeshRenderer r) => _owner.ContainsKey(r);
+
+    /// <summary>Merges every visible static renderer of the registry; the old batches are freed.</summary>
+    public void Build(List<MeshRenderer> renderers)
+    {
+        Clear();
+        var groups = new Dictionary<(Material, int, int), List<MeshRenderer>>();
+        foreach (var r in renderers)
+        {
+            if (!r.Static || !r.IsVisible || (r.Mesh.Shape == PrimitiveShape.Custom && r.Mesh.Vertices.Count == 0))
+            {
+                continue;
+            }
+
+            var p = r.Transform.Position;
+            var key = (r.Material, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+            if (!groups.TryGetValue(key, out var list))
+            {
+                list = new List<MeshRenderer>();
+                groups.Add(key, list);
+            }
+
+            list.Add(r);
+        }
+
+        foreach (var (key, members) in groups)
+        {
+            var batch = new StaticBatch(key.Item1, members);
+            batch.Mesh = Merge(members);
+            _batches.Add(batch);
+            foreach (var m in members)
+            {
+                _owner[m] = batch;
+            }
+        }
+    }
+
+    /// <summary>Checks each batch's members; a broken batch is merged again once it has been stable for a while.</summary>
+    public void Validate()
+    {
+        foreach (var b in _batches)
+        {
+            var intact = true;
+            var members = b.Members;
+            for (var i = 0; i < members.Count; i++)
+            {
+                var m = members[i];
+
+                // "Matches" means the merged copy is still right for this member: drawn, same material, not moved.
+                var matches = m.IsVisible && ReferenceEquals(m.Material, b.Material) && m.Transform.Version == b.Versions[i];
+                if (matches != b.WasVisible[i])
+                {
+                    b.WasVisible[i] = matches;
+                    b.StableFrames = 0;
+                }
+
+                if (matches != b.Merged[i])
+                {
+                    intact = false;
+                }
+            }
+
+            b.Intact = intact;
+            if (!intact && ++b.StableFrames >= RebuildDelayFrames)
+            {
+                Rebuild(b);
+            }
+        }
+    }
+
+    private void Rebuild(StaticBatch b)
+    {
+        b.Mesh?.Dispose();
+        var keep = new List<MeshRenderer>();
+        for (var i = 0; i < b.Members.Count; i++)
+        {
+            var m = b.Members[i];
+            if (m.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (!ReferenceEquals(m.Material, b.Material) || !m.Static || m.Transform.Version != b.Versions[i])
+            {
+                // It moved, changed material or stopped being static: it is drawn as a moving object from now on.
+                _owner.Remove(m);
+                continue;
+            }
+
+            keep.Add(m);
+        }
+
+        for (var i = 0; i < b.Members.Count; i++)
+        {
+            if (b.Members[i].IsDestroyed)
+            {
+                _owner.Remove(b.Members[i]);
+            }
+        }
+
+        b.Reset(keep);
+        b.Mesh = Merge(keep, b);
+        b.Intact = true;
+    }
+
+    private GpuMesh Merge(List<MeshRenderer> members, StaticBatch? states = null)
+    {
+        _pos.Clear();
+        _nrm.Clear();
+        _col.Clear();
+        _idx.Clear();
+        for (var i = 0; i < members.Count; i++)
+        {
+            var r = members[i];
+            if (states is not null && !r.IsVisible)
+            {
+                states.Merged[i] = false;
+                continue;
+            }
+
+            if (states is not null)
+            {
+                states.Merged[i] = true;
+            }
+
+            Append(r);
+        }
+
+        return GpuMesh.Create(
+            CollectionsMarshal.AsSpan(_pos),
+            CollectionsMarshal.AsSpan(_nrm),
+            CollectionsMarshal.AsSpan(_col),
+            CollectionsMarshal.AsSpan(_idx),
+            0);
+    }
+
+    private void Append(MeshRenderer r)
+    {
+        ReadOnlySpan<Vector3> pos;
+        ReadOnlySpan<Vector3> nrm;
+        ReadOnlySpan<Color> col = ReadOnlySpan<Color>.Empty;
+        ReadOnlySpan<int> idx;
+        var mesh = r.Mesh;
+        if (mesh.Shape != PrimitiveShape.Custom)
+        {
+            var g = PrimitiveGeometry.Get(mesh.Shape);
+            pos = g.Positions;
+            nrm = g.Normals;
+            idx = g.Indices;
+        }
+        else
+        {
+            pos = CollectionsMarshal.AsSpan(mesh.Vertices);
+            idx = CollectionsMarshal.AsSpan(mesh.Indices);
+            nrm = mesh.Normals.Count == mesh.Vertices.Count ? CollectionsMarshal.AsSpan(mesh.Normals) : ReadOnlySpan<Vector3>.Empty;
+            if (mesh.Colors.Count == mesh.Vertices.Count)
+            {
+                col = CollectionsMarshal.AsSpan(mesh.Colors);
+            }
+        }
+
+        var world = r.Transform.LocalToWorld;
+        Matrix4x4.Invert(world, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        var mirrored = world.GetDeterminant() < 0f;
+        var start = _pos.Count;
+        for (var i = 0; i < pos.Length; i++)
+        {
+            _pos.Add(Vector3.Transform(pos[i], world));
+            var n = nrm.Length > 0 ? Vector3.TransformNormal(nrm[i], normalMatrix) : Vector3.UnitY;
+            _nrm.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY);
+            _col.Add(col.Length > 0 ? col[i] : Color.White);
+        }
+
+        for (var t = 0; t + 2 < idx.Length; t += 3)
+        {
+            // A mirroring scale turns the winding over: turn it back so front faces stay front faces.
+            _idx.Add(start + idx[t]);
+            _idx.Add(start + idx[mirrored ? t + 2 : t + 1]);
+            _idx.Add(start + idx[mirrored ? t + 1 : t + 2]);
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var b in _batches)
+        {
+            b.Mesh?.Dispose();
+        }
+
+        _batches.Clear();
+        _owner.Clear();
+    }
+
+    public void Dispose() => Clear();
+}
+
+/// <summary>One merged mesh of static renderers sharing a material, and the state of its members.</summary>
+internal sealed class StaticBatch
+{
+    public StaticBatch(Material material, List<MeshRenderer> members)
+    {
+        Material = material;
+        Members = members;
+        Versions = new int[members.Count];
+        WasVisible = new bool[members.Count];
+        Merged = new bool[members.Count];
+        for (var i = 0; i < members.Count; i++)
+        {
+            Versions[i] = members[i].Transform.Version;
+            WasVisible[i] = true;
+            Merged[i] = true;
+        }
+    }
+
+    public Material Material { get; }
+
+    public List<MeshRenderer> Members { get; private set; }
+
+    public int[] Versions { get; private set; }
+
+    /// <summary>Whether each member was drawable at the last check.</summary>
+    public bool[] WasVisible { get; private set; }
+
+    /// <summary>Whether each member is part of the merged mesh.</summary>
+    public bool[] Merged { get; private set; }
+
+    public GpuMesh? Mesh { get; set; }
+
+    /// <summary>False while the merged mesh no longer matches its members: they are drawn one by one.</summary>
+    public bool Intact { get; set; } = true;
+
+    public int StableFrames { get; set; }
+
+    internal void Reset(List<MeshRenderer> members)
+    {
+        Members = members;
+        Versions = new int[members.Count];
+        WasVisible = new bool[members.Count];
+        Merged = new bool[members.Count];
+        for (var i = 0; i < members.Count; i++)
+        {
+            Versions[i] = members[i].Transform.Version;
+            WasVisible[i] = members[i].IsVisible;
+        }
+
+        StableFrames = 0;
+    }
+}

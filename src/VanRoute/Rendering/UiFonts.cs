@@ -1,0 +1,162 @@
+using System.Text;
+using Raylib_cs;
+using VanRoute.Engine;
+
+namespace VanRoute.Rendering;
+
+/// <summary>
+/// The game font (Noto Sans, regular and bold, from assets/fonts) loaded at a few base sizes with mipmaps and
+/// trilinear filtering, so labels from captions to titles stay crisp at 720p and 1080p. Also measures text for the
+/// engine's layout with the same glyph advances Raylib draws with.
+/// </summary>
+internal sealed unsafe class UiFonts : ITextMeasurer
+{
+    private static readonly int[] BaseSizes = [24, 48, 96];
+
+    private readonly Font[] _regular = new Font[BaseSizes.Length];
+    private readonly Font[] _bold = new Font[BaseSizes.Length];
+    private readonly Dictionary<int, int>[] _regularIndex = new Dictionary<int, int>[BaseSizes.Length];
+    private readonly Dictionary<int, int>[] _boldIndex = new Dictionary<int, int>[BaseSizes.Length];
+    private readonly bool _ownsFonts;
+
+    private UiFonts(bool ownsFonts) => _ownsFonts = ownsFonts;
+
+    /// <summary>Loads the fonts (the window must be open); falls back to Raylib's built-in font if the files are missing.</summary>
+    public static UiFonts Load()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        var regularPath = Path.Combine(folder, "NotoSans-Regular.ttf");
+        var boldPath = Path.Combine(folder, "NotoSans-Bold.ttf");
+        if (!File.Exists(regularPath) || !File.Exists(boldPath))
+        {
+            Log.Warning($"Game font not found in {folder}; using the built-in font.");
+            var fallback = new UiFonts(ownsFonts: false);
+            var font = Raylib.GetFontDefault();
+            for (var i = 0; i < BaseSizes.Length; i++)
+            {
+                fallback._regular[i] = font;
+                fallback._bold[i] = font;
+            }
+
+            fallback.BuildIndexes();
+            return fallback;
+        }
+
+        var codepoints = Codepoints();
+        var fonts = new UiFonts(ownsFonts: true);
+        for (var i = 0; i < BaseSizes.Length; i++)
+        {
+            fonts._regular[i] = LoadOne(regularPath, BaseSizes[i], codepoints);
+            fonts._bold[i] = LoadOne(boldPath, BaseSizes[i], codepoints);
+        }
+
+        fonts.BuildIndexes();
+        return fonts;
+    }
+
+    /// <summary>The loaded font best suited to drawing at the pixel size: the smallest base size not below it.</summary>
+    public Font Pick(float pixelSize, bool bold, out int slot)
+    {
+        slot = BaseSizes.Length - 1;
+        for (var i = 0; i < BaseSizes.Length; i++)
+        {
+            if (BaseSizes[i] >= pixelSize)
+            {
+                slot = i;
+                break;
+            }
+        }
+
+        return bold ? _bold[slot] : _regular[slot];
+    }
+
+    /// <inheritdoc/>
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
+    {
+        if (text.IsEmpty)
+        {
+            return 0f;
+        }
+
+        var font = Pick(fontSize, bold, out var slot);
+        var index = bold ? _boldIndex[slot] : _regularIndex[slot];
+        var scale = fontSize / font.BaseSize;
+        var width = 0f;
+        var i = 0;
+        while (i < text.Length)
+        {
+            Rune.DecodeFromUtf16(text[i..], out var rune, out var used);
+            i += Math.Max(1, used);
+            if (!index.TryGetValue(rune.Value, out var g) && !index.TryGetValue('?', out g))
+            {
+                continue;
+            }
+
+            var glyph = font.Glyphs[g];
+            width += glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[g].Width + glyph.OffsetX;
+        }
+
+        return width * scale;
+    }
+
+    /// <summary>Releases the font textures.</summary>
+    public void Unload()
+    {
+        if (!_ownsFonts)
+        {
+            return;
+        }
+
+        for (var i = 0; i < BaseSizes.Length; i++)
+        {
+            Raylib.UnloadFont(_regular[i]);
+            Raylib.UnloadFont(_bold[i]);
+        }
+    }
+
+    private static Font LoadOne(string path, int size, int[] codepoints)
+    {
+        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    private void BuildIndexes()
+    {
+        for (var s = 0; s < BaseSizes.Length; s++)
+        {
+            _regularIndex[s] = IndexOf(_regular[s]);
+            _boldIndex[s] = IndexOf(_bold[s]);
+        }
+    }
+
+    private static Dictionary<int, int> IndexOf(Font font)
+    {
+        var index = new Dictionary<int, int>(font.GlyphCount);
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            index.TryAdd(font.Glyphs[i].Value, i);
+        }
+
+        return index;
+    }
+
+    // Latin with its accented letters (names, countries) and the typographic marks the game's texts use.
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++)
+        {
+            list.Add(c);
+        }
+
+        for (var c = 160; c <= 383; c++)
+        {
+            list.Add(c);
+        }
+
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x00D7]);
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,457 @@
+using System.Numerics;
+using VanRoute.Engine;
+using VanRoute.Game;
+
+namespace VanRoute.Tests.Level;
+
+/// <summary>The kit's controller as the level logic sees it, without driving.</summary>
+public sealed class KitDouble : Component, IVehicleController
+{
+    public float MaxEngineTorque { get; set; } = 1000f;
+
+    public float MaxEngineSoundVolume { get; set; } = 1f;
+
+    public bool CanControl { get; set; } = true;
+
+    public bool EngineRunning => true;
+
+    public bool Reverse { get; set; }
+
+    public bool HeadlightsOn { get; set; }
+
+    public float SpeedKmh => 0f;
+
+    public Rigidbody Body => GameObject.GetComponent<Rigidbody>()!;
+
+    public void StartEngine()
+    {
+    }
+
+    public void KillEngine()
+    {
+    }
+
+    public void Halt()
+    {
+    }
+}
+
+public sealed class ChaseDouble : Component, IChaseCamera
+{
+    public float TPDistance { get; set; }
+
+    public float TPHeight { get; set; }
+
+    public Transform? Target { get; set; }
+}
+
+public sealed class RouteDouble : IMinimapRoute
+{
+    public Transform? Destination { get; set; }
+}
+
+/// <summary>An ad network manager that records what the facade asked of it and can grant rewards.</summary>
+public sealed class RecordingAdmob : AdmobManager
+{
+    public List<string> Calls { get; } = new();
+
+    public bool RewardedReady { get; set; }
+
+    public bool GrantReward { get; set; } = true;
+
+    public override int BannerSlotCount => 5;
+
+    public override void ShowBanner(int slot) => Calls.Add("show" + slot);
+
+    public override void HideBanner(int slot) => Calls.Add("hide" + slot);
+
+    public override void ShowInterstitial(int index) => Calls.Add("interstitial");
+
+    public override bool IsRewardedInterstitialLoaded(int index) => RewardedReady;
+
+    public override void ShowRewardedInterstitial(int index, Action? reward, Action? failed)
+    {
+        Calls.Add("rewarded");
+        if (GrantReward)
+        {
+            reward?.Invoke();
+        }
+    }
+
+    public override void LoadRewardedInterstitial(int index) => Calls.Add("loadRewarded");
+}
+
+/// <summary>A saved-key store that counts flushes.</summary>
+public sealed class CountingStore : IKeyValueStore
+{
+    private readonly MemoryKeyValueStore _inner = new();
+
+    public int Flushes { get; private set; }
+
+    public int GetInt(string key) => _inner.GetInt(key);
+
+    public int GetInt(string key, int defaultValue) => _inner.GetInt(key, defaultValue);
+
+    public void SetInt(string key, int value) => _inner.SetInt(key, value);
+
+    public string GetString(string key) => _inner.GetString(key);
+
+    public string GetString(string key, string defaultValue) => _inner.GetString(key, defaultValue);
+
+    public void SetString(string key, string value) => _inner.SetString(key, value);
+
+    public bool HasKey(string key) => _inner.HasKey(key);
+
+    public void Flush() => Flushes++;
+}
+
+/// <summary>
+/// A small level scene with every object the city controller reaches: five levels of markers laid out along the
+/// Z axis (start, three checkpoints, middle stop, three checkpoints, end stop), five vans, the panels and buttons,
+/// the weather objects and the gate. No city, no traffic cars: only what the level logic switches.
+/// </summary>
+public sealed class LevelRig
+{
+    public const int Levels = 5;
+    public const int Vans = 5;
+
+    public Van_GamePlay Game { get; private set; } = null!;
+
+    public RouteDouble Route { get; } = new();
+
+    public Internet_Check Gate { get; private set; } = null!;
+
+    public RecordingAdmob? Admob { get; private set; }
+
+    public CountingStore Store { get; } = new();
+
+    public List<Van_Player> Handlers { get; } = new();
+
+    public List<List<Van_Checkpoint>> FirstChain { get; } = new();
+
+    public List<List<Van_Checkpoint>> SecondChain { get; } = new();
+
+    public List<GameObject> MidVolumes { get; } = new();
+
+    public List<GameObject> FinishVolumes { get; } = new();
+
+    public GameObject RestartVolume { get; private set; } = null!;
+
+    public Sprite[] Pictures { get; } = Enumerable.Range(0, 4).Select(i => new Sprite("p" + i, 2, 2)).ToArray();
+
+    public World World { get; }
+
+    public LevelRig(World world) => World = world;
+
+    private bool _withAds;
+    private int _lightListLength;
+    private int _indicatorListLength;
+
+    /// <summary>
+    /// Registers the rig as the "Gameplay" scene (build index 3, with an empty menu at 2) and loads it, with the ad
+    /// facade (recording manager, persistent) when <paramref name="withAds"/>.
+    /// </summary>
+    public LevelRig Build(bool withAds = true, int lightListLength = 3, int indicatorListLength = 2)
+    {
+        Prefs.Store = Store;
+        _withAds = withAds;
+        _lightListLength = lightListLength;
+        _indicatorListLength = indicatorListLength;
+        SceneManager.Register(2, "MainMenu", _ => { });
+        SceneManager.Register(3, "Gameplay", _ => Populate());
+        World.LoadSceneNow(3);
+        return this;
+    }
+
+    private void Populate()
+    {
+        Handlers.Clear();
+        FirstChain.Clear();
+        SecondChain.Clear();
+        MidVolumes.Clear();
+        FinishVolumes.Clear();
+        var lightListLength = _lightListLength;
+        var indicatorListLength = _indicatorListLength;
+        {
+            if (_withAds && Admob is null)
+            {
+                var adsObj = new GameObject("Ads");
+                var facade = adsObj.AddComponent<AdsController>();
+                Admob = adsObj.AddComponent<RecordingAdmob>();
+                facade._admobManager = Admob;
+            }
+
+            var gameObj = new GameObject("GameManager");
+            var g = gameObj.AddComponent<Van_GamePlay>();
+            Game = g;
+            g.Rout = Route;
+
+            GameObject Obj(string name, bool active = false, Transform? parent = null)
+            {
+                var o = new GameObject(name, parent);
+                o.SetActive(active);
+                return o;
+            }
+
+            Button Btn(string name, bool active = true)
+            {
+                var o = new GameObject(name);
+                o.AddComponent<UIRect>();
+                var img = o.AddComponent<Image>();
+                var b = o.AddComponent<Button>();
+                b.TargetGraphic = img;
+                o.SetActive(active);
+                return b;
+            }
+
+            AudioSource Sound(string name)
+            {
+                var s = new GameObject(name).AddComponent<AudioSource>();
+                s.Clip = new AudioClip(name, new float[100], 1000);
+                return s;
+            }
+
+            g.ADSS.Ads_Start_Number = Obj("AdsStart");
+            g.ADSS.Smart_Loading = Obj("SmartLoading");
+            g.ADSS.Level_Number = new GameObject("LevelNumber").AddComponent<Text>();
+
+            var s = g.SSCPUI;
+            s.Black_Screen = Obj("Black");
+            s.RC_Control = Obj("RC_Control");
+            s.Engine_Startup = Obj("EngineStartup");
+            s.Skip = Obj("Skip");
+            s.Van_All_Level = Obj("VanAllLevel");
+            s.Van_Sound = Obj("VanSound");
+            s.RC_Camera_Cover = Obj("RC_Camera_Cover", active: true);
+            s.RC_Camera_Cover.AddComponent<ChaseDouble>();
+            s.RC_Camera = Obj("RC_Camera", active: true, s.RC_Camera_Cover.Transform);
+            s.RC_Camera.AddComponent<Camera>();
+
+            var tp = g.TP;
+            tp.All_Traffic = Obj("AllTraffic");
+            tp.Traffic = Obj("Traffic", active: true, tp.All_Traffic.Transform);
+            tp.Traffic_Cover = Obj("TrafficCover", active: false, tp.All_Traffic.Transform);
+
+            for (var i = 0; i < 4; i++)
+            {
+                g.LU.UI_Panel.Add(Obj("Panel" + i));
+            }
+
+            g.LU.UI_Button.Add(Btn("Belt"));
+            g.LU.UI_Button.Add(Btn("BeltOn", active: false));
+            g.LU.UI_Button.Add(Btn("WiperOff"));
+            g.LU.UI_Button.Add(Btn("WiperOn", active: false));
+
+            g.Power_Sound.Add(Sound("Ambience"));
+            g.Power_Sound.Add(Sound("PowerUp"));
+            g.Power_Sound.Add(Sound("BeltClick"));
+            g.Van_MSC.Music_System = Sound("Radio");
+            g.Van_MSC.Music_System.Enabled = false;
+            g.Van_MSC.Total_Reward = new GameObject("Total").AddComponent<Text>();
+            g.Van_MSC.Game_M_On = Obj("GameMOn");
+            g.Van_MSC.Game_M_Off = Obj("GameMOff", active: true);
+            g.Van_MSC.Panel_M_On = Obj("PanelMOn");
+            g.Van_MSC.Panel_M_Off = Obj("PanelMOff", active: true);
+
+            var ws = g.WS;
+            ws.Env = Obj("Env");
+            ws.Rain_Set = Obj("Rain");
+            ws.Strom_Set = Obj("StromSet");
+            ws.Env_Light = new GameObject("Sun").AddComponent<Light>();
+            ws.World_Material_Sunny = new SkyMaterial("Sunny", Color.White, Color.White);
+            ws.World_Material_Rain = new SkyMaterial("Rain", Color.Gray, Color.Gray);
+            ws.World_Material_Night = new SkyMaterial("Night", Color.Black, Color.Black);
+            ws.World_Material_Strom = new SkyMaterial("Strom", Color.Gray, Color.Black);
+            ws.Sun_Road_T = Obj("SunRoad", active: true);
+            ws.Rain_Road_T = Obj("RainRoad");
+            ws.Night_Road_T = Obj("NightRoad");
+            g.SS.Main_Light = new GameObject("StormLight").AddComponent<Light>();
+            g.SS.Main_Light.Enabled = false;
+
+            g.fastbtn = Obj("Fast");
+            g.HB.Watch_To_Unlock = Btn("Watch").GameObject;
+
+            var gateObj = new GameObject("Gate");
+            Gate = gateObj.AddComponent<Internet_Check>();
+            Gate.Game_G = g;
+            Gate.No_Internet_Panel = Obj("NoInternet");
+            Gate.Ad_Not_Available_Panel = Obj("AdNotAvailable");
+            g.IC = Gate;
+
+            var d = g.MIHWC;
+            d.Drive_B = Btn("Drive");
+            d.Reverse_B = Btn("Reverse");
+            d.Light_Button = Btn("Light");
+            d.Left_I = Btn("Left");
+            d.Right_I = Btn("Right");
+            d.DB_Sprites.AddRange(Pictures[..2]);
+            d.RB_Sprites.AddRange(Pictures[2..4]);
+            d.Light_Button_Sprites.AddRange(Pictures[..lightListLength]);
+            d.Indicator_Left.AddRange(Pictures[..indicatorListLength]);
+            d.Indicator_Right.AddRange(Pictures[..indicatorListLength]);
+
+            var doorPanel = Obj("DoorPanel");
+            var midDoor = Obj("MidDoor", active: true, doorPanel.Transform);
+            var endDoor = Obj("EndDoor", active: true, doorPanel.Transform);
+            midDoor.SetActive(false);
+            endDoor.SetActive(false);
+
+            for (var v = 0; v < Vans; v++)
+            {
+                var van = Obj("Van" + v);
+                van.Tag = "Player";
+                var body = van.AddComponent<Rigidbody>();
+                body.LinearDamping = 0.05f;
+                van.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 4f);
+                van.AddComponent<KitDouble>();
+                var door = van.AddComponent<Animator>();
+                var handler = van.AddComponent<Van_Player>();
+                handler.FHNS = g;
+                handler.Door = door;
+                handler.Main_Door_Panel = doorPanel;
+                handler.Middel_Door = midDoor;
+                handler.End_Door = endDoor;
+                Handlers.Add(handler);
+                g.LU.Player.Add(van);
+                g.Door.Add(door);
+                g.Wipper.Add(new GameObject("Wiper" + v).AddComponent<Animator>());
+            }
+
+            var sound = Sound("Chime");
+            var isme = g.Van_ISME;
+            for (var l = 0; l < Levels; l++)
+            {
+                // Each level's markers sit on their own line, 1000 m apart.
+                var x = l * 1000f;
+                GameObject Pose(string name, float z)
+                {
+                    var p = Obj(name + l, active: true);
+                    p.Transform.Position = new Vector3(x, 0f, z);
+                    return p;
+                }
+
+                g.LU.Levels.Add(Obj("Level" + l));
+                g.LU.Telling_Instruction.Add(Obj("Tell" + l));
+                s.First_Scene.Add(Obj("FirstScene" + l));
+                s.Second_Scene.Add(Obj("SecondScene" + l));
+                s.Third_Scene.Add(Obj("ThirdScene" + l));
+                s.First_Position.Add(Pose("Start", 0f));
+                s.Second_Position.Add(Pose("MidPose", 200f));
+                s.Third_Position.Add(Pose("EndPose", 400f));
+                g.Midleparking.Add(Pose("MidPark", 205f));
+                g.Endparking.Add(Pose("EndPark", 405f));
+                tp.Van_People.Add(Obj("People" + l));
+                isme.Idle_People.Add(Obj("Idle" + l, active: true));
+                foreach (var list in new[] { isme.Van_1_Sit, isme.Van_2_Sit, isme.Van_3_Sit, isme.Van_4_Sit, isme.Middle_Car_1, isme.Middle_Car_2, isme.Middle_Car_3, isme.Middle_Car_4, isme.End_Car_1, isme.End_Car_2, isme.End_Car_3, isme.End_Car_4 })
+                {
+                    list.Add(Obj("Passengers" + l));
+                }
+
+                (GameObject Root, List<Van_Checkpoint> Chain, GameObject Stop) Leg(string name, float z0, string stopTag)
+                {
+                    var root = Obj(name + l);
+                    var chain = new List<Van_Checkpoint>();
+                    GameObject? previous = null;
+                    for (var c = 0; c < 3; c++)
+                    {
+                        var cp = Obj(name + l + "_cp" + c, active: c == 0, root.Transform);
+                        cp.Tag = "Checkpoint";
+                        cp.Transform.Position = new Vector3(x, 0f, z0 + (50f * (c + 1)));
+                        var box = cp.AddComponent<BoxCollider>();
+                        box.IsTrigger = true;
+                        box.Size = new Vector3(8f, 4f, 2f);
+                        var vc = cp.AddComponent<Van_Checkpoint>();
+                        vc.Checkpoint = cp;
+                        vc.Checkpoint_Sound = sound;
+                        chain.Add(vc);
+                        if (previous is not null)
+                        {
+                            previous.GetComponent<Van_Checkpoint>()!.Next_Point = cp;
+                        }
+
+                        previous = cp;
+                    }
+
+                    var stop = Obj(name + l + "_stop", active: true, root.Transform);
+                    stop.Tag = stopTag;
+                    stop.Transform.Position = new Vector3(x, 0f, z0 + 195f);
+                    var sb = stop.AddComponent<BoxCollider>();
+                    sb.IsTrigger = true;
+                    sb.Size = new Vector3(8f, 4f, 4f);
+                    chain[^1].Next_Point = null;
+                    return (root, chain, stop);
+                }
+
+                var first = Leg("First", 0f, "Mid");
+                s.First_Checkpoint.Add(first.Root);
+                FirstChain.Add(first.Chain);
+                MidVolumes.Add(first.Stop);
+                var second = Leg("Second", 200f, "Finish");
+                s.Second_Checkpoint.Add(second.Root);
+                SecondChain.Add(second.Chain);
+                FinishVolumes.Add(second.Stop);
+            }
+
+            RestartVolume = Obj("Edge", active: true);
+            RestartVolume.Tag = "Restart";
+            RestartVolume.Transform.Position = new Vector3(-500f, 0f, 0f);
+            var rb = RestartVolume.AddComponent<BoxCollider>();
+            rb.IsTrigger = true;
+            rb.Size = new Vector3(8f, 4f, 8f);
+        }
+    }
+
+    public GameObject Van => Game.LU.Player[Van_Main.Van_Chose];
+
+    public Rigidbody Body => Van.GetComponent<Rigidbody>()!;
+
+    public KitDouble Kit => Van.GetComponent<KitDouble>()!;
+
+    public ChaseDouble Chase => Game.SSCPUI.RC_Camera_Cover!.GetComponent<ChaseDouble>()!;
+
+    public Camera Camera => Game.SSCPUI.RC_Camera!.GetComponent<Camera>()!;
+
+    public List<GameObject> Panels => Game.LU.UI_Panel;
+
+    public int Coins => Prefs.GetInt("Bus_Coins");
+
+    /// <summary>Puts the van on a volume and runs a frame so that physics reports the contact.</summary>
+    public void DriveInto(GameObject volume)
+    {
+        Van.Transform.Position = volume.Transform.Position;
+        World.Step(1f / 60f);
+    }
+
+    /// <summary>Frames until <paramref name="condition"/> holds; the frame count it took.</summary>
+    public int FramesUntil(Func<bool> condition, int max = 60 * 120)
+    {
+        for (var i = 0; i < max; i++)
+        {
+            if (condition())
+            {
+                return i;
+            }
+
+            World.Step(1f / 60f);
+        }
+
+        throw new Xunit.Sdk.XunitException("Condition not met in " + max + " frames.");
+    }
+
+    /// <summary>Seconds of game time until the condition holds.</summary>
+    public float SecondsUntil(Func<bool> condition, int max = 60 * 120)
+    {
+        var t0 = Time.GameTime;
+        FramesUntil(condition, max);
+        return Time.GameTime - t0;
+    }
+
+    /// <summary>Every placement switch on (the overall switch included).</summary>
+    public static void AllAdsOn()
+    {
+        foreach (var f in typeof(AdsRemoteCheck).GetFields().Where(f => f.IsStatic && f.FieldType == typeof(int)))
+        {
+            f.SetValue(null, 1);
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using VanRoute.Engine;
+
+namespace VanRoute.Tests.PhysicsTests;
+
+/// <summary>The broad-phase grid: it must find exactly what testing every collider finds.</summary>
+public sealed class GridTests : PhysicsTest
+{
+    [Theory]
+    [InlineData(8f)]
+    [InlineData(2.5f)]
+    [InlineData(40f)]
+    public void Grid_queries_agree_with_testing_every_collider(float cellSize)
+    {
+        World.Physics.CellSize = cellSize;
+        var rng = new Random(7);
+        float R(float lo, float hi) => lo + ((float)rng.NextDouble() * (hi - lo));
+
+        // A town-like mix: small and large, turned, raised, some triggers, on a few layers, and a ground slab.
+        for (var i = 0; i < 400; i++)
+        {
+            var size = i % 25 == 0 ? new Vector3(R(30, 90), R(1, 6), R(1, 4)) : new Vector3(R(0.5f, 10), R(0.5f, 12), R(0.5f, 10));
+            var box = Box($"b{i}", new Vector3(R(-150, 150), R(-2, 10), R(-150, 150)), size, layer: i % 4, trigger: i % 9 == 0, yaw: R(0, 360));
+            if (i % 7 == 0)
+            {
+                box.Transform.LocalEulerAngles = new Vector3(R(-30, 30), R(0, 360), R(-30, 30));
+            }
+        }
+
+        Box("ground", new Vector3(0, -3, 0), new Vector3(2000, 1, 2000), layer: 3);
+        Frames(1);
+
+        var disagreements = new List<string>();
+        for (var i = 0; i < 3000; i++)
+        {
+            var origin = new Vector3(R(-200, 200), R(-1, 15), R(-200, 200));
+            var dir = new Vector3(R(-1, 1), R(-0.3f, 0.3f), R(-1, 1));
+            if (i % 50 == 0)
+            {
+                dir = new Vector3(0, -1, 0); // straight down: a single column of cells
+            }
+            else if (i % 51 == 0)
+            {
+                dir = new Vector3(1, 0, 0); // along a row of cells
+            }
+
+            var max = i % 3 == 0 ? float.PositiveInfinity : R(1, 60);
+            var mask = i % 5 == 0 ? 1 << (i % 4) : LayerMask.Everything;
+            var triggers = i % 2 == 0;
+            var a = World.Physics.Raycast(origin, dir, out var ha, max, mask, triggers);
+            var b = World.Physics.RaycastBruteForce(origin, dir, out var hb, max, mask, triggers);
+            if (a != b || (a && MathF.Abs(ha.Distance - hb.Distance) > 1e-4f))
+            {
+                disagreements.Add($"ray {i}: grid {(a ? $"{ha.GameObject.Name}@{ha.Distance}" : "-")} all {(b ? $"{hb.GameObject.Name}@{hb.Distance}" : "-")}");
+            }
+        }
+
+        Assert.Empty(disagreements);
+    }
+
+    [Fact]
+    public void Colliders_spanning_many_cells_are_found_in_each_and_a_huge_slab_everywhere()
+    {
+        // A 400 m wall along X spans 50 cells; a 10 km ground slab is too big to bin and is checked by every query.
+        Box("wall", new Vector3(0, 2, 50), new Vector3(400, 4, 1));
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10_000, 1, 10_000));
+        Frames(1);
+
+        Assert.Equal(1, World.Physics.OversizeCount);
+        for (var x = -195f; x <= 195f; x += 13f)
+        {
+            Assert.Equal("wall", HitName(new Vector3(x, 1, 0), Vector3.UnitZ, 60f));
+            Assert.Equal("wall", HitName(new Vector3(x, 1, 100), -Vector3.UnitZ, 60f));
+        }
+
+        Assert.Null(HitName(new Vector3(201, 1, 0), Vector3.UnitZ, 60f));
+        Assert.Equal("ground", HitName(new Vector3(4000, 10, -4000), -Vector3.UnitY));
+
+        // Along the wall from far outside it.
+        Assert.True(Physics.Raycast(new Vector3(-1000, 2, 50), Vector3.UnitX, out var hit));
+        Assert.Equal(("wall", 800f), (hit.GameObject.Name, MathF.Round(hit.Distance, 2)));
+
+        var found = new List<Collider>();
+        Assert.Equal(2, Physics.OverlapBounds(new Bounds(new Vector3(150, 0, 49), new Vector3(151, 1, 51)), found));
+        found.Clear();
+        Assert.Equal(1, Physics.OverlapBounds(new Bounds(new Vector3(150, -0.5f, 0), new Vector3(151, 1, 1)), found));
+        Assert.Equal("ground", found[0].GameObject.Name);
+        found.Clear();
+        Assert.Equal(0, Physics.OverlapBounds(new Bounds(new Vector3(150, 5, 0), new Vector3(151, 6, 1)), found));
+    }
+
+    [Fact]
+    public void Far_apart_colliders_are_found_by_long_and_unbounded_rays()
+    {
+        Box("east", new Vector3(5000, 0, 5000), new Vector3(4));
+        Box("west", new Vector3(-3000, 0, 0), new Vector3(4));
+        Box("here", new Vector3(0, 0, 10), new Vector3(2));
+        Frames(1);
+
+        Assert.Equal("east", HitName(Vector3.Zero, new Vector3(1, 0, 1)));
+        Assert.Equal("west", HitName(new Vector3(0, 0, 0), -Vector3.UnitX));
+        Assert.Null(HitName(new Vector3(0, 0, 0), -Vector3.UnitX, 2997f));
+        Assert.Equal("west", HitName(new Vector3(0, 0, 0), -Vector3.UnitX, 2998f));
+        Assert.Equal("here", HitName(new Vector3(0, 50, 10), -Vector3.UnitY));
+
+        // Above everything, pointing up or away: nothing, and quickly.
+        Assert.Null(HitName(new Vector3(0, 50, 10), Vector3.UnitY));
+        Assert.Null(HitName(new Vector3(10_000, 0, 10_000), Vector3.UnitX));
+    }
+
+    [Fact]
+    public void Changing_the_cell_size_rebins_everything()
+    {
+        Box("a", new Vector3(0, 0, 10), new Vector3(2));
+        Box("b", new Vector3(30, 0, 10), new Vector3(60, 2, 2));
+        Frames(1);
+
+        World.Physics.CellSize = 1f;
+        Assert.Equal("a", HitName(Vector3.Zero, Vector3.UnitZ));
+        Assert.Equal("b", HitName(new Vector3(55, 0, 0), Vector3.UnitZ));
+        World.Physics.CellSize = 64f;
+        Assert.Equal("b", HitName(new Vector3(55, 0, 0), Vector3.UnitZ));
+        Assert.Throws<ArgumentOutOfRangeException>(() => World.Physics.CellSize = 0f);
+    }
+
+    [Fact]
+    public void Queries_and_steady_steps_allocate_nothing()
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            Box($"b{i}", new Vector3((i % 20) * 6f, 0, (i / 20) * 6f), new Vector3(3), layer: i % 3);
+        }
+
+        Box("zone", new Vector3(30, 0, 30), new Vector3(8), trigger: true);
+        var van = Body("van", new Vector3(30, 0, 33), new Vector3(1.5f));
+        van.Velocity = new Vector3(0.1f, 0, 0);
+        var found = new List<Collider>(64);
+        Frames(3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            Physics.Raycast(new Vector3(-5, 0, i % 60), new Vector3(1, 0, 0.1f), out _, 50f, LayerMask.Everything);
+            found.Clear();
+            Physics.OverlapBounds(new Bounds(new Vector3(10, -1, 10), new Vector3(20, 1, 20)), found);
+            World.Physics.Step(Step);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, World.Physics.TriggerPairCount);
+    }
+}
