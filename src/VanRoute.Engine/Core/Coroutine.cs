@@ -156,19 +156,7 @@ public sealed class CoroutineScheduler
                 continue;
             }
 
-            bool ready;
-            try
-            {
-                ready = Ready(co);
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"Sequence on '{co.Owner.GameObject.Name}' ({co.Owner.GetType().Name}) failed in its wait condition: {ex}");
-                Finish(co);
-                continue;
-            }
-
-            if (!ready)
+            if (!Ready(co))
             {
                 continue;
             }
@@ -178,7 +166,7 @@ public sealed class CoroutineScheduler
         }
     }
 
-    private static bool Ready(Coroutine co)
+    private bool Ready(Coroutine co)
     {
         switch (co.Kind)
         {
@@ -189,13 +177,29 @@ public sealed class CoroutineScheduler
             case Coroutine.WaitKind.Real:
                 return Time.RealTimeD + Epsilon >= co.Target;
             case Coroutine.WaitKind.Until:
-                return ((WaitUntil)co.WaitObject!).Condition();
             case Coroutine.WaitKind.While:
-                return !((WaitWhile)co.WaitObject!).Condition();
+                return ConditionMet(co);
             case Coroutine.WaitKind.Other:
                 return co.WaitObject is Coroutine other ? other.IsDone : true;
             default:
                 return true;
+        }
+    }
+
+    /// <summary>Asks the game's wait condition; one that throws ends its sequence, logged, and the pass goes on.</summary>
+    private bool ConditionMet(Coroutine co)
+    {
+        try
+        {
+            return co.Kind == Coroutine.WaitKind.Until
+                ? ((WaitUntil)co.WaitObject!).Condition()
+                : !((WaitWhile)co.WaitObject!).Condition();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Sequence on '{co.Owner.GameObject.Name}' ({co.Owner.GetType().Name}) failed in its wait condition: {ex}");
+            Finish(co);
+            return false;
         }
     }
 

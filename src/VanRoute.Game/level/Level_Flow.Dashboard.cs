@@ -175,10 +175,10 @@ public abstract partial class Level_Flow
         }
     }
 
-    /// <summary>The picture a button shows: its target graphic's image, or the image on its object.</summary>
+    /// <summary>The picture a button shows: its target graphic's image, or the first image on it or its children.</summary>
     internal static void ShowSprite(Button button, Sprite sprite)
     {
-        var image = button.TargetGraphic as Image ?? button.GetComponent<Image>();
+        var image = ButtonImage(button);
         if (image is not null)
         {
             image.Sprite = sprite;
@@ -186,6 +186,8 @@ public abstract partial class Level_Flow
     }
 
     /// <summary>The picture a button shows now (tests, the autopilot).</summary>
-    public static Sprite? ShownSprite(Button? button) =>
-        button is null ? null : (button.TargetGraphic as Image ?? button.GetComponent<Image>())?.Sprite;
+    public static Sprite? ShownSprite(Button? button) => button is null ? null : ButtonImage(button)?.Sprite;
+
+    private static Image? ButtonImage(Button button) =>
+        button.TargetGraphic as Image ?? button.GameObject.GetComponentInChildren<Image>(includeInactive: true);
 }

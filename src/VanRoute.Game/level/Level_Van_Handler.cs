@@ -85,26 +85,27 @@ public abstract class Level_Van_Handler : Behaviour
         GameObject.Destroy(volume);
     }
 
-    /// <summary>The middle stop's door button: boarding starts and the door opens.</summary>
+    /// <summary>
+    /// The middle stop's door button: the door opens and boarding starts. The door opens first: for a van without
+    /// passenger scenes boarding ends in this same call, and its closing door must come after the opening.
+    /// </summary>
     public void Door_On_Middel()
     {
+        Middel();
         if (Flow is { } flow)
         {
             StartCoroutine(flow.Master_Second());
         }
-
-        Middel();
     }
 
-    /// <summary>The end stop's door button: alighting starts and the door opens.</summary>
+    /// <summary>The end stop's door button: the door opens and alighting starts.</summary>
     public void Door_On_End()
     {
+        End();
         if (Flow is { } flow)
         {
             StartCoroutine(flow.Master_Third());
         }
-
-        End();
     }
 
     public void Middel()

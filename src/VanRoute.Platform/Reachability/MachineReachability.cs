@@ -64,7 +64,7 @@ public sealed class MachineReachability : IReachability
     }
 
     /// <summary>What the check needs to know of one network interface.</summary>
-    internal readonly record struct InterfaceState(bool IsUp, bool IsLoopback, bool HasGateway, bool HasAddress);
+    public readonly record struct InterfaceState(bool IsUp, bool IsLoopback, bool HasGateway, bool HasAddress);
 
     private static IReadOnlyList<InterfaceState> ReadMachineInterfaces()
     {

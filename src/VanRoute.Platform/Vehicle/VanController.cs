@@ -46,6 +46,9 @@ public sealed class VanController : Behaviour, IVehicleController
 
     public float SteerAngleHigh { get; set; } = 9f;
 
+    /// <summary>Most sideways acceleration the tyres give in a turn, m/s².</summary>
+    public float MaxLateralGrip { get; set; } = 8f;
+
     /// <summary>Half the van's footprint (width, length) in metres, for keeping out of walls.</summary>
     public Vector2 HalfFootprint { get; set; } = new(1.1f, 2.6f);
 
@@ -256,6 +259,13 @@ public sealed class VanController : Behaviour, IVehicleController
         var lockDeg = SteerAngleLow + ((SteerAngleHigh - SteerAngleLow) * speedFrac);
         var wheelAngle = _steer * lockDeg * (MathF.PI / 180f);
         var yawRate = _speed * MathF.Tan(wheelAngle) / WheelBase;   // rad/s; positive yaw turns right
+        // Tyres hold only so much sideways: at speed the turn is limited to what the grip allows.
+        var absSpeed = MathF.Abs(_speed);
+        if (absSpeed > 0.5f)
+        {
+            var maxRate = MaxLateralGrip / absSpeed;
+            yawRate = Math.Clamp(yawRate, -maxRate, maxRate);
+        }
         if (MathF.Abs(yawRate) > 1e-5f)
         {
             t.Rotation = Quaternion.Concatenate(t.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRate * dt));

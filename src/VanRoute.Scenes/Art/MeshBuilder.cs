@@ -162,9 +162,9 @@ public sealed class MeshBuilder
     }
 
     /// <summary>
-    /// Emits the triangle so that it is front-facing seen from the side its normal points to. Our world is
-    /// left-handed (Y up, Z forward, X right); the renderer draws it through a right-handed view, where front faces
-    /// wind counter-clockwise on screen.
+    /// Emits the triangle front-facing on the side its normal points to, by the engine's rule: for a triangle
+    /// (a, b, c), cross(b - a, c - a) points out of the surface (clockwise seen from the front in our left-handed
+    /// world).
     /// </summary>
     private void EmitFront(int i0, int i1, int i2, Vector3 normal)
     {
@@ -174,14 +174,14 @@ public sealed class MeshBuilder
         if (aligned ^ FlipWinding)
         {
             _mesh.Indices.Add(i0);
-            _mesh.Indices.Add(i2);
             _mesh.Indices.Add(i1);
+            _mesh.Indices.Add(i2);
         }
         else
         {
             _mesh.Indices.Add(i0);
-            _mesh.Indices.Add(i1);
             _mesh.Indices.Add(i2);
+            _mesh.Indices.Add(i1);
         }
     }
 

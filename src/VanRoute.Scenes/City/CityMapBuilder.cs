@@ -30,7 +30,7 @@ public static class CityMapBuilder
             var l = LayerMask.NameToLayer(BuildingLayerName);
             if (l < 0)
             {
-                l = 8;
+                l = 11;
                 LayerMask.SetName(l, BuildingLayerName);
             }
 
@@ -45,6 +45,8 @@ public static class CityMapBuilder
         var palette = new Palette();
         var layer = BuildingLayer;
         var mask = 1 << layer;
+        Traffic.TrafficLayers.Register();
+        var vanMask = mask | Traffic.TrafficLayers.TrafficCarMask;
         var people = new PeopleBuilder(options.Seed + 1);
 
         var root = new GameObject("City", options.Parent);
@@ -109,7 +111,7 @@ public static class CityMapBuilder
         var vans = new CityVan[VanCount];
         for (var v = 0; v < VanCount; v++)
         {
-            vans[v] = VanBuilder.Build(v, playersRoot.Transform, palette, people, mask, LevelCount);
+            vans[v] = VanBuilder.Build(v, playersRoot.Transform, palette, people, vanMask, LevelCount);
         }
 
         var cover = new GameObject("RC_Camera_Cover", root.Transform);
@@ -218,6 +220,7 @@ public static class CityMapBuilder
             Second_Checkpoint = Array.ConvertAll(levels, l => l.SecondCheckpoint),
             First_Checkpoints = Array.ConvertAll(levels, l => l.FirstChain),
             Second_Checkpoints = Array.ConvertAll(levels, l => l.SecondChain),
+            Leg_Lines = Array.ConvertAll(levels, l => new IReadOnlyList<Vector3>[] { l.Leg1Line, l.Leg2Line }),
             Mid_Trigger = Array.ConvertAll(levels, l => l.Mid),
             Finish_Trigger = Array.ConvertAll(levels, l => l.Finish),
             Restart_Volumes = scenery.RestartVolumes.ToArray(),

@@ -82,7 +82,7 @@ public sealed class CityScenery
     private void BuildHarbour()
     {
         var (minX, minZ, maxX, maxZ) = _net.Land;
-        _water.Mesh.AddFlat(minX - 500f, minZ - 500f, maxX + 500f, maxZ + 500f, -0.8f, Color.White);
+        _water.Mesh.AddFlat(minX - 4000f, minZ - 4000f, maxX + 4000f, maxZ + 4000f, -0.8f, Color.White);
         var p = _painted.Mesh;
         // The land and the quay's stone face down to the water.
         p.AddFlat(minX, minZ, maxX, maxZ, 0f, Palette.Quay);

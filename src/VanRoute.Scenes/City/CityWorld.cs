@@ -138,6 +138,13 @@ public sealed class CityWorld
     /// <summary>The checkpoint chains of the second leg, per level.</summary>
     public required CityCheckpoint[][] Second_Checkpoints { get; init; }
 
+    /// <summary>
+    /// The driving line of each level's legs, per level [leg 0 to the middle stop, leg 1 to the end stop]: points
+    /// on the right-hand lane through each corner, from the start pose (or the middle stop) to the stop. An
+    /// autopilot that keeps to it passes every checkpoint gate.
+    /// </summary>
+    public required IReadOnlyList<System.Numerics.Vector3>[][] Leg_Lines { get; init; }
+
     /// <summary>The "Mid" trigger object of each level.</summary>
     public required GameObject[] Mid_Trigger { get; init; }
 
@@ -257,4 +264,24 @@ public sealed class CityWorld
 
     /// <summary>The checkpoint chime for every `Van_Checkpoint.Checkpoint_Sound`.</summary>
     public required AudioSource Checkpoint_Sound { get; init; }
+
+    // ---- helpers -----------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Points the chase camera, the minimap and the route at van <paramref name="index"/> (call it with
+    /// <c>Van_Main.Van_Chose</c> before the level starts; the build points them at van 0).
+    /// </summary>
+    public void UseVan(int index)
+    {
+        var van = Vans[index];
+        ChaseCamera.Target = van.Root.Transform;
+        Minimap.Van = van.Root.Transform;
+        if (Rout is MinimapRoute route)
+        {
+            route.Van = van.Root.Transform;
+        }
+    }
+
+    /// <summary>Tunes the radio to the level's track.</summary>
+    public void TuneRadio(int level) => Music_System.Clip = Radio_Tracks[level % Radio_Tracks.Length];
 }

@@ -27,7 +27,7 @@ public static class VanBuilder
     public static CityVan Build(int index, Transform parent, Palette palette, PeopleBuilder people, int buildingMask, int levels)
     {
         var m = Models[index];
-        var root = new GameObject("Van_" + (index + 1) + " " + m.Name, parent) { Tag = "Player" };
+        var root = new GameObject("Van_" + (index + 1) + " " + m.Name, parent) { Tag = "Player", Layer = Traffic.TrafficLayers.Player };
         var body = root.AddComponent<Rigidbody>();
         body.LinearDamping = 0.05f;
         body.Mass = 2600f;

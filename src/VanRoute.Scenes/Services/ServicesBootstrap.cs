@@ -76,7 +76,6 @@ public static class ServicesBootstrap
         }
 
         var root = new GameObject(RootName);
-        GameObject.DontDestroyOnLoad(root);
 
         var adsObj = new GameObject("AdsController", root.Transform);
         var managerObj = new GameObject("AdmobManager", root.Transform);
@@ -100,6 +99,8 @@ public static class ServicesBootstrap
         var prompt = new GameObject("NotificationPermissionPrompt", root.Transform).AddComponent<NotificationPermissionPrompt>();
         prompt.Permissions = standIns.Permissions;
 
+        // Marked once the whole tree exists, so every child moves with it.
+        GameObject.DontDestroyOnLoad(root);
         standIns.Messaging.StartWatching(TimeSpan.FromSeconds(1));
         return root;
     }

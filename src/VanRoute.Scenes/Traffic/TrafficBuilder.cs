@@ -34,10 +34,10 @@ public sealed record TrafficOptions
     public float SlotOffset { get; init; }
 
     /// <summary>Layers that stop the cars besides other cars: the player's van and obstacles.</summary>
-    public int ObstacleLayers { get; init; } = TrafficLayers.ObstacleMask;
+    public int ObstacleLayers { get; init; } = global::VanRoute.Scenes.Traffic.TrafficLayers.ObstacleMask;
 
     /// <summary>Layers of the traffic cars.</summary>
-    public int TrafficLayers { get; init; } = Traffic.TrafficLayers.TrafficCarMask;
+    public int TrafficLayers { get; init; } = global::VanRoute.Scenes.Traffic.TrafficLayers.TrafficCarMask;
 
     /// <summary>Turn rate of the cars (the car's own default is 2, which drifts wide on town corners).</summary>
     public float RotationSpeed { get; init; } = 5f;
@@ -280,7 +280,7 @@ public static class TrafficBuilder
         }
 
         // Largest remainder, so the counts add up to the car count exactly.
-        var remainders = new List<(float Rest, int Lane)>();
+        var remainders = new List<(float Fraction, int Lane)>();
         var given = 0;
         foreach (var l in shared)
         {
@@ -291,7 +291,7 @@ public static class TrafficBuilder
             remainders.Add((exact - whole, l));
         }
 
-        remainders.Sort((a, b) => b.Rest.CompareTo(a.Rest));
+        remainders.Sort((a, b) => b.Fraction.CompareTo(a.Fraction));
         for (var i = 0; given < o.CarCount && remainders.Count > 0; i = (i + 1) % remainders.Count)
         {
             counts[remainders[i].Lane]++;

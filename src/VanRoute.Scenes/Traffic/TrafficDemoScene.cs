@@ -16,11 +16,21 @@ public sealed record TrafficDemoOptions
 
     public float BlockSize { get; init; } = 60f;
 
-    /// <summary>Width of a two-lane road, kerb to kerb.</summary>
-    public float RoadWidth { get; init; } = 8f;
+    /// <summary>
+    /// Width of a two-lane road, kerb to kerb. Lanes 5 m apart keep the noses of buses and lorries, which swing
+    /// out on corners, and the cars' side rays clear of the lane beside them.
+    /// </summary>
+    public float RoadWidth { get; init; } = 10f;
 
     /// <summary>A loop on the outer lanes of the ring road as well as one round every block.</summary>
     public bool RingRoad { get; init; } = true;
+
+    /// <summary>
+    /// Loops round every other block only, like the black squares of a chessboard. Loops round neighbouring blocks
+    /// turn in neighbouring corners of the same crossing, where each car's rays reach across the other's lane, and
+    /// four of them lock one another; loops on diagonal corners never see each other.
+    /// </summary>
+    public bool AlternateBlocks { get; init; } = true;
 
     /// <summary>Traffic lights at every crossing inside the grid.</summary>
     public bool Lights { get; init; } = true;
@@ -63,7 +73,7 @@ public static class TrafficDemoScene
         ArgumentNullException.ThrowIfNull(options);
         var pitch = options.BlockSize + options.RoadWidth;
         var root = new GameObject("Traffic_Demo");
-        var network = GridNetwork(options.Rows, options.Columns, options.BlockSize, options.RoadWidth, options.RingRoad, options.Lights);
+        var network = GridNetwork(options.Rows, options.Columns, options.BlockSize, options.RoadWidth, options.RingRoad, options.Lights, options.AlternateBlocks);
         if (options.Scenery)
         {
             BuildScenery(root.Transform, options, pitch);
@@ -83,7 +93,7 @@ public static class TrafficDemoScene
     /// The lanes and junctions of a grid of <paramref name="rows"/> by <paramref name="columns"/> blocks; road centre
     /// lines at multiples of block size + road width on X and Z, starting at 0.
     /// </summary>
-    public static TrafficNetwork GridNetwork(int rows, int columns, float blockSize, float roadWidth, bool ringRoad = true, bool lights = true)
+    public static TrafficNetwork GridNetwork(int rows, int columns, float blockSize = 60f, float roadWidth = 10f, bool ringRoad = true, bool lights = true, bool alternateBlocks = true)
     {
         var pitch = blockSize + roadWidth;
         var lane = roadWidth * 0.25f;
@@ -92,14 +102,19 @@ public static class TrafficDemoScene
         {
             for (var i = 0; i < columns; i++)
             {
-                var pts = TrafficPaths.ClockwiseRectangle((i * pitch) + lane, (j * pitch) + lane, ((i + 1) * pitch) - lane, ((j + 1) * pitch) - lane, 0f, 5f);
+                if (alternateBlocks && ((i + j) & 1) == 1)
+                {
+                    continue;
+                }
+
+                var pts = TrafficPaths.ClockwiseRectangle((i * pitch) + lane, (j * pitch) + lane, ((i + 1) * pitch) - lane, ((j + 1) * pitch) - lane, 0f, 8f);
                 network.Lanes.Add(new TrafficLane($"Block_{i}_{j}", pts));
             }
         }
 
         if (ringRoad && rows > 0 && columns > 0)
         {
-            var pts = TrafficPaths.CounterClockwiseRectangle(-lane, -lane, (columns * pitch) + lane, (rows * pitch) + lane, 0f, 6f);
+            var pts = TrafficPaths.CounterClockwiseRectangle(-lane, -lane, (columns * pitch) + lane, (rows * pitch) + lane, 0f, 10f);
             network.Lanes.Add(new TrafficLane("Ring", pts));
         }
 

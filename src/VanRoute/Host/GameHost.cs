@@ -70,11 +70,6 @@ public static class GameHost
 
         var store = SqliteKeyValueStore.Open(options.DataDirectory);
         Prefs.Store = store;
-        if (store.Problem is { } storeProblem)
-        {
-            Log.Warning($"Saved progress: {storeProblem}");
-        }
-
         var services = new HostServices(options, store, store.Problem, hasWindow: !options.Headless);
         try
         {
@@ -256,6 +251,7 @@ public static class GameHost
                 if (focused != _focused)
                 {
                     _focused = focused;
+                    Log.Info(focused ? "Window focus regained: the game comes to the foreground." : "Window focus lost: the game goes to the background.");
                     world.SetApplicationFocus(focused);
                 }
 
@@ -296,16 +292,19 @@ public static class GameHost
                 RL.Raylib.EndDrawing();
                 _overlay.AddFrameTime(clock.Elapsed.TotalMilliseconds - frameStart);
                 ApplyTargetFrameRate();
+                if (frame == 300) { _allocMark = GC.GetAllocatedBytesForCurrentThread(); }
                 if (o.Frames is { } frames && frame >= frames)
                 {
                     break;
                 }
             }
+            Console.Error.WriteLine($"TEMP alloc after frame 300: {GC.GetAllocatedBytesForCurrentThread() - _allocMark} bytes over {frame - 300} frames");
 
             return ExitOk;
         }
 
         private bool _screenshotRequested;
+        private long _allocMark;
 
         private void HandleHostKeys()
         {

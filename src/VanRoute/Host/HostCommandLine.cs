@@ -68,7 +68,7 @@ public sealed class HostCommandLine
         TestScene = new Option<string?>("--test-scene")
         {
             Description = "Draw a built-in check scene of the renderer instead of the game: 'axes' (red box on +X, blue on -X, " +
-                          "green above, camera looking along +Z) or 'boxes' (a thousand lit boxes)",
+                          "green above, camera looking along +Z) 'boxes' (a thousand lit boxes), 'day', 'night-rain', 'snow' (a street with sky, lamps and weather) or 'static-switch' (merged scenery switching off)",
             HelpName = "NAME",
         };
         TestScene.AcceptOnlyFromAmong(TestScenes.Names);

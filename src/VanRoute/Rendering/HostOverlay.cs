@@ -17,6 +17,8 @@ internal sealed class HostOverlay
     private int _frameSamples;
     private string? _notice;
     private double _noticeUntil;
+    private readonly List<string> _noticeLines = new();
+    private int _noticeWrappedFor = -1;
 
     public bool ShowStats { get; set; }
 
@@ -25,6 +27,7 @@ internal sealed class HostOverlay
     {
         _notice = text;
         _noticeUntil = now + NoticeSeconds;
+        _noticeWrappedFor = -1;
     }
 
     public bool NoticeVisible(double now) => _notice is not null && now < _noticeUntil;
@@ -57,9 +60,44 @@ internal sealed class HostOverlay
 
         if (_notice is not null && now < _noticeUntil)
         {
-            const int height = 34;
-            RL.Raylib.DrawRectangle(0, 0, width, height, new RL.Color(150, 30, 30, 230));
-            RL.Raylib.DrawText(_notice, 12, 8, 20, RL.Color.White);
+            const int fontSize = 20;
+            const int lineHeight = 24;
+            if (_noticeWrappedFor != width)
+            {
+                Wrap(_notice, width - 24, fontSize);
+                _noticeWrappedFor = width;
+            }
+
+            RL.Raylib.DrawRectangle(0, 0, width, 10 + (lineHeight * _noticeLines.Count), new RL.Color(150, 30, 30, 230));
+            for (var i = 0; i < _noticeLines.Count; i++)
+            {
+                RL.Raylib.DrawText(_noticeLines[i], 12, 7 + (i * lineHeight), fontSize, RL.Color.White);
+            }
+        }
+    }
+
+    /// <summary>Breaks the notice into lines that fit the window (done again only when the window width changes).</summary>
+    private void Wrap(string text, int maxWidth, int fontSize)
+    {
+        _noticeLines.Clear();
+        var line = string.Empty;
+        foreach (var word in text.Split(' '))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && RL.Raylib.MeasureText(candidate, fontSize) > maxWidth)
+            {
+                _noticeLines.Add(line);
+                line = word;
+            }
+            else
+            {
+                line = candidate;
+            }
+        }
+
+        if (line.Length > 0)
+        {
+            _noticeLines.Add(line);
         }
     }
 }

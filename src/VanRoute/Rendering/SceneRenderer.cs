@@ -81,7 +81,7 @@ internal sealed class SceneRenderer : IDisposable
         var proj = CameraMath.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), aspect, near, far);
         _frustum.Set(view * proj);
 
-        RL.Raylib.ClearBackground(ToRaylib(RenderSettings.Fog && RenderSettings.Skybox is null ? RenderSettings.FogColor : cam.BackgroundColor));
+        RL.Raylib.ClearBackground(ToRaylib(cam.BackgroundColor));
         var sun = FindSun();
         var towardsSun = sun is null ? Vector3.Normalize(new Vector3(0.3f, 0.6f, 0.5f)) : -sun.Transform.Forward;
         if (RenderSettings.Skybox is { } sky)

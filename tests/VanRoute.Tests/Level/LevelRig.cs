@@ -449,7 +449,7 @@ public sealed class LevelRig
     /// <summary>Every placement switch on (the overall switch included).</summary>
     public static void AllAdsOn()
     {
-        foreach (var f in typeof(AdsRemoteCheck).GetFields().Where(f => f.IsStatic && f.FieldType == typeof(int)))
+        foreach (var f in typeof(AdsRemoteCheck).GetFields().Where(f => f.IsStatic && !f.IsLiteral && !f.IsInitOnly && f.FieldType == typeof(int)))
         {
             f.SetValue(null, 1);
         }

@@ -28,10 +28,11 @@ public sealed class LevelStartTests
     {
         var rig = Rig(adsOn: adsOn);
         var g = rig.Game;
+        rig.World.Step(1f / 60f);
         Assert.Equal("1", g.ADSS.Level_Number!.Value);
 
-        var toInstruction = rig.SecondsUntil(() => rig.Panels[0].ActiveSelf);
-        Assert.InRange(toInstruction, 2.04f, 2.04f + (3f / 60f));
+        var toInstruction = rig.SecondsUntil(() => rig.Panels[0].ActiveSelf) + (1f / 60f);
+        Assert.InRange(toInstruction, 2.04f, 2.04f + (4f / 60f));
         Assert.True(g.SSCPUI.Skip!.ActiveSelf);
         Assert.True(g.LU.Telling_Instruction[0].ActiveSelf);
         Assert.True(g.LU.Levels[0].ActiveSelf && g.SSCPUI.First_Scene[0].ActiveSelf);
@@ -41,7 +42,7 @@ public sealed class LevelStartTests
         Assert.True(g.Van_MSC.Game_M_On!.ActiveSelf && !g.Van_MSC.Game_M_Off!.ActiveSelf);
 
         var rest = rig.SecondsUntil(() => g.SSCPUI.Engine_Startup!.ActiveSelf);
-        Assert.InRange(toInstruction + rest, seconds, seconds + (4f / 60f));
+        Assert.InRange(toInstruction + rest, seconds, seconds + (5f / 60f));
 
         Assert.False(rig.Panels[0].ActiveSelf);
         Assert.False(g.SSCPUI.First_Scene[0].ActiveSelf);
@@ -82,11 +83,11 @@ public sealed class LevelStartTests
     {
         var rig = Rig(level: 4);
         var g = rig.Game;
-        Assert.Equal("5", g.ADSS.Level_Number!.Value);
 
-        // The 0.04 s wait ends on the third 1/60 s frame; three frames later the panel is up.
+        // The scene starts on frame 1; its 0.04 s wait ends on frame 4; three frames later the panel is up.
         var frames = rig.FramesUntil(() => g.SSCPUI.Engine_Startup!.ActiveSelf);
-        Assert.Equal(3 + 3, frames);
+        Assert.Equal(4 + 3, frames);
+        Assert.Equal("5", g.ADSS.Level_Number!.Value);
         Assert.False(g.SSCPUI.First_Scene[4].ActiveSelf);
         Assert.False(rig.Panels[0].ActiveSelf);
         Assert.True(g.SSCPUI.Van_All_Level!.ActiveSelf && g.LU.Levels[4].ActiveSelf && g.WS.Env!.ActiveSelf);
@@ -111,7 +112,7 @@ public sealed class LevelStartTests
         Assert.Equal(["hide0", "hide1", "hide4"], rig.Admob.Calls);
         Assert.True(g.Power_Sound[1].IsPlaying && g.Van_MSC.Music_System!.IsPlaying);
         Assert.True(g.SSCPUI.RC_Control!.ActiveSelf);
-        Assert.False(g.SSCPUI.Engine_Startup.ActiveSelf);
+        Assert.False(g.SSCPUI.Engine_Startup!.ActiveSelf);
         Assert.Equal(0.85f, rig.Kit.MaxEngineSoundVolume);
 
         g.SSCPUI.Engine_Startup.SetActive(true);

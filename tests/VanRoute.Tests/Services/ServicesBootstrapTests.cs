@@ -122,6 +122,10 @@ public sealed class ServicesBootstrapTests : IDisposable
             SceneManager.Register(9, "Empty test scene", _ => { });
             World.Current.LoadSceneNow(9);
             Assert.NotNull(GameObject.Find(ServicesBootstrap.RootName));
+            Assert.True(FireBaseInitializer.Instance!.IsAlive);
+            Assert.True(FirebaseRemoteConfigHandler.Instance!.IsAlive);
+            Assert.True(AdsController.Instance!.IsAlive);
+            Assert.NotNull(GameObject.Find("FirebaseRemoteConfigHandler"));
         }
         finally
         {

@@ -169,7 +169,7 @@ public sealed class TrafficCarLightTests : TrafficTest
         Traffic_Car_Controller none = null!;
         Build(() =>
         {
-            one = MakeCar("One", Vector3.Zero, path: MakePath(new(10f, 0f, 10f)));
+            one = MakeCar("One", Vector3.Zero, path: MakePath(new Vector3(10f, 0f, 10f)));
             none = MakeCar("None", new(20f, 0f, 0f));
         });
         Frames(1);

@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using VanRoute.Engine;
+using VanRoute.Game;
+using VanRoute.Scenes.Traffic;
+
+namespace VanRoute.Bench;
+
+/// <summary>
+/// The headless traffic tick on an open grid of roads with 100, 1,000 and 10,000 cars: engine frames (physics,
+/// the cars' updates and timed sequences) per car per frame, the 10,000-car figure against the 100-car one, and
+/// managed bytes allocated per frame. At 1,000 cars the cars' rays are also cast through the grid and by testing
+/// every collider, for the ratio of the two.
+/// Options: <c>--frames N</c> (measured frames per size, default 600), <c>--warmup N</c> (default 120),
+/// <c>--seconds S</c> (stop measuring a size after this long, default 20), <c>--sizes a,b,c</c>.
+/// </summary>
+public static class TrafficBench
+{
+    private const float Step = 1f / 60f;
+
+    public static void Run(string[] args)
+    {
+        var frames = Option(args, "--frames", 600);
+        var warmup = Option(args, "--warmup", 120);
+        var seconds = Option(args, "--seconds", 20);
+        var sizes = Sizes(args);
+        Log.EchoToConsole = false;
+
+        Console.WriteLine($"Traffic tick, fixed step 1/60 s, {warmup} warm-up frames, up to {frames} measured frames or {seconds} s per size ({Environment.ProcessorCount} cores).");
+        Console.WriteLine("Town: the demonstration grid (60 m blocks, 10 m roads, a loop round every other block), lights at the crossings, no scenery.");
+        Console.WriteLine();
+        Console.WriteLine($"{"cars",8} {"blocks",8} {"frames",7} {"median ms",10} {"p90 ms",8} {"ns/car/frame",13} {"bytes/frame",12} {"moving %",9}");
+        Console.WriteLine(new string('-', 82));
+
+        var perCar = new Dictionary<int, double>();
+        foreach (var n in sizes)
+        {
+            var r = MeasureTick(n, frames, warmup, seconds, turnSignals: false);
+            perCar[n] = r.NsPerCar;
+            Console.WriteLine($"{r.Cars,8:N0} {r.Blocks,8:N0} {r.Frames,7} {r.MedianMs,10:F3} {r.P90Ms,8:F3} {r.NsPerCar,13:F0} {r.BytesPerFrame,12:F1} {r.MovingPercent,9:F1}");
+        }
+
+        var withSignals = MeasureTick(1000, frames, warmup, seconds, turnSignals: true);
+        Console.WriteLine($"{"1,000 with indicators wired",-26} {withSignals.MedianMs,10:F3} ms, {withSignals.NsPerCar,6:F0} ns/car/frame, {withSignals.BytesPerFrame:F1} bytes/frame");
+
+        Console.WriteLine();
+        if (perCar.TryGetValue(100, out var small) && perCar.TryGetValue(10_000, out var large))
+        {
+            Console.WriteLine($"Cost per car, 10,000 cars against 100 cars: {large / small:F2}x (goal: at most 1.5x)");
+        }
+
+        var rays = MeasureRays(1000, seconds);
+        Console.WriteLine($"Rays of 1,000 cars ({rays.Rays:N0} a frame, {rays.Colliders:N0} colliders): grid {rays.GridUs:F1} us, every collider {rays.BruteUs:F1} us a frame; every collider / grid = {rays.BruteUs / rays.GridUs:F1}x");
+        Console.WriteLine($"Traffic tick at 1,000 cars with the rays testing every collider instead: {(rays.TickUs - rays.GridUs + rays.BruteUs) / rays.TickUs:F1}x the grid tick ({rays.TickUs:F0} us)");
+        Console.WriteLine($"Hits agree on {rays.Agree:N0} of {rays.Rays:N0} rays.");
+    }
+
+    private sealed record TickResult(int Cars, int Blocks, int Frames, double MedianMs, double P90Ms, double NsPerCar, double BytesPerFrame, double MovingPercent);
+
+    private static TrafficDemo BuildTown(int cars, bool turnSignals)
+    {
+        var world = World.Create(new WorldOptions { Seed = 1, DeviceMemoryMb = 4096 });
+        Traffic_Car_Controller.SetGlobalNightMode(false);
+
+        // Loops round every other block, about 16 cars to a loop of some 250 m.
+        var side = Math.Max(2, (int)Math.Ceiling(Math.Sqrt(cars / 8.0)));
+        TrafficDemo? demo = null;
+        world.Build(() => demo = TrafficDemoScene.Build(new TrafficDemoOptions
+        {
+            Rows = side,
+            Columns = side,
+            RingRoad = false,
+            Scenery = false,
+            Traffic = new TrafficOptions { CarCount = cars, TurnSignals = turnSignals, Seed = 7 },
+        }));
+        return demo!;
+    }
+
+    private static TickResult MeasureTick(int cars, int frames, int warmup, int seconds, bool turnSignals)
+    {
+        var demo = BuildTown(cars, turnSignals);
+        var world = World.Current;
+        var count = demo.Traffic.Cars.Count;
+        world.StepFrames(warmup, Step);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var times = new List<double>(frames);
+        var budget = Stopwatch.StartNew();
+        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var moving = 0L;
+        for (var f = 0; f < frames && (f < 10 || budget.Elapsed.TotalSeconds < seconds); f++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            world.Step(Step);
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if ((f & 15) == 0)
+            {
+                foreach (var c in demo.Traffic.Cars)
+                {
+                    moving += c.isMoving ? 1 : 0;
+                }
+            }
+        }
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        var samples = (times.Count + 15) / 16;
+        times.Sort();
+        var median = times[times.Count / 2];
+        var p90 = times[(int)(times.Count * 0.9)];
+        return new TickResult(count, demo.Network.Lanes.Count, times.Count, median, p90, median * 1e6 / count, (double)bytes / times.Count, 100.0 * moving / (samples * (double)count));
+    }
+
+    private sealed record RayResult(int Rays, int Colliders, double GridUs, double BruteUs, double TickUs, int Agree);
+
+    private static RayResult MeasureRays(int cars, int seconds)
+    {
+        var demo = BuildTown(cars, turnSignals: false);
+        var world = World.Current;
+        world.StepFrames(120, Step);
+
+        // A frame of the tick itself, for scale.
+        var tick = new List<double>();
+        for (var f = 0; f < 120; f++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            world.Step(Step);
+            tick.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+        }
+
+        tick.Sort();
+
+        // The cars' four rays, cast from where each leaves its own body, as the cars cast them.
+        var set = demo.Traffic;
+        var origins = new List<Vector3>();
+        var directions = new List<Vector3>();
+        var lengths = new List<float>();
+        var masks = new List<int>();
+        for (var i = 0; i < set.Cars.Count; i++)
+        {
+            var c = set.Cars[i];
+            var t = c.Transform;
+            var half = set.Models[i].Length * 0.5f;
+            var o = t.Position + (0.5f * t.Up);
+            Vector3[] dirs = [t.Forward, t.Forward - (0.2f * t.Right), t.Forward + (0.2f * t.Right), t.Forward - (0.1f * t.Up)];
+            foreach (var d in dirs)
+            {
+                var u = Vector3.Normalize(d);
+                var skip = (half + 0.01f) / MathF.Max(Vector3.Dot(u, t.Forward), 0.5f);
+                origins.Add(o + (u * skip));
+                directions.Add(u);
+                lengths.Add(MathF.Max(0.1f, c.stopDistance - skip));
+                masks.Add(c.obstacleLayers | c.trafficLayers);
+            }
+        }
+
+        var physics = world.Physics;
+        var n = origins.Count;
+        var agree = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var a = physics.Raycast(origins[i], directions[i], out var ha, lengths[i], masks[i], false);
+            var b = physics.RaycastBruteForce(origins[i], directions[i], out var hb, lengths[i], masks[i], false);
+            if (a == b && (!a || ha.Collider == hb.Collider))
+            {
+                agree++;
+            }
+        }
+
+        double Measure(bool brute)
+        {
+            var best = double.MaxValue;
+            var budget = Stopwatch.StartNew();
+            for (var rep = 0; rep < 30 && (rep < 3 || budget.Elapsed.TotalSeconds < seconds * 0.25); rep++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                for (var i = 0; i < n; i++)
+                {
+                    if (brute)
+                    {
+                        physics.RaycastBruteForce(origins[i], directions[i], out _, lengths[i], masks[i], false);
+                    }
+                    else
+                    {
+                        physics.Raycast(origins[i], directions[i], out _, lengths[i], masks[i], false);
+                    }
+                }
+
+                best = Math.Min(best, Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            }
+
+            return best;
+        }
+
+        var grid = Measure(brute: false);
+        var bruteUs = Measure(brute: true);
+        return new RayResult(n, physics.ColliderCount, grid, bruteUs, tick[tick.Count / 2], agree);
+    }
+
+    private static int[] Sizes(string[] args)
+    {
+        for (var i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--sizes")
+            {
+                return args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+            }
+        }
+
+        return [100, 1000, 10_000];
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        for (var i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == name && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+            {
+                return v;
+            }
+        }
+
+        return fallback;
+    }
+}

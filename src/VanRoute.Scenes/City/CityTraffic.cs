@@ -1,0 +1,132 @@
+using System.Numerics;
+using VanRoute.Scenes.Traffic;
+
+namespace VanRoute.Scenes.City;
+
+/// <summary>
+/// The town's roads as the traffic sees them: a clockwise loop round every block on its right-hand lanes (so
+/// every inner street carries a lane each way), the harbour ring driven the other way round, and traffic lights
+/// at every crossing and T-junction.
+/// </summary>
+public static class CityTraffic
+{
+    public static TrafficNetwork Network(CityRoadNetwork net)
+    {
+        var tn = new TrafficNetwork();
+        var cols = CityRoadNetwork.Columns;
+        var rows = CityRoadNetwork.Rows;
+        for (var c = 0; c < cols - 1; c++)
+        {
+            for (var r = 0; r < rows - 1; r++)
+            {
+                if (c == 2 && r == 1)
+                {
+                    continue; // part of the park block below
+                }
+
+                List<int> chain = c == 2 && r == 0
+                    ? [CityRoadNetwork.GridNode(2, 2), CityRoadNetwork.GridNode(3, 2), CityRoadNetwork.GridNode(3, 1), CityRoadNetwork.GridNode(3, 0), CityRoadNetwork.GridNode(2, 0), CityRoadNetwork.GridNode(2, 1)]
+                    : net.BlockLoop(c, r);
+                tn.Lanes.Add(new TrafficLane($"Block {c}-{r}", TrafficPaths.RoundedLoop(Corners(net, chain), 5f)));
+            }
+        }
+
+        // The harbour ring, anticlockwise: the outer lanes of the edge streets.
+        var ring = new List<int>();
+        for (var c = 0; c < cols; c++)
+        {
+            ring.Add(CityRoadNetwork.GridNode(c, 0));
+        }
+
+        for (var r = 1; r < rows; r++)
+        {
+            ring.Add(CityRoadNetwork.GridNode(cols - 1, r));
+        }
+
+        for (var c = cols - 2; c >= 0; c--)
+        {
+            ring.Add(CityRoadNetwork.GridNode(c, rows - 1));
+        }
+
+        for (var r = rows - 2; r >= 1; r--)
+        {
+            ring.Add(CityRoadNetwork.GridNode(0, r));
+        }
+
+        tn.Lanes.Add(new TrafficLane("Harbour ring", TrafficPaths.RoundedLoop(Corners(net, ring), 5f)));
+
+        var width = CityRoadNetwork.RoadHalfWidth * 2f;
+        foreach (var j in net.Junctions)
+        {
+            if (j.Degree < 3 || j.Node >= cols * rows)
+            {
+                continue;
+            }
+
+            var four = TrafficJunction.FourWay("Junction " + j.Node, j.Position, width);
+            if (j.Degree >= 4)
+            {
+                tn.Junctions.Add(four);
+                continue;
+            }
+
+            // A T-junction: only the approaches that have a road get a pole.
+            var poles = new List<TrafficLightPole>();
+            var c0 = j.Node % cols;
+            var r0 = j.Node / cols;
+            bool Has(int dc, int dr)
+            {
+                var c1 = c0 + dc;
+                var r1 = r0 + dr;
+                return c1 >= 0 && c1 < cols && r1 >= 0 && r1 < rows && net.Connected(j.Node, CityRoadNetwork.GridNode(c1, r1));
+            }
+
+            if (Has(0, -1))
+            {
+                poles.Add(four.Poles[0]);
+            }
+
+            if (Has(0, 1))
+            {
+                poles.Add(four.Poles[1]);
+            }
+
+            if (Has(-1, 0))
+            {
+                poles.Add(four.Poles[2]);
+            }
+
+            if (Has(1, 0))
+            {
+                poles.Add(four.Poles[3]);
+            }
+
+            tn.Junctions.Add(new TrafficJunction("Junction " + j.Node, poles));
+        }
+
+        tn.PhaseGroups[0] = new TrafficPhaseGroup(0f, 10f, 1.5f, 1.5f);
+        tn.PhaseGroups[1] = new TrafficPhaseGroup(13f, 10f, 1.5f, 1.5f);
+        return tn;
+    }
+
+    /// <summary>Where the right-hand lanes cross at each turning node of a closed chain (straight-on nodes are left out).</summary>
+    public static List<Vector3> Corners(CityRoadNetwork net, IReadOnlyList<int> chain)
+    {
+        var pts = new List<Vector3>();
+        var n = chain.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var p = net.Nodes[chain[i]];
+            var dIn = Vector3.Normalize(p - net.Nodes[chain[(i - 1 + n) % n]]);
+            var dOut = Vector3.Normalize(net.Nodes[chain[(i + 1) % n]] - p);
+            if (Vector3.Dot(dIn, dOut) > 0.99f)
+            {
+                continue;
+            }
+
+            pts.Add(p + ((CityRoadNetwork.RightOf(dIn) + CityRoadNetwork.RightOf(dOut)) * CityRoadNetwork.LaneOffset));
+        }
+
+        return pts;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Runtime.InteropServices;
+using VanRoute.Engine;
+using VanRoute.Game;
+using VanRoute.Platform.Minimap;
+
+namespace VanRoute.Scenes.Gameplay;
+
+/// <summary>
+/// The level's live read-outs: the coin counter, the speedometer and the minimap picture. Labels change their text
+/// only when their number changes, and the minimap is copied only when it was redrawn.
+/// </summary>
+public sealed class GameplayHud : Behaviour
+{
+    private MinimapView? _subscribed;
+    private bool _minimapDirty;
+
+    public Text? Coins;
+
+    public Text? Speed;
+
+    /// <summary>The vans by vehicle index; the chosen one's speed is shown.</summary>
+    public List<IVehicleController> Vans = new();
+
+    public MinimapView? Minimap;
+
+    public Sprite? MinimapSprite;
+
+    protected override void OnEnable()
+    {
+        if (Minimap is not null && _subscribed is null)
+        {
+            Minimap.Redrawn += OnRedrawn;
+            _subscribed = Minimap;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed is not null)
+        {
+            _subscribed.Redrawn -= OnRedrawn;
+            _subscribed = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        Coins?.SetNumber(Prefs.GetInt("Bus_Coins"));
+        var van = Van_Main.Van_Chose;
+        if (Speed is not null && van < Vans.Count)
+        {
+            Speed.SetNumber((int)MathF.Round(Vans[van].SpeedKmh));
+        }
+
+        if (_minimapDirty && Minimap is not null && MinimapSprite?.Pixels is { } bytes)
+        {
+            var source = MemoryMarshal.AsBytes(Minimap.Pixels.AsSpan());
+            if (source.Length == bytes.Length)
+            {
+                source.CopyTo(bytes);
+                MinimapSprite.MarkChanged();
+            }
+
+            _minimapDirty = false;
+        }
+    }
+
+    private void OnRedrawn(MinimapView view) => _minimapDirty = true;
+}

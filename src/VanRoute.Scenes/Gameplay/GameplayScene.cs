@@ -1,0 +1,480 @@
+using VanRoute.Engine;
+using VanRoute.Game;
+using VanRoute.Platform.Vehicle;
+using VanRoute.Scenes.City;
+
+namespace VanRoute.Scenes.Gameplay;
+
+/// <summary>
+/// The "Gameplay" scene: the city from <see cref="CityMapBuilder"/>, the level controller with every reference set
+/// as a scene editor would, the van handlers and checkpoints, the connectivity gate, and the level's screens: the
+/// driving HUD (level, coins, speed, minimap, dashboard, weather buttons), the engine-start, instruction, pause,
+/// level-complete and restart panels, the door buttons, the skip and fast-forward buttons, the notice before an
+/// advert, the black cut and the loading screen.
+/// </summary>
+public static class GameplayScene
+{
+    private static readonly Color Scrim = new(0f, 0f, 0f, 0.6f);
+
+    /// <summary>What the scene was built with (tests and the autopilot reach its parts through it).</summary>
+    public static GameplayObjects? Current { get; private set; }
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        var world = CityMapBuilder.Build(new CityMapOptions());
+        world.UseVan(Van_Main.Van_Chose);
+        world.TuneRadio(Van_Main.LevelNo);
+
+        var gameObj = new GameObject("Van_GamePlay");
+        var g = gameObj.AddComponent<Van_GamePlay>();
+        var o = new GameplayObjects { World = world, Game = g };
+        Current = o;
+
+        WireWorld(g, world);
+
+        var hud = UI.Canvas("Gameplay_HUD", sortOrder: 10);
+        var cuts = UI.Canvas("Gameplay_Cuts", sortOrder: 15);
+        var panels = UI.Canvas("Gameplay_Panels", sortOrder: 20);
+        var top = UI.Canvas("Gameplay_Loading", sortOrder: 40);
+
+        BuildGate(g, o, panels);
+        BuildHud(g, o, hud, world);
+        BuildPanels(g, o, panels, world);
+        BuildCuts(g, o, cuts, top);
+        WireVans(g, o, world);
+
+        // Presses on the level's buttons never steer the van.
+        world.Controls.IsOverUiButton = static _ => UISystem.IsPointerOverUI;
+    }
+
+    // ---- the level controller's references ---------------------------------------------------------------------
+
+    private static void WireWorld(Van_GamePlay g, CityWorld w)
+    {
+        g.Midleparking.AddRange(w.Midleparking);
+        g.Endparking.AddRange(w.Endparking);
+        g.Rout = w.Rout;
+        g.LU.Player.AddRange(w.Player);
+        g.LU.Levels.AddRange(w.Levels);
+
+        g.TP.All_Traffic = w.All_Traffic;
+        g.TP.Traffic_Cover = w.Traffic_Cover;
+        g.TP.Van_People.AddRange(w.Van_People);
+        g.TP.Traffic = w.Traffic;
+
+        g.Power_Sound.AddRange(w.Power_Sound);
+
+        var s = g.SSCPUI;
+        s.First_Scene.AddRange(w.First_Scene);
+        s.RC_Control = w.RC_Control;
+        s.First_Position.AddRange(w.First_Position);
+        s.First_Checkpoint.AddRange(w.First_Checkpoint);
+        s.RC_Camera_Cover = w.RC_Camera_Cover;
+        s.Second_Scene.AddRange(w.Second_Scene);
+        s.RC_Camera = w.RC_Camera;
+        s.Second_Position.AddRange(w.Second_Position);
+        s.Van_All_Level = w.Van_All_Level;
+        s.Second_Checkpoint.AddRange(w.Second_Checkpoint);
+        s.Third_Scene.AddRange(w.Third_Scene);
+        s.Van_Sound = w.Van_Sound;
+        s.Third_Position.AddRange(w.Third_Position);
+
+        var ws = g.WS;
+        ws.Main_Environment = w.Env;
+        ws.Env = w.Env;
+        ws.Rain_Set = w.Rain_Set;
+        ws.Strom_Set = w.Strom_Set;
+        ws.Env_Light = w.Env_Light;
+        ws.World_Material_Night = w.World_Material_Night;
+        ws.World_Material_Rain = w.World_Material_Rain;
+        ws.World_Material_Sunny = w.World_Material_Sunny;
+        ws.World_Material_Strom = w.World_Material_Strom;
+        ws.Rain_Road_T = w.Rain_Road_T;
+        ws.Sun_Road_T = w.Sun_Road_T;
+        ws.Night_Road_T = w.Night_Road_T;
+
+        g.Wipper.AddRange(w.Wipper);
+        g.Door.AddRange(w.Door);
+        g.Van_MSC.Music_System = w.Music_System;
+
+        g.SS.Main_Light = w.Main_Light;
+        g.SS.Original_Intensity = w.Storm_Light_Intensity;
+        g.SS.Original_Color = w.Storm_Light_Color;
+
+        var isme = g.Van_ISME;
+        isme.Idle_People.AddRange(w.Idle_People);
+        (List<GameObject> Sit, List<GameObject> Mid, List<GameObject> End)[] groups =
+        [
+            (isme.Van_1_Sit, isme.Middle_Car_1, isme.End_Car_1),
+            (isme.Van_2_Sit, isme.Middle_Car_2, isme.End_Car_2),
+            (isme.Van_3_Sit, isme.Middle_Car_3, isme.End_Car_3),
+            (isme.Van_4_Sit, isme.Middle_Car_4, isme.End_Car_4),
+        ];
+        for (var v = 0; v < groups.Length && v < w.Van_Sit.Length; v++)
+        {
+            groups[v].Sit.AddRange(w.Van_Sit[v]);
+            groups[v].Mid.AddRange(w.Middle_Car[v]);
+            groups[v].End.AddRange(w.End_Car[v]);
+        }
+
+        isme.Player_1 = w.Player[0];
+        isme.Player_2 = w.Player[1];
+        isme.Player_3 = w.Player[2];
+        isme.Player_4 = w.Player[3];
+
+        // The checkpoint chains: each gate chimes, shows the next and goes.
+        foreach (var chains in new[] { w.First_Checkpoints, w.Second_Checkpoints })
+        {
+            foreach (var chain in chains)
+            {
+                foreach (var cp in chain)
+                {
+                    var vc = cp.Checkpoint.AddComponent<Van_Checkpoint>();
+                    vc.Checkpoint = cp.Checkpoint;
+                    vc.Next_Point = cp.Next_Point;
+                    vc.Checkpoint_Sound = w.Checkpoint_Sound;
+                }
+            }
+        }
+    }
+
+    // ---- the connectivity gate ---------------------------------------------------------------------------------
+
+    private static void BuildGate(Van_GamePlay g, GameplayObjects o, Canvas panels)
+    {
+        var gateObj = new GameObject("Internet_Check");
+        var gate = gateObj.AddComponent<Internet_Check>();
+        gate.Game_G = g;
+        g.IC = gate;
+        o.Gate = gate;
+
+        var noNet = UI.Panel(panels, "No_Internet_Panel", Place.TopCenter(120f, 520f, 72f), new Color(0.6f, 0.12f, 0.14f, 0.95f));
+        UI.Text(noNet, "Text", "No internet connection", Place.Inset(16f), TextStyle.Heading).Fit = TextFit.Shrink;
+        noNet.RaycastTarget = false;
+        noNet.GameObject.SetActive(false);
+        gate.No_Internet_Panel = noNet.GameObject;
+
+        var noAd = UI.Panel(panels, "Ad_Not_Available_Panel", Place.TopCenter(120f, 520f, 72f), new Color(0.3f, 0.2f, 0.05f, 0.95f));
+        UI.Text(noAd, "Text", "Advert not available, try again soon", Place.Inset(16f), TextStyle.Body).Fit = TextFit.Shrink;
+        noAd.RaycastTarget = false;
+        noAd.GameObject.SetActive(false);
+        gate.Ad_Not_Available_Panel = noAd.GameObject;
+    }
+
+    // ---- the driving HUD ---------------------------------------------------------------------------------------
+
+    private static void BuildHud(Van_GamePlay g, GameplayObjects o, Canvas hud, CityWorld w)
+    {
+        // Level number and coins, top left.
+        var levelBox = UI.Panel(hud, "Level_Box", Place.TopLeft(16f, 16f, 170f, 52f));
+        levelBox.RaycastTarget = false;
+        UI.Text(levelBox, "Caption", "LEVEL", Place.Inset(14f, 0f, 70f, 0f), TextStyle.Body, TextAnchor.MiddleLeft).Bold = true;
+        g.ADSS.Level_Number = UI.Text(levelBox, "Level_Number", "1", Place.Inset(90f, 0f, 14f, 0f), TextStyle.Heading, TextAnchor.MiddleRight);
+
+        var coinBox = UI.Panel(hud, "Coin_Box", Place.TopLeft(16f, 76f, 170f, 52f));
+        coinBox.RaycastTarget = false;
+        UI.Image(coinBox, "Coin", DashboardIcons.Coin(), Place.MiddleLeft(8f, 40f, 40f)).RaycastTarget = false;
+        var coins = UI.Text(coinBox, "Coins", "0", Place.Inset(56f, 0f, 14f, 0f), TextStyle.Heading, TextAnchor.MiddleRight);
+        coins.Color = UI.Theme.Primary;
+
+        // Pause, top right; the minimap under it; the weather buttons under the minimap.
+        o.Pause = UI.IconButton(hud, "Pause", DashboardIcons.Pause(), Place.TopRight(16f, 16f, 64f, 64f), g.Pause);
+        var map = w.Minimap;
+        var mapSprite = new Sprite("Minimap", map.Width, map.Height);
+        var mapFrame = UI.Panel(hud, "Minimap", Place.TopRight(16f, 92f, 200f, 200f), new Color(0.05f, 0.07f, 0.1f, 0.9f), 10f);
+        mapFrame.RaycastTarget = false;
+        UI.Image(mapFrame, "Picture", mapSprite, Place.Inset(4f)).RaycastTarget = false;
+
+        var gate = o.Gate!;
+        var weather = UI.Empty(hud, "Weather_Buttons", Place.TopRight(16f, 300f, 200f, 48f));
+        o.Sun = UI.IconButton(weather, "Sun", DashboardIcons.Sun(), Place.TopLeft(0f, 0f, 46f, 46f), gate.Sun_With_Ad);
+        o.Rain = UI.IconButton(weather, "Rain", DashboardIcons.Rain(), Place.TopLeft(51f, 0f, 46f, 46f), gate.Rain_With_Ad);
+        o.Night = UI.IconButton(weather, "Night", DashboardIcons.Night(), Place.TopLeft(102f, 0f, 46f, 46f), gate.Night_With_Ad);
+        o.Storm = UI.IconButton(weather, "Storm", DashboardIcons.Storm(), Place.TopLeft(153f, 0f, 46f, 46f), gate.Strom_With_Ad);
+
+        // Speedometer, bottom centre above the dashboard.
+        var speedBox = UI.Panel(hud, "Speedometer", Place.BottomCenter(92f, 150f, 64f), new Color(0.05f, 0.07f, 0.1f, 0.85f));
+        speedBox.RaycastTarget = false;
+        var speed = UI.Text(speedBox, "Speed", "0", Place.Inset(10f, 0f, 60f, 0f), TextStyle.Title, TextAnchor.MiddleRight);
+        speed.FontSize = 40f;
+        UI.Text(speedBox, "Unit", "km/h", Place.Inset(94f, 0f, 8f, 0f), TextStyle.Caption, TextAnchor.MiddleLeft);
+
+        // The dashboard strip.
+        var dash = UI.Empty(hud, "Dashboard", Place.BottomCenter(16f, 620f, 64f));
+        var m = g.MIHWC;
+        var slot = 0;
+        Button DashButton(string name, Sprite icon, Action? click)
+        {
+            var b = UI.IconButton(dash, name, icon, Place.TopLeft(slot * 69f, 0f, 62f, 62f), click);
+            slot++;
+            return b;
+        }
+
+        void Label(Button b, string text)
+        {
+            var t = UI.Text(b, "Letter", text, Place.Inset(6f), TextStyle.Heading);
+            t.RaycastTarget = false;
+        }
+
+        m.DB_Sprites.Add(DashboardIcons.Gear("Drive0", false));
+        m.DB_Sprites.Add(DashboardIcons.Gear("Drive1", true));
+        m.RB_Sprites.Add(DashboardIcons.Gear("Reverse0", false));
+        m.RB_Sprites.Add(DashboardIcons.Gear("Reverse1", true));
+        m.Light_Button_Sprites.AddRange([DashboardIcons.Headlight(0), DashboardIcons.Headlight(1), DashboardIcons.Headlight(2)]);
+        m.Indicator_Left.AddRange([DashboardIcons.Indicator(true, false), DashboardIcons.Indicator(true, true), DashboardIcons.Indicator(true, false)]);
+        m.Indicator_Right.AddRange([DashboardIcons.Indicator(false, false), DashboardIcons.Indicator(false, true), DashboardIcons.Indicator(false, false)]);
+
+        m.Drive_B = DashButton("Drive", m.DB_Sprites[1], g.Drive);
+        Label(m.Drive_B, "D");
+        m.Reverse_B = DashButton("Reverse", m.RB_Sprites[0], g.Reverse);
+        Label(m.Reverse_B, "R");
+        m.Light_Button = DashButton("Headlights", m.Light_Button_Sprites[0], g.On_Lght_Button_Click);
+        m.Left_I = DashButton("Left_Indicator", m.Indicator_Left[0], g.Left_Indicator_Click);
+        m.Right_I = DashButton("Right_Indicator", m.Indicator_Right[0], g.Rigtht_Indicator_Click);
+
+        // Radio: the "on" button shows while it plays (pressing it silences it), the "off" one while silent.
+        var radioOn = UI.IconButton(dash, "Game_M_On", DashboardIcons.Radio(true), Place.TopLeft(slot * 69f, 0f, 62f, 62f), g.Music_On);
+        var radioOff = UI.IconButton(dash, "Game_M_Off", DashboardIcons.Radio(false), Place.TopLeft(slot * 69f, 0f, 62f, 62f), g.Music_Off);
+        slot++;
+        g.Van_MSC.Game_M_On = radioOn.GameObject;
+        g.Van_MSC.Game_M_Off = radioOff.GameObject;
+        radioOn.GameObject.SetActive(false);
+
+        var beltOff = UI.IconButton(dash, "Seat_Belt", DashboardIcons.Belt(false), Place.TopLeft(slot * 69f, 0f, 62f, 62f), g.Seatbelt_Off);
+        var beltOn = UI.IconButton(dash, "Seat_Belt_On", DashboardIcons.Belt(true), Place.TopLeft(slot * 69f, 0f, 62f, 62f));
+        slot++;
+        beltOn.GameObject.SetActive(false);
+
+        var wiperOff = UI.IconButton(dash, "Wiper_Off", DashboardIcons.Wiper(false), Place.TopLeft(slot * 69f, 0f, 62f, 62f), g.Wipper_On);
+        var wiperOn = UI.IconButton(dash, "Wiper_On", DashboardIcons.Wiper(true), Place.TopLeft(slot * 69f, 0f, 62f, 62f), g.Wipper_Off);
+        slot++;
+        wiperOn.GameObject.SetActive(false);
+        g.LU.UI_Button.AddRange([beltOff, beltOn, wiperOff, wiperOn]);
+
+        o.ControlScheme = DashButton("Control_Change", DashboardIcons.Controls(), g.Control_Change);
+        o.Dashboard = dash.GameObject;
+
+        // The headlight picture also switches the van's lamps, and the gear buttons select the gear.
+        m.Light_Button.OnClick.AddListener(() =>
+        {
+            if (Kit(g) is { } kit)
+            {
+                kit.HeadlightsOn = Level_Flow.ShownSprite(m.Light_Button) != m.Light_Button_Sprites[0];
+            }
+        });
+        m.Drive_B.OnClick.AddListener(() => SetReverse(g, false));
+        m.Reverse_B.OnClick.AddListener(() => SetReverse(g, true));
+
+        // Hidden by default; the level offers no rewarded action of its own.
+        var watch = UI.Button(hud, "Watch_To_Unlock", "WATCH", Place.TopRight(16f, 356f, 200f, 48f), g.H, ButtonStyle.Accent);
+        watch.GameObject.SetActive(false);
+        g.HB.Watch_To_Unlock = watch.GameObject;
+
+        var readouts = hud.GameObject.AddComponent<GameplayHud>();
+        readouts.Coins = coins;
+        readouts.Speed = speed;
+        foreach (var van in w.Vans)
+        {
+            readouts.Vans.Add(van.Controller);
+        }
+
+        readouts.Minimap = map;
+        readouts.MinimapSprite = mapSprite;
+    }
+
+    private static void SetReverse(Van_GamePlay g, bool reverse)
+    {
+        if (Kit(g) is { } kit)
+        {
+            kit.Reverse = reverse;
+        }
+    }
+
+    // ---- panels ------------------------------------------------------------------------------------------------
+
+    private static Panel Modal(Canvas canvas, string name, float width, float height, out Panel backdrop)
+    {
+        backdrop = UI.Backdrop(canvas, name, Scrim);
+        var panel = UI.Panel(backdrop, "Window", Place.Center(width, height));
+        backdrop.GameObject.SetActive(false);
+        return panel;
+    }
+
+    private static void BuildPanels(Van_GamePlay g, GameplayObjects o, Canvas panels, CityWorld w)
+    {
+        var s = g.SSCPUI;
+
+        // [0] the intro's instruction, over the camera flight (no backdrop: the flight shows).
+        var intro = UI.Panel(panels, "Instruction_Panel", Place.BottomCenter(40f, 760f, 150f));
+        intro.RaycastTarget = false;
+        UI.Text(intro, "Heading", "YOUR ROUTE", Place.TopStrip(44f, 10f), TextStyle.Heading);
+        for (var l = 0; l < w.Instruction_Texts.Length; l++)
+        {
+            var tell = UI.Text(intro, "Telling_Instruction " + (l + 1), w.Instruction_Texts[l], Place.Inset(24f, 56f, 24f, 12f), TextStyle.Body);
+            tell.Fit = TextFit.Shrink;
+            tell.GameObject.SetActive(false);
+            g.LU.Telling_Instruction.Add(tell.GameObject);
+        }
+
+        intro.GameObject.SetActive(false);
+
+        // [1] pause.
+        var pause = Modal(panels, "Pause_Panel", 460f, 420f, out var pauseRoot);
+        UI.Text(pause, "Title", "PAUSED", Place.TopStrip(70f, 20f), TextStyle.Title);
+        o.Resume = UI.Button(pause, "Resume", "RESUME", Place.Row(0, 60f, 14f, 110f, 60f), g.Resume);
+        o.PauseRestart = UI.Button(pause, "Restart", "RESTART", Place.Row(1, 60f, 14f, 110f, 60f), g.Restart, ButtonStyle.Secondary);
+        o.PauseHome = UI.Button(pause, "Home", "HOME", Place.Row(2, 60f, 14f, 110f, 60f), g.Home, ButtonStyle.Danger);
+        var panelOn = UI.IconButton(pause, "Panel_M_On", DashboardIcons.Radio(true), Place.BottomCenter(16f, 56f, 56f), g.Music_On);
+        var panelOff = UI.IconButton(pause, "Panel_M_Off", DashboardIcons.Radio(false), Place.BottomCenter(16f, 56f, 56f), g.Music_Off);
+        panelOn.GameObject.SetActive(false);
+        g.Van_MSC.Panel_M_On = panelOn.GameObject;
+        g.Van_MSC.Panel_M_Off = panelOff.GameObject;
+
+        // [2] level complete, with the coin balance.
+        var done = Modal(panels, "Level_Complete_Panel", 520f, 400f, out var doneRoot);
+        UI.Text(done, "Title", "LEVEL COMPLETE", Place.TopStrip(70f, 20f), TextStyle.Title).Fit = TextFit.Shrink;
+        UI.Text(done, "Passengers", "All passengers delivered!", Place.TopStrip(36f, 96f), TextStyle.Body, color: UI.Theme.MutedText);
+        var balance = UI.Panel(done, "Balance", Place.TopCenter(146f, 300f, 72f), UI.Theme.SurfaceRaised);
+        balance.RaycastTarget = false;
+        UI.Image(balance, "Coin", DashboardIcons.Coin(), Place.MiddleLeft(14f, 48f, 48f)).RaycastTarget = false;
+        var total = UI.Text(balance, "Total_Reward", "0", Place.Inset(72f, 0f, 18f, 0f), TextStyle.Heading, TextAnchor.MiddleRight);
+        total.Color = UI.Theme.Primary;
+        g.Van_MSC.Total_Reward = total;
+        o.Next = UI.Button(done, "Next", "NEXT  +500", Place.BottomCenter(96f, 300f, 60f), g.Next_Van_Level);
+        o.CompleteHome = UI.Button(done, "Home", "HOME", Place.BottomCenter(24f, 300f, 56f), g.Home, ButtonStyle.Secondary);
+
+        // [3] restart, when the van leaves the town.
+        var lost = Modal(panels, "Restart_Panel", 480f, 320f, out var lostRoot);
+        UI.Text(lost, "Title", "OFF THE ROAD", Place.TopStrip(70f, 20f), TextStyle.Title).Fit = TextFit.Shrink;
+        UI.Text(lost, "Hint", "The van left the town. Try again?", Place.TopStrip(36f, 96f), TextStyle.Body, color: UI.Theme.MutedText);
+        o.Restart = UI.Button(lost, "Restart", "RESTART", Place.BottomCenter(96f, 300f, 60f), g.Restart);
+        o.RestartHome = UI.Button(lost, "Home", "HOME", Place.BottomCenter(24f, 300f, 56f), g.Home, ButtonStyle.Secondary);
+
+        g.LU.UI_Panel.AddRange([intro.GameObject, pauseRoot.GameObject, doneRoot.GameObject, lostRoot.GameObject]);
+
+        // The engine-start panel.
+        var engine = UI.Panel(panels, "Engine_Startup", Place.Center(420f, 200f, 0f, 60f));
+        UI.Text(engine, "Hint", "Fasten your belt and start the engine", Place.TopStrip(50f, 14f), TextStyle.Body).Fit = TextFit.Shrink;
+        o.EngineStart = UI.Button(engine, "Start_Engine", "START ENGINE", Place.BottomCenter(24f, 300f, 84f), g.Engine_Powerup, ButtonStyle.Accent);
+        engine.GameObject.SetActive(false);
+        s.Engine_Startup = engine.GameObject;
+
+        // Skip (intro) and fast-forward (stop scenes), bottom right.
+        var gate = o.Gate!;
+        var skip = UI.Button(panels, "Skip", "SKIP >>", Place.BottomRight(24f, 24f, 200f, 64f), gate.Skip_With_Ad, ButtonStyle.Secondary);
+        skip.GameObject.SetActive(false);
+        s.Skip = skip.GameObject;
+        o.Skip = skip;
+        var fast = UI.IconButton(panels, "fastbtn", DashboardIcons.FastForward(), Place.BottomRight(24f, 24f, 80f, 80f), g.Fast_Forward);
+        fast.GameObject.SetActive(false);
+        g.fastbtn = fast.GameObject;
+        o.FastForward = fast;
+
+        // The door buttons at the stops.
+        var doorPanel = UI.Empty(panels, "Main_Door_Panel", Place.Center(360f, 120f, 0f, 150f));
+        o.MiddleDoor = UI.Button(doorPanel, "Middel_Door", "OPEN DOOR", Place.Fill, () => Handler(g)?.Door_On_Middel(), ButtonStyle.Accent);
+        o.EndDoor = UI.Button(doorPanel, "End_Door", "OPEN DOOR", Place.Fill, () => Handler(g)?.Door_On_End(), ButtonStyle.Accent);
+        o.MiddleDoor.GameObject.SetActive(false);
+        o.EndDoor.GameObject.SetActive(false);
+        doorPanel.GameObject.SetActive(false);
+        o.DoorPanel = doorPanel.GameObject;
+
+        // The notice before an advert.
+        var notice = UI.Panel(panels, "Ads_Start_Number", Place.TopCenter(24f, 380f, 64f), new Color(0.05f, 0.07f, 0.1f, 0.92f));
+        notice.RaycastTarget = false;
+        UI.Text(notice, "Text", "Advertisement in", Place.Inset(20f, 0f, 80f, 0f), TextStyle.Body, TextAnchor.MiddleLeft);
+        var count = UI.Text(notice, "Seconds", "3", Place.Inset(290f, 0f, 20f, 0f), TextStyle.Heading, TextAnchor.MiddleRight);
+        count.Color = UI.Theme.Primary;
+        notice.GameObject.AddComponent<AdvertCountdown>().Number = count;
+        notice.GameObject.SetActive(false);
+        g.ADSS.Ads_Start_Number = notice.GameObject;
+    }
+
+    /// <summary>The kit's controller on the van being played.</summary>
+    private static IVehicleController? Kit(Van_GamePlay g) => g.LU.Player[Van_Main.Van_Chose].GetComponent<IVehicleController>();
+
+    /// <summary>The handler of the van being played.</summary>
+    private static Van_Player? Handler(Van_GamePlay g) => g.LU.Player[Van_Main.Van_Chose].GetComponent<Van_Player>();
+
+    private static void BuildCuts(Van_GamePlay g, GameplayObjects o, Canvas cuts, Canvas top)
+    {
+        var black = UI.Panel(cuts, "Black_Screen", Place.Fill, Color.Black, 0f);
+        black.GameObject.SetActive(false);
+        g.SSCPUI.Black_Screen = black.GameObject;
+
+        var loading = UI.Panel(top, "Smart_Loading", Place.Fill, UI.Theme.Background, 0f);
+        UI.Text(loading, "Title", "VAN ROUTE", Place.Center(600f, 90f, 0f, -80f), TextStyle.Title);
+        UI.Text(loading, "Text", "Loading...", Place.Center(600f, 40f, 0f, 10f), TextStyle.Body, color: UI.Theme.MutedText);
+        var bar = UI.Progress(loading, "Progress", Place.Center(560f, 26f, 0f, 60f));
+        loading.GameObject.AddComponent<LoadingBar>().Bar = bar;
+        loading.GameObject.SetActive(false);
+        g.ADSS.Smart_Loading = loading.GameObject;
+        o.Loading = loading.GameObject;
+    }
+
+    private static void WireVans(Van_GamePlay g, GameplayObjects o, CityWorld w)
+    {
+        foreach (var van in w.Vans)
+        {
+            var handler = van.Root.AddComponent<Van_Player>();
+            handler.FHNS = g;
+            handler.Door = van.Door;
+            handler.Main_Door_Panel = o.DoorPanel;
+            handler.Middel_Door = o.MiddleDoor!.GameObject;
+            handler.End_Door = o.EndDoor!.GameObject;
+        }
+    }
+}
+
+/// <summary>The parts of the built scene a test or the autopilot reaches.</summary>
+public sealed class GameplayObjects
+{
+    public required CityWorld World { get; init; }
+
+    public required Van_GamePlay Game { get; init; }
+
+    public Internet_Check? Gate { get; set; }
+
+    public Button? Pause { get; set; }
+
+    public Button? Resume { get; set; }
+
+    public Button? PauseRestart { get; set; }
+
+    public Button? PauseHome { get; set; }
+
+    public Button? Next { get; set; }
+
+    public Button? CompleteHome { get; set; }
+
+    public Button? Restart { get; set; }
+
+    public Button? RestartHome { get; set; }
+
+    public Button? EngineStart { get; set; }
+
+    public Button? Skip { get; set; }
+
+    public Button? FastForward { get; set; }
+
+    public Button? MiddleDoor { get; set; }
+
+    public Button? EndDoor { get; set; }
+
+    public GameObject? DoorPanel { get; set; }
+
+    public Button? Sun { get; set; }
+
+    public Button? Rain { get; set; }
+
+    public Button? Night { get; set; }
+
+    public Button? Storm { get; set; }
+
+    public Button? ControlScheme { get; set; }
+
+    public GameObject? Dashboard { get; set; }
+
+    public GameObject? Loading { get; set; }
+}

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace VanRoute.Tests.EndToEnd;
+
+/// <summary>Runs the built game executable as a child process and collects its exit code and output.</summary>
+public static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr)
+    {
+        public string Output => Stdout + Stderr;
+    }
+
+    /// <summary>
+    /// Runs VanRoute.dll with <paramref name="args"/>; <paramref name="environment"/> entries with a null value are
+    /// removed from the child's environment.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.ArgumentList.Add(GameDll());
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        if (environment is not null)
+        {
+            foreach (var (key, value) in environment)
+            {
+                if (value is null)
+                {
+                    psi.Environment.Remove(key);
+                }
+                else
+                {
+                    psi.Environment[key] = value;
+                }
+            }
+        }
+
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (stdout)
+                {
+                    stdout.AppendLine(e.Data);
+                }
+            }
+        };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (stderr)
+                {
+                    stderr.AppendLine(e.Data);
+                }
+            }
+        };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(10_000);
+            Assert.Fail($"the game did not end within {timeoutSeconds} s; stderr so far: {stderr}");
+        }
+
+        p.WaitForExit();
+        lock (stdout)
+        {
+            lock (stderr)
+            {
+                return new Result(p.ExitCode, stdout.ToString(), stderr.ToString());
+            }
+        }
+    }
+
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host))
+        {
+            return host;
+        }
+
+        var self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
+    /// <summary>The game's dll: in its own bin folder of the same configuration, or next to the tests.</summary>
+    private static string GameDll()
+    {
+        const string dll = "VanRoute.dll";
+        var baseDir = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+
+        // .../tests/VanRoute.Tests/bin/<configuration>/<framework>
+        var framework = Path.GetFileName(baseDir);
+        var configuration = Path.GetFileName(Path.GetDirectoryName(baseDir))!;
+        var root = Path.GetFullPath(Path.Combine(baseDir, "..", "..", "..", "..", ".."));
+        var own = Path.Combine(root, "src", "VanRoute", "bin", configuration, framework, dll);
+        if (File.Exists(own))
+        {
+            return own;
+        }
+
+        var beside = Path.Combine(baseDir, dll);
+        Assert.True(File.Exists(beside) && File.Exists(Path.Combine(baseDir, "VanRoute.runtimeconfig.json")), $"the game is not built: {own}");
+        return beside;
+    }
+}

@@ -1,0 +1,129 @@
+using VanRoute.Host;
+
+namespace VanRoute.Tests.Host;
+
+public sealed class HostCommandLineTests
+{
+    private static (HostOptions? Options, int Exit, string Errors) Parse(params string[] args)
+    {
+        HostOptions? seen = null;
+        var parse = new HostCommandLine().Parse(args, o =>
+        {
+            seen = o;
+            return 0;
+        });
+        if (parse.Errors.Count > 0)
+        {
+            return (null, 1, string.Join("\n", parse.Errors.Select(e => e.Message)));
+        }
+
+        var exit = parse.Invoke(new System.CommandLine.InvocationConfiguration { Output = TextWriter.Null, Error = TextWriter.Null });
+        return (seen, exit, string.Empty);
+    }
+
+    [Fact]
+    public void Every_option_lands_in_the_host_options()
+    {
+        var (o, exit, _) = Parse(
+            "--data-dir", "/tmp/vr-data", "--device-memory-mb", "2048", "--offline", "--seed", "42", "--headless", "--real-time",
+            "--frames", "300", "--fixed-step", "--screenshot", "/tmp/vr-shot.png", "--screenshot-at-frame", "250", "--test-scene", "axes");
+
+        Assert.Equal(0, exit);
+        Assert.NotNull(o);
+        Assert.Equal("/tmp/vr-data", o.DataDirectory);
+        Assert.Equal(Path.Combine("/tmp/vr-data", "vanroute.log"), o.LogFilePath);
+        Assert.Equal(2048, o.DeviceMemoryMb);
+        Assert.True(o.Offline && o.Headless && o.RealTime && o.FixedStep);
+        Assert.Equal(42, o.Seed);
+        Assert.Equal(300, o.Frames);
+        Assert.Equal("/tmp/vr-shot.png", o.ScreenshotPath);
+        Assert.Equal(250, o.ScreenshotAtFrame);
+        Assert.Equal("axes", o.TestScene);
+        Assert.True(o.UsesFixedStep);
+    }
+
+    [Fact]
+    public void Defaults_run_in_real_time_until_closed_and_shoot_at_the_last_frame()
+    {
+        var (o, _, _) = Parse();
+        Assert.NotNull(o);
+        Assert.Null(o.Frames);
+        Assert.Null(o.Seed);
+        Assert.Null(o.DeviceMemoryMb);
+        Assert.False(o.Headless || o.FixedStep || o.Offline);
+        Assert.False(o.UsesFixedStep);
+        Assert.Equal(60, o.ScreenshotAtFrame);
+        Assert.Equal(DataFolders.DefaultDataDirectory(), o.DataDirectory);
+
+        Assert.Equal(120, Parse("--frames", "120", "--screenshot", "x.png").Options!.ScreenshotAtFrame);
+        Assert.True(Parse("--headless").Options!.UsesFixedStep, "headless runs step a fixed 1/60 s unless told otherwise");
+        Assert.False(Parse("--headless", "--real-time").Options!.UsesFixedStep);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0", "--frames must be a positive number")]
+    [InlineData("--frames", "-3", "--frames must be a positive number")]
+    [InlineData("--device-memory-mb", "0", "--device-memory-mb must be a positive number")]
+    [InlineData("--screenshot-at-frame", "0", "--screenshot-at-frame must be a positive number")]
+    [InlineData("--seed", "abc", "abc")]
+    [InlineData("--test-scene", "nope", "nope")]
+    public void Bad_values_are_refused(string option, string value, string message)
+    {
+        var (o, exit, errors) = Parse(option, value);
+        Assert.Null(o);
+        Assert.NotEqual(0, exit);
+        Assert.Contains(message, errors);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_with_a_description()
+    {
+        var output = new StringWriter();
+        var parse = new HostCommandLine().Parse(["--help"], _ => 0);
+        Assert.Equal(0, parse.Invoke(new System.CommandLine.InvocationConfiguration { Output = output }));
+        var help = output.ToString();
+        foreach (var option in new[]
+                 {
+                     "--data-dir", "--device-memory-mb", "--offline", "--seed", "--headless", "--frames", "--fixed-step",
+                     "--screenshot", "--screenshot-at-frame", "--version",
+                 })
+        {
+            var line = help.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal));
+            Assert.True(line is not null && line.Trim().Length > option.Length + 20, $"{option} has no description in --help:\n{help}");
+        }
+    }
+
+    [Theory]
+    [InlineData("/data/xdg", "/home/ann", "/data/xdg/vanroute")]
+    [InlineData(null, "/home/ann", "/home/ann/.local/share/vanroute")]
+    [InlineData("", "/home/ann", "/home/ann/.local/share/vanroute")]
+    [InlineData("relative/dir", "/home/ann", "/home/ann/.local/share/vanroute")]
+    public void The_data_folder_follows_XDG_DATA_HOME(string? xdg, string home, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+        Assert.Equal(expected, DataFolders.DefaultDataDirectory(name => env.GetValueOrDefault(name)));
+    }
+
+    [Theory]
+    [InlineData(null, null, "no display found (DISPLAY is not set)")]
+    [InlineData("", "", "no display found (DISPLAY is not set)")]
+    [InlineData(null, "wayland-0", null)]
+    [InlineData(":987654", null, "the display ':987654' cannot be opened (is the X server running?)")]
+    public void The_display_check_tells_why_no_window_can_open(string? display, string? wayland, string? problem)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        var found = DisplayCheck.FindProblem(name => env.GetValueOrDefault(name));
+        if (problem is not null && display is { Length: > 0 } && !File.Exists("/usr/lib/x86_64-linux-gnu/libX11.so.6") && !File.Exists("/usr/lib/aarch64-linux-gnu/libX11.so.6"))
+        {
+            // Without libX11 nothing can be asked; the window library reports the failure itself.
+            return;
+        }
+
+        Assert.Equal(problem, found);
+        if (found is not null)
+        {
+            Assert.Contains("--headless", DisplayCheck.Message(found));
+            Assert.Contains("xvfb-run -a", DisplayCheck.Message(found));
+        }
+    }
+}

@@ -1,0 +1,286 @@
+using System.Numerics;
+using VanRoute.Engine;
+using VanRoute.Game;
+using VanRoute.Platform.Vehicle;
+using VanRoute.Scenes.City;
+
+namespace VanRoute.Tests.Vehicle;
+
+/// <summary>The vehicle kit: the van answers the keys and the on-screen controls, stops at walls; the chase camera keeps out of buildings.</summary>
+[Collection("Engine")]
+public sealed class VehicleKitTests
+{
+    private const int Wall = 11;
+
+    private static (World World, VanController Van) Rig(Action? scenery = null)
+    {
+        var world = Fresh.World();
+        VanController? van = null;
+        world.Build(() =>
+        {
+            var go = new GameObject("Van") { Tag = "Player" };
+            go.AddComponent<Rigidbody>().LinearDamping = 0.05f;
+            var col = go.AddComponent<BoxCollider>();
+            col.Center = new Vector3(0f, 1.2f, 0f);
+            col.Size = new Vector3(2.2f, 2.4f, 5.2f);
+            van = go.AddComponent<VanController>();
+            van.BlockingMask = 1 << Wall;
+            van.HalfFootprint = new Vector2(1.1f, 2.6f);
+            scenery?.Invoke();
+        });
+        return (world, van!);
+    }
+
+    private static void Hold(World world, int frames, params KeyCode[] keys)
+    {
+        for (var f = 0; f < frames; f++)
+        {
+            Input.BeginFrame();
+            foreach (var k in keys)
+            {
+                Input.SetKey(k, true);
+            }
+
+            world.Step(1f / 60f);
+        }
+
+        Input.BeginFrame();
+        foreach (var k in keys)
+        {
+            Input.SetKey(k, false);
+        }
+    }
+
+    public static TheoryData<KeyCode[], string> Drives => new()
+    {
+        { [KeyCode.UpArrow], "forward" },
+        { [KeyCode.W, KeyCode.D], "right" },
+        { [KeyCode.UpArrow, KeyCode.LeftArrow], "left" },
+        { [KeyCode.DownArrow], "back" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drives))]
+    public void Keys_drive_the_van(KeyCode[] keys, string expected)
+    {
+        var (world, van) = Rig();
+        Hold(world, keys.Length > 1 ? 120 : 180, keys);
+        var p = van.Transform.Position;
+        switch (expected)
+        {
+            case "forward":
+                Assert.True(p.Z > 15f && MathF.Abs(p.X) < 0.01f, $"at {p}");
+                Assert.True(van.SpeedKmh > 30f);
+                break;
+            case "right":
+                Assert.True(p.X > 3f && van.Transform.Forward.X > 0.3f, $"at {p} fwd {van.Transform.Forward} steer {van.Steer}");
+                break;
+            case "left":
+                Assert.True(p.X < -3f && van.Transform.Forward.X < -0.3f, $"at {p}");
+                break;
+            case "back":
+                Assert.True(p.Z < -3f && van.ForwardSpeed < 0f, $"at {p}");
+                break;
+        }
+
+        Assert.Equal(0f, p.Y);
+    }
+
+    [Fact]
+    public void Space_brakes_and_reverse_gear_backs_up_on_throttle()
+    {
+        var (world, van) = Rig();
+        Hold(world, 120, KeyCode.UpArrow);
+        Assert.True(van.SpeedKmh > 20f);
+        Hold(world, 90, KeyCode.Space);
+        Assert.True(van.SpeedKmh < 0.5f);
+        van.Reverse = true;
+        var z = van.Transform.Position.Z;
+        Hold(world, 90, KeyCode.UpArrow);
+        Assert.True(van.Transform.Position.Z < z - 1f);
+    }
+
+    [Fact]
+    public void Steering_gets_gentler_with_speed()
+    {
+        // The same full lock turns the van through a tighter circle at a crawl than at speed.
+        float TurnPerMetre(int runUpFrames)
+        {
+            var (world, van) = Rig();
+            Hold(world, runUpFrames, KeyCode.UpArrow);
+            var startYaw = MathF.Atan2(van.Transform.Forward.X, van.Transform.Forward.Z);
+            var startPos = van.Transform.Position;
+            Hold(world, 20, KeyCode.UpArrow, KeyCode.RightArrow);
+            var yaw = MathF.Atan2(van.Transform.Forward.X, van.Transform.Forward.Z) - startYaw;
+            return yaw / Vector3.Distance(startPos, van.Transform.Position);
+        }
+
+        Assert.True(TurnPerMetre(40) > TurnPerMetre(400) * 1.5f);
+    }
+
+    [Fact]
+    public void Van_stops_at_a_wall_and_the_engine_sound_follows_the_revs()
+    {
+        var (world, van) = Rig(() =>
+        {
+            var wall = new GameObject("Wall") { Layer = Wall };
+            wall.Transform.Position = new Vector3(0f, 2f, 40f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(30f, 4f, 2f);
+        });
+        var engine = van.GameObject.AddComponent<AudioSource>();
+        van.EngineSound = engine;
+        van.MaxEngineSoundVolume = 0.85f;
+        Hold(world, 30, KeyCode.UpArrow);
+        var early = engine.Volume;
+        Hold(world, 570, KeyCode.UpArrow);
+        var front = van.Transform.Position.Z + 2.6f;
+        Assert.True(front <= 39.05f, $"front of the van at {front}");
+        Assert.True(front > 37f, "the van got to the wall");
+        Assert.True(van.SpeedKmh < 1f);
+        Assert.InRange(early, 0.01f, 0.85f);
+        van.MaxEngineSoundVolume = 0f;
+        Hold(world, 2, KeyCode.UpArrow);
+        Assert.Equal(0f, engine.Volume);
+    }
+
+    [Fact]
+    public void Input_only_drives_while_the_on_screen_controls_are_shown()
+    {
+        var (world, van) = Rig();
+        MobileControls? controls = null;
+        world.Build(() =>
+        {
+            var go = new GameObject("RC_Control");
+            controls = go.AddComponent<MobileControls>();
+            go.SetActive(false);
+        });
+        van.Controls = controls;
+        Hold(world, 60, KeyCode.UpArrow);
+        Assert.True(van.Transform.Position.Z < 0.01f);
+        controls!.GameObject.SetActive(true);
+        Hold(world, 60, KeyCode.UpArrow);
+        Assert.True(van.Transform.Position.Z > 1f);
+    }
+
+    public static TheoryData<MobileControlMode, Vector2, Vector2, float> Schemes => new()
+    {
+        // Wheel: grab its top and drag to its right-hand side: a clockwise turn steers right.
+        { MobileControlMode.SteeringWheel, MobileControls.WheelCentre + new Vector2(0f, -100f), MobileControls.WheelCentre + new Vector2(100f, 0f), 1f },
+        { MobileControlMode.TouchButtons, new Vector2(200f + 65f, 520f + 65f), new Vector2(200f + 65f, 520f + 65f), 1f },
+        { MobileControlMode.TouchButtons, new Vector2(40f + 65f, 520f + 65f), new Vector2(40f + 65f, 520f + 65f), -1f },
+        // Tilt: the pointer towards the window's left edge steers left (no press needed).
+        { MobileControlMode.Gyro, new Vector2(100f, 300f), new Vector2(100f, 300f), -1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Schemes))]
+    public void Each_scheme_steers_from_the_pointer(MobileControlMode mode, Vector2 press, Vector2 drag, float sign)
+    {
+        var world = Fresh.World();
+        VehicleKitSettings.MobileControlMode = mode;
+        MobileControls? c = null;
+        world.Build(() => c = new GameObject("RC_Control").AddComponent<MobileControls>());
+        var down = mode != MobileControlMode.Gyro;
+        Pointer(world, press, down);
+        for (var i = 1; i <= 10; i++)
+        {
+            Pointer(world, Vector2.Lerp(press, drag, i / 10f), down);
+        }
+
+        Assert.Equal(MathF.Sign(sign), MathF.Sign(c!.Steer));
+        Assert.True(MathF.Abs(c.Steer) > 0.3f);
+
+        // A press that starts over a dashboard button is the button's, not the controls'.
+        var blocked = Fresh.World();
+        MobileControls? b = null;
+        blocked.Build(() => b = new GameObject("RC_Control").AddComponent<MobileControls>());
+        b!.IsOverUiButton = _ => true;
+        Pointer(blocked, press, true);
+        for (var i = 1; i <= 10; i++)
+        {
+            Pointer(blocked, Vector2.Lerp(press, drag, i / 10f), true);
+        }
+
+        if (mode != MobileControlMode.Gyro)
+        {
+            Assert.Equal(0f, b.Steer);
+        }
+    }
+
+    [Fact]
+    public void Pedals_press_gas_and_brake()
+    {
+        var world = Fresh.World();
+        MobileControls? c = null;
+        world.Build(() => c = new GameObject("RC_Control").AddComponent<MobileControls>());
+        Pointer(world, new Vector2(1185f, 570f), true);
+        Assert.Equal(1f, c!.Throttle);
+        Pointer(world, new Vector2(1185f, 570f), false);
+        Pointer(world, new Vector2(1055f, 600f), true);
+        Assert.Equal(0f, c.Throttle);
+        Assert.Equal(1f, c.BrakePedal);
+    }
+
+    private static void Pointer(World world, Vector2 referencePos, bool down)
+    {
+        Input.BeginFrame();
+        Input.SetMousePosition(MobileControls.ToWindow(referencePos));
+        Input.SetMouseButton(0, down);
+        world.Step(1f / 60f);
+    }
+
+    [Fact]
+    public void Control_mode_survives_a_scene_change()
+    {
+        var world = Fresh.World();
+        SceneManager.Register(0, "A", _ => new GameObject("RC_Control").AddComponent<MobileControls>());
+        SceneManager.Register(1, "B", _ => new GameObject("RC_Control").AddComponent<MobileControls>());
+        world.LoadSceneNow(0);
+        VehicleKitSettings.MobileControlMode = MobileControlMode.TouchButtons;
+        SceneManager.LoadScene(1);
+        world.StepFrames(2);
+        Assert.Equal("B", SceneManager.ActiveScene.Name);
+        Assert.Equal(MobileControlMode.TouchButtons, VehicleKitSettings.MobileControlMode);
+        Assert.Equal(MobileControlMode.TouchButtons, GameObject.FindObjectOfType<MobileControls>()!.Mode);
+    }
+
+    [Fact]
+    public void Chase_camera_never_ends_inside_a_building()
+    {
+        var world = Fresh.World();
+        CityWorld? city = null;
+        world.Build(() => city = CityMapBuilder.Build());
+        var c = city!;
+        var van = c.Vans[0];
+        van.Root.SetActive(true);
+        c.ChaseCamera.TPDistance = 21.5f;
+        c.ChaseCamera.TPHeight = 5f;
+        var solids = new List<Collider>();
+        var poses = 0;
+        // Park the van beside the buildings all round the town, facing every way, and let the camera settle.
+        foreach (var road in c.Roads.Roads)
+        {
+            var pa = c.Roads.Nodes[road.A];
+            var pb = c.Roads.Nodes[road.B];
+            for (var t = 0.2f; t < 0.9f; t += 0.3f)
+            {
+                foreach (var yaw in new[] { 0f, 90f, 180f, 270f, 45f })
+                {
+                    var dir = Vector3.Normalize(pb - pa);
+                    van.Root.Transform.Position = Vector3.Lerp(pa, pb, t) + (CityRoadNetwork.RightOf(dir) * 3.2f);
+                    van.Root.Transform.Rotation = Quat.Euler(0f, yaw, 0f);
+                    van.Body.Velocity = Vector3.Zero;
+                    c.ChaseCamera.Snap();
+                    world.StepFrames(2);
+                    var cam = c.RC_Camera.Transform.Position;
+                    solids.Clear();
+                    Physics.OverlapBounds(new Bounds(cam - new Vector3(0.05f), cam + new Vector3(0.05f)), solids, 1 << c.BuildingLayer);
+                    Assert.True(solids.Count == 0, $"camera inside {solids.FirstOrDefault()?.Name} at {cam} (van at {van.Root.Transform.Position}, yaw {yaw})");
+                    poses++;
+                }
+            }
+        }
+
+        Assert.True(poses > 100);
+    }
+}
