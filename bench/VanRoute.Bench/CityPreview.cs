@@ -104,6 +104,7 @@ public static class CityPreview
         RL.Raylib.InitWindow(GameHost.WindowWidth, GameHost.WindowHeight, "Van Route city preview");
         Screen.SetSize(GameHost.WindowWidth, GameHost.WindowHeight);
         var renderer = new SceneRenderer();
+        UiRenderer.Load();
         var frames = (int)(seconds * 60f);
         var drawStart = 0L;
         for (var f = 0; f <= frames; f++)
@@ -123,6 +124,7 @@ public static class CityPreview
 
             RL.Raylib.BeginDrawing();
             renderer.Draw(GameHost.WindowWidth, GameHost.WindowHeight);
+            UiRenderer.Draw();
             if (last)
             {
                 RL.Rlgl.DrawRenderBatchActive();
@@ -135,6 +137,7 @@ public static class CityPreview
         }
 
         Console.WriteLine($"last frame drawn in {Environment.TickCount64 - drawStart} ms; van at {van.Root.Transform.Position}, {van.Controller.SpeedKmh:0} km/h; saved {output}");
+        UiRenderer.Unload();
         renderer.Dispose();
         RL.Raylib.CloseWindow();
     }

@@ -47,12 +47,20 @@ public sealed class MinimapView : Behaviour
 
     public Transform? Van { get; set; }
 
+    /// <summary>The picture on screen the minimap is copied into at each redraw (RGBA bytes, the same size).</summary>
+    public Sprite? Target { get; set; }
+
     /// <summary>Raised after each redraw with the fresh pixels (the picture on screen copies them).</summary>
     public event Action<MinimapView>? Redrawn;
 
     /// <summary>Sets the size of the picture and the roads it shows, and draws the road background once.</summary>
     public void Setup(RoadGraph graph, float roadWidth, int width = 192, int height = 192)
     {
+        if (!BitConverter.IsLittleEndian)
+        {
+            throw new PlatformNotSupportedException("The minimap packs its pixels for little-endian machines.");
+        }
+
         Graph = graph;
         Width = width;
         Height = height;
@@ -94,6 +102,23 @@ public sealed class MinimapView : Behaviour
 
         _next = 1f / MathF.Max(0.5f, RedrawRate);
         Redraw();
+    }
+
+    /// <summary>
+    /// Shows the minimap in a corner of the window: a framed picture on its own canvas under
+    /// <paramref name="parent"/> (so it hides with it), top-right below the banner row unless placed otherwise.
+    /// </summary>
+    public Image ShowOn(Transform parent, Place? place = null, int sortOrder = 15)
+    {
+        var canvas = UI.Canvas("Minimap canvas", sortOrder);
+        canvas.Transform.SetParent(parent, keepWorldPose: false);
+        var frame = UI.Panel(canvas, "Minimap frame", place ?? Place.TopRight(14f, 96f, Width + 8f, Height + 8f), new Color(0f, 0f, 0f, 0.55f), 10f);
+        frame.RaycastTarget = false;
+        Target = new Sprite("Minimap", Width, Height);
+        var image = UI.Image(frame, "Minimap", Target, Place.Inset(4f), preserveAspect: false);
+        image.RaycastTarget = false;
+        Redraw();
+        return image;
     }
 
     /// <summary>Draws the picture now.</summary>
@@ -168,6 +193,12 @@ public sealed class MinimapView : Behaviour
         }
 
         Version++;
+        if (Target is { Pixels: { } bytes } sprite && bytes.Length == Pixels.Length * 4)
+        {
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(Pixels.AsSpan()).CopyTo(bytes);
+            sprite.MarkChanged();
+        }
+
         Redrawn?.Invoke(this);
     }
 

@@ -64,16 +64,20 @@ public sealed class MobileControls : Behaviour
 
     public bool BrakePressed { get; private set; }
 
-    /// <summary>Reference-to-window scale (the layout keeps its proportions by the window height).</summary>
-    public static float Scale => Screen.Height / ReferenceHeight;
+    /// <summary>Reference-to-window scale: the user interface's own (the whole reference frame stays on screen).</summary>
+    public static float Scale => MathF.Min(Screen.Width / ReferenceWidth, Screen.Height / ReferenceHeight);
 
-    /// <summary>A reference-frame point in window pixels (anchored to the left or right edge as the layout is).</summary>
+    /// <summary>
+    /// A reference-frame point in window pixels, anchored as the controls are drawn: to the bottom edge, and to the
+    /// left or right edge by the side of the screen it is on.
+    /// </summary>
     public static Vector2 ToWindow(Vector2 reference)
     {
         var s = Scale;
         var fromRight = reference.X > ReferenceWidth * 0.5f;
         var x = fromRight ? Screen.Width - ((ReferenceWidth - reference.X) * s) : reference.X * s;
-        return new Vector2(x, reference.Y * s);
+        var y = Screen.Height - ((ReferenceHeight - reference.Y) * s);
+        return new Vector2(x, y);
     }
 
     public static Vector4 ToWindow(Vector4 rect)
@@ -82,6 +86,11 @@ public sealed class MobileControls : Behaviour
         var s = Scale;
         return new Vector4(p.X, p.Y, rect.Z * s, rect.W * s);
     }
+
+    protected override void Awake() => IsOverUiButton ??= OverUiButton;
+
+    /// <summary>Whether an on-screen button of the user interface lies under the point.</summary>
+    public static bool OverUiButton(Vector2 point) => World.Current.UI.Raycast(point, out var target) && target is not null;
 
     protected override void OnDisable()
     {

@@ -125,7 +125,7 @@ public static class CityMapBuilder
 
         var controlObj = new GameObject("RC_Control", root.Transform);
         var controls = controlObj.AddComponent<MobileControls>();
-        controlObj.SetActive(false);
+        MobileControlsView.Build(controls);
         foreach (var v in vans)
         {
             v.Controller.Controls = controls;
@@ -164,6 +164,8 @@ public static class CityMapBuilder
         var view = mapObj.AddComponent<MinimapView>();
         view.Route = route;
         view.Setup(net.Graph, CityRoadNetwork.RoadHalfWidth * 2f);
+        view.ShowOn(controlObj.Transform);
+        controlObj.SetActive(false);
 
         // ---- levels --------------------------------------------------------------------------------------------
         var allLevel = new GameObject("Van_All_Level", root.Transform);

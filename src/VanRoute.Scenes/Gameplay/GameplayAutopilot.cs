@@ -103,12 +103,13 @@ public sealed class GameplayAutopilot
             return true;
         }
 
-        if (g.LU.UI_Button.Count > 0 && Press(g.LU.UI_Button[0], "seat belt"))
+        var driving = g.SSCPUI.RC_Control is { ActiveSelf: true } && g.SSCPUI.Engine_Startup is { ActiveSelf: false };
+        if (driving && g.LU.UI_Button.Count > 0 && Press(g.LU.UI_Button[0], "seat belt"))
         {
             return true;
         }
 
-        if (!_lightsDone && g.SSCPUI.RC_Control is { ActiveSelf: true } && g.MIHWC.Light_Button is { } lights && Visible(lights))
+        if (!_lightsDone && driving && g.MIHWC.Light_Button is { } lights && Visible(lights))
         {
             _lightsDone = true;
             var dark = Prefs.GetInt("Weather_Setting") is 2 or 3;

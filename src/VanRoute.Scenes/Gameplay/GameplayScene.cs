@@ -34,12 +34,16 @@ public static class GameplayScene
         WireWorld(g, world);
 
         var hud = UI.Canvas("Gameplay_HUD", sortOrder: 10);
+
+        // The dashboard and the speedometer show with the driving controls.
+        var dashboard = UI.Canvas("Gameplay_Dashboard", sortOrder: 11);
+        dashboard.Transform.SetParent(world.RC_Control.Transform, false);
         var cuts = UI.Canvas("Gameplay_Cuts", sortOrder: 15);
         var panels = UI.Canvas("Gameplay_Panels", sortOrder: 20);
         var top = UI.Canvas("Gameplay_Loading", sortOrder: 40);
 
         BuildGate(g, o, panels);
-        BuildHud(g, o, hud, world);
+        BuildHud(g, o, hud, dashboard, world);
         BuildPanels(g, o, panels, world);
         BuildCuts(g, o, cuts, top);
         WireVans(g, o, world);
@@ -164,7 +168,7 @@ public static class GameplayScene
 
     // ---- the driving HUD ---------------------------------------------------------------------------------------
 
-    private static void BuildHud(Van_GamePlay g, GameplayObjects o, Canvas hud, CityWorld w)
+    private static void BuildHud(Van_GamePlay g, GameplayObjects o, Canvas hud, Canvas dashboard, CityWorld w)
     {
         // Level number and coins, top left.
         var levelBox = UI.Panel(hud, "Level_Box", Place.TopLeft(16f, 16f, 170f, 52f));
@@ -194,14 +198,14 @@ public static class GameplayScene
         o.Storm = UI.IconButton(weather, "Storm", DashboardIcons.Storm(), Place.TopLeft(153f, 0f, 46f, 46f), gate.Strom_With_Ad);
 
         // Speedometer, bottom centre above the dashboard.
-        var speedBox = UI.Panel(hud, "Speedometer", Place.BottomCenter(92f, 150f, 64f), new Color(0.05f, 0.07f, 0.1f, 0.85f));
+        var speedBox = UI.Panel(dashboard, "Speedometer", Place.BottomCenter(92f, 150f, 64f), new Color(0.05f, 0.07f, 0.1f, 0.85f));
         speedBox.RaycastTarget = false;
         var speed = UI.Text(speedBox, "Speed", "0", Place.Inset(10f, 0f, 60f, 0f), TextStyle.Title, TextAnchor.MiddleRight);
         speed.FontSize = 40f;
         UI.Text(speedBox, "Unit", "km/h", Place.Inset(94f, 0f, 8f, 0f), TextStyle.Caption, TextAnchor.MiddleLeft);
 
         // The dashboard strip.
-        var dash = UI.Empty(hud, "Dashboard", Place.BottomCenter(16f, 620f, 64f));
+        var dash = UI.Empty(dashboard, "Dashboard", Place.BottomCenter(16f, 620f, 64f));
         var m = g.MIHWC;
         var slot = 0;
         Button DashButton(string name, Sprite icon, Action? click)

@@ -292,19 +292,16 @@ public static class GameHost
                 RL.Raylib.EndDrawing();
                 _overlay.AddFrameTime(clock.Elapsed.TotalMilliseconds - frameStart);
                 ApplyTargetFrameRate();
-                if (frame == 300) { _allocMark = GC.GetAllocatedBytesForCurrentThread(); }
                 if (o.Frames is { } frames && frame >= frames)
                 {
                     break;
                 }
             }
-            Console.Error.WriteLine($"TEMP alloc after frame 300: {GC.GetAllocatedBytesForCurrentThread() - _allocMark} bytes over {frame - 300} frames");
 
             return ExitOk;
         }
 
         private bool _screenshotRequested;
-        private long _allocMark;
 
         private void HandleHostKeys()
         {

@@ -36,29 +36,40 @@ public sealed class AutopilotTests
         return done();
     }
 
-    [Fact]
-    public void The_autopilot_plays_the_first_level_from_the_intro_to_the_level_complete_panel()
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    [InlineData(2, 2)]
+    [InlineData(3, 3)]
+    [InlineData(4, 1)]
+    public void The_autopilot_plays_each_level_from_the_intro_to_the_level_complete_panel_and_goes_on(int level, int weather)
     {
-        var (world, pilot) = Start(level: 0, weather: 1);
+        var (world, pilot) = Start(level, weather);
         var o = GameplayScene.Current!;
         var g = o.Game;
-        var firstGates = o.World.First_Checkpoints[0].Length;
-        var secondGates = o.World.Second_Checkpoints[0].Length;
+        var firstGates = o.World.First_Checkpoints[level].Length;
+        var secondGates = o.World.Second_Checkpoints[level].Length;
+        Assert.True(firstGates >= 3 && secondGates >= 3);
 
         Assert.True(Run(world, pilot, () => g.SSCPUI.Engine_Startup!.ActiveSelf, 30f), "the intro ends with the engine-start panel");
         Assert.True(Run(world, pilot, () => o.MiddleDoor!.GameObject.ActiveInHierarchy, 240f), "the van reaches the middle stop: " + pilot.Phase);
         Assert.Equal(firstGates * 40, Prefs.GetInt("Bus_Coins"));
-        Assert.True(Run(world, pilot, () => g.SSCPUI.Second_Checkpoint[0].ActiveSelf && g.SSCPUI.RC_Control!.ActiveSelf, 40f), "boarding ends");
+        Assert.True(g.Van_ISME.Idle_People[level].ActiveSelf);
+        Assert.True(Run(world, pilot, () => g.SSCPUI.Second_Checkpoint[level].ActiveSelf && g.SSCPUI.RC_Control!.ActiveSelf, 40f), "boarding ends");
+        Assert.True(g.Van_ISME.Van_1_Sit[level].ActiveSelf);
         Assert.True(Run(world, pilot, () => g.LU.UI_Panel[2].ActiveSelf, 300f), "the level completes: " + pilot.Phase);
 
-        Assert.Equal(((firstGates + secondGates) * 40) + 600, Prefs.GetInt("Bus_Coins"));
-        Assert.Equal(1, Prefs.GetInt("City_Mode0"));
-        Assert.Equal(Prefs.GetInt("Bus_Coins").ToString(System.Globalization.CultureInfo.InvariantCulture), g.Van_MSC.Total_Reward!.Value);
-        Assert.True(Log.Contains(LogLevel.Info, "Event Logged: MmCityLevel1Complete"));
+        var coins = ((firstGates + secondGates) * 40) + 600;
+        Assert.Equal(coins, Prefs.GetInt("Bus_Coins"));
+        Assert.Equal(1, Prefs.GetInt("City_Mode" + level));
+        Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Van_MSC.Total_Reward!.Value);
+        Assert.True(Log.Contains(LogLevel.Info, "Event Logged: MmCityLevel" + (level + 1) + "Complete"));
 
-        // Next: the continue bonus and the second level.
+        // Next: the continue bonus, then the next level or, after the fifth, the menu.
         pilot.PressNext = true;
-        Assert.True(Run(world, pilot, () => Van_Main.LevelNo == 1 && GameplayScene.Current != o, 5f));
-        Assert.True(Log.Contains(LogLevel.Info, "Event Logged: MmCityLevel2Enter"));
+        Assert.True(Run(world, pilot, () => SceneManager.ActiveScene.Name == "MainMenu" || GameplayScene.Current != o, 5f));
+        Assert.Equal(coins + 500, Prefs.GetInt("Bus_Coins"));
+        Assert.Equal(level < 4 ? "Gameplay" : "MainMenu", SceneManager.ActiveScene.Name);
+        Assert.Equal(Math.Min(level + 1, 4), Van_Main.LevelNo);
     }
 }
