@@ -3,7 +3,6 @@ using VanRoute.Engine;
 using VanRoute.Host;
 using VanRoute.Rendering;
 using VanRoute.Scenes.City;
-using VanRoute.Scenes.Traffic;
 using RL = Raylib_cs;
 
 namespace VanRoute.Bench;
@@ -37,15 +36,7 @@ public static class CityPreview
         var buildStart = Environment.TickCount64;
         World.Current.Build(() =>
         {
-            built = CityMapBuilder.Build();
-            try
-            {
-                TrafficBuilder.Build(CityTraffic.Network(built.Roads), new TrafficOptions { Parent = built.Traffic.Transform, CarCount = 30 });
-            }
-            catch (Exception ex)
-            {
-                Console.Error.WriteLine("traffic not built: " + ex.Message);
-            }
+            built = CityMapBuilder.Build(new CityMapOptions { Traffic = true });
         });
         var city = built!;
         Console.WriteLine($"city built in {Environment.TickCount64 - buildStart} ms: {World.Current.ObjectCount} objects, {RenderRegistry.Renderers.Count} renderers, {RenderRegistry.Lights.Count} lights");
@@ -57,6 +48,7 @@ public static class CityPreview
         city.Van_People[level].SetActive(true);
         city.UseVan(vanIndex);
         city.TuneRadio(level);
+        city.Rout.Destination = (view == "board" ? city.Endparking[level] : city.Midleparking[level]).Transform;
         var van = city.Vans[vanIndex];
         var pose = view switch { "board" => city.Second_Position[level], "alight" => city.Third_Position[level], _ => city.First_Position[level] };
         van.Root.Transform.SetPositionAndRotation(pose.Transform.Position, pose.Transform.Rotation);

@@ -80,17 +80,20 @@ public partial class Van_Main
     }
 }
 
-/// <summary>The outside pages the settings panel opens (configuration, not game state).</summary>
+/// <summary>
+/// The outside pages the settings panel opens (configuration, not game state; the scene reads them from the
+/// settings folder). These defaults point at the game's store listing.
+/// </summary>
 public sealed record MenuLinks
 {
-    public string PrivacyPolicy { get; init; } = "https://vanroute.example/privacy";
+    public string PrivacyPolicy { get; init; } = "https://vanroute.github.io/privacy-policy.html";
 
     /// <summary>Store page of an application: this prefix followed by the URL-encoded package identifier.</summary>
-    public string StorePagePrefix { get; init; } = "https://store.vanroute.example/app?id=";
+    public string StorePagePrefix { get; init; } = "https://play.google.com/store/apps/details?id=";
 
-    public string DeveloperPage { get; init; } = "https://store.vanroute.example/developer?id=VanRouteGames";
+    public string DeveloperPage { get; init; } = "https://play.google.com/store/apps/developer?id=Van+Route+Games";
 
-    public string OtherGame1 { get; init; } = "https://store.vanroute.example/app?id=com.vanroute.snowplough";
+    public string OtherGame1 { get; init; } = "https://play.google.com/store/apps/details?id=com.vanroute.snowplough";
 
-    public string OtherGame2 { get; init; } = "https://store.vanroute.example/app?id=com.vanroute.citybus";
+    public string OtherGame2 { get; init; } = "https://play.google.com/store/apps/details?id=com.vanroute.citybus";
 }

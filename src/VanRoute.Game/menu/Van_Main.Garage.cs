@@ -49,9 +49,10 @@ public partial class Van_Main
         UpdateAllCoinDisplays();
     }
 
+    // The button's own picture (its target graphic); its label and icons are children and follow their own state.
     private static void ShowButtonImage(Button button, bool visible)
     {
-        var image = button.GetComponent<Image>();
+        var image = button.TargetGraphic ?? button.GetComponent<Image>();
         if (image is not null)
         {
             image.Enabled = visible;

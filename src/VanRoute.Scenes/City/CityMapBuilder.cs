@@ -135,6 +135,18 @@ public static class CityMapBuilder
         var allTraffic = new GameObject("All_Traffic", root.Transform);
         var traffic = new GameObject("Traffic", allTraffic.Transform);
         var trafficCover = new GameObject("Traffic_Cover", allTraffic.Transform);
+        Traffic.TrafficSet? trafficSet = null;
+        Traffic.TrafficSet? coverSet = null;
+        if (options.Traffic)
+        {
+            // The lights stand with the traffic root; the cars of each set drive the same loops, interleaved.
+            var network = CityTraffic.Network(net);
+            trafficSet = Traffic.TrafficBuilder.Build(network, new Traffic.TrafficOptions { Parent = traffic.Transform, RootName = "Cars", LightsParent = allTraffic.Transform, CarCount = options.TrafficCars, Seed = options.Seed });
+            var lanesOnly = new Traffic.TrafficNetwork();
+            lanesOnly.Lanes.AddRange(network.Lanes);
+            coverSet = Traffic.TrafficBuilder.Build(lanesOnly, new Traffic.TrafficOptions { Parent = trafficCover.Transform, RootName = "Cars", CarCount = options.CoverCars, Seed = options.Seed + 1, SlotOffset = 0.5f });
+        }
+
         trafficCover.SetActive(false);
         allTraffic.SetActive(false);
 
@@ -164,7 +176,6 @@ public static class CityMapBuilder
         var view = mapObj.AddComponent<MinimapView>();
         view.Route = route;
         view.Setup(net.Graph, CityRoadNetwork.RoadHalfWidth * 2f);
-        view.ShowOn(controlObj.Transform);
         controlObj.SetActive(false);
 
         // ---- levels --------------------------------------------------------------------------------------------
@@ -211,6 +222,8 @@ public static class CityMapBuilder
             All_Traffic = allTraffic,
             Traffic = traffic,
             Traffic_Cover = trafficCover,
+            Traffic_Set = trafficSet,
+            Traffic_Cover_Set = coverSet,
             Van_People = Array.ConvertAll(levels, l => l.People),
             First_Scene = Array.ConvertAll(levels, l => l.FirstScene),
             Second_Scene = Array.ConvertAll(levels, l => l.SecondScene),

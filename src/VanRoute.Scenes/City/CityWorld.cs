@@ -14,8 +14,13 @@ public sealed record CityMapOptions
     /// <summary>Parent of everything built; null builds root objects in the scene being built.</summary>
     public Transform? Parent { get; init; }
 
-    /// <summary>Build the pedestrians, passengers and parked decoration (tests that only drive may leave them out).</summary>
-    public bool People { get; init; } = true;
+    /// <summary>Fill the traffic roots with cars and put up the traffic lights (tests of the town alone may leave it out).</summary>
+    public bool Traffic { get; init; } = false;
+
+    /// <summary>Cars on the town's loops in <see cref="CityWorld.Traffic"/>, and extra ones in <see cref="CityWorld.Traffic_Cover"/>.</summary>
+    public int TrafficCars { get; init; } = 28;
+
+    public int CoverCars { get; init; } = 14;
 }
 
 /// <summary>
@@ -96,6 +101,12 @@ public sealed class CityWorld
 
     /// <summary>`TP.Traffic`: the traffic cars (child of <see cref="All_Traffic"/>).</summary>
     public required GameObject Traffic { get; init; }
+
+    /// <summary>The traffic cars and lights built into <see cref="Traffic"/> (null when the build left traffic out).</summary>
+    public VanRoute.Scenes.Traffic.TrafficSet? Traffic_Set { get; init; }
+
+    /// <summary>The additional traffic built into <see cref="Traffic_Cover"/>.</summary>
+    public VanRoute.Scenes.Traffic.TrafficSet? Traffic_Cover_Set { get; init; }
 
     /// <summary>`TP.Traffic_Cover`: the additional traffic (child of <see cref="All_Traffic"/>, inactive at first).</summary>
     public required GameObject Traffic_Cover { get; init; }

@@ -48,6 +48,8 @@ public static class GameplayScene
         BuildCuts(g, o, cuts, top);
         WireVans(g, o, world);
 
+        gameObj.AddComponent<StormLightning>().Game = g;
+
         // Presses on the level's buttons never steer the van.
         world.Controls.IsOverUiButton = static _ => UISystem.IsPointerOverUI;
     }
@@ -85,6 +87,7 @@ public static class GameplayScene
         s.Third_Position.AddRange(w.Third_Position);
 
         var ws = g.WS;
+        ws.Spawn_Position = w.First_Position[0].Transform.Position;
         ws.Main_Environment = w.Env;
         ws.Env = w.Env;
         ws.Rain_Set = w.Rain_Set;

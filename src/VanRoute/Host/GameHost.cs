@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using VanRoute.Engine;
 using VanRoute.Rendering;
 using VanRoute.Scenes;
@@ -64,7 +65,9 @@ public static class GameHost
     private static int RunGame(HostOptions options)
     {
         Log.Info($"Van Route {Version} starting; data folder {options.DataDirectory}{(options.Headless ? " (headless)" : string.Empty)}.");
-        Console.CancelKeyPress += OnCancel;
+        _cancelled = false;
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         World.Create(new WorldOptions { Seed = options.Seed, DeviceMemoryMb = options.DeviceMemoryMb });
         Application.Version = Version;
 
@@ -86,7 +89,6 @@ public static class GameHost
         }
         finally
         {
-            Console.CancelKeyPress -= OnCancel;
             ShutDown(store);
         }
     }
@@ -113,10 +115,11 @@ public static class GameHost
         }
     }
 
-    private static void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    private static void OnStopSignal(PosixSignalContext context)
     {
-        // Ctrl+C ends the frame loop so that progress is saved on the way out.
-        e.Cancel = true;
+        // The first Ctrl+C (or SIGTERM) ends the frame loop so that progress is saved on the way out; a second one
+        // ends the process at once.
+        context.Cancel = !_cancelled;
         _cancelled = true;
     }
 
@@ -232,6 +235,12 @@ public static class GameHost
         {
             var o = _services.Options;
             var world = World.Current;
+            _overlay.ShowStats = o.ShowStats;
+            if (o.ScreenshotPath is not null && o.Frames is { } last && o.ScreenshotAtFrame > last)
+            {
+                Log.Warning($"--screenshot-at-frame {o.ScreenshotAtFrame} comes after the last frame ({last}): no screenshot will be taken.");
+            }
+
             if (_services.StoreProblem is { } problem)
             {
                 _overlay.ShowNotice(problem, 0);

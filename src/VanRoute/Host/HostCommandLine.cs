@@ -65,6 +65,10 @@ public sealed class HostCommandLine
             Description = "Frame (1 = first) at which --screenshot is taken [default: the last frame of --frames, or 60]",
             HelpName = "N",
         };
+        ShowStats = new Option<bool>("--show-stats")
+        {
+            Description = "Start with the frame-time overlay shown (frame ms, fps, draw calls, triangles); F3 toggles it",
+        };
         TestScene = new Option<string?>("--test-scene")
         {
             Description = "Draw a built-in check scene of the renderer instead of the game: 'axes' (red box on +X, blue on -X, " +
@@ -88,6 +92,7 @@ public sealed class HostCommandLine
         Root.Options.Add(FixedStep);
         Root.Options.Add(Screenshot);
         Root.Options.Add(ScreenshotAtFrame);
+        Root.Options.Add(ShowStats);
         Root.Options.Add(TestScene);
         HostSubcommands.Register(this);
     }
@@ -113,6 +118,8 @@ public sealed class HostCommandLine
     public Option<string?> Screenshot { get; }
 
     public Option<int?> ScreenshotAtFrame { get; }
+
+    public Option<bool> ShowStats { get; }
 
     public Option<string?> TestScene { get; }
 
@@ -143,6 +150,7 @@ public sealed class HostCommandLine
             FixedStep = result.GetValue(FixedStep),
             ScreenshotPath = result.GetValue(Screenshot) is { Length: > 0 } shot ? Path.GetFullPath(shot) : null,
             ScreenshotAtFrame = result.GetValue(ScreenshotAtFrame) ?? frames ?? 60,
+            ShowStats = result.GetValue(ShowStats),
             TestScene = result.GetValue(TestScene),
         };
     }

@@ -42,6 +42,9 @@ public sealed record HostOptions
     /// <summary>The frame (1 = first) at which <see cref="ScreenshotPath"/> is taken.</summary>
     public int ScreenshotAtFrame { get; init; } = 60;
 
+    /// <summary>Start with the frame-time overlay (F3) shown.</summary>
+    public bool ShowStats { get; init; }
+
     /// <summary>A built-in check scene of the host drawn instead of the game (see <see cref="TestScenes"/>).</summary>
     public string? TestScene { get; init; }
 

@@ -15,6 +15,9 @@ internal sealed class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
+    /// <summary>Static renderers outside any batch that make the scenery be merged again.</summary>
+    private const int MergeLateStaticAt = 16;
+
     private readonly GpuMeshCache _meshes = new();
     private readonly StaticBatcher _static = new();
     private readonly LitShader _lit = new();
@@ -30,6 +33,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Matrix4x4[] _single = new Matrix4x4[1];
     private Frustum _frustum;
     private bool _staticDirty = true;
+    private int _unmergedStaticFrames;
     private Action<Scene>? _onSceneLoaded;
 
     public SceneRenderer()
@@ -255,6 +259,7 @@ internal sealed class SceneRenderer : IDisposable
 
         _activeGroups.Clear();
         _transparentCount = 0;
+        var unmergedStatic = 0;
         var renderers = RenderRegistry.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -274,6 +279,11 @@ internal sealed class SceneRenderer : IDisposable
             if (mesh.IsEmpty)
             {
                 continue;
+            }
+
+            if (r.Static && !_static.IsDemoted(r))
+            {
+                unmergedStatic++;
             }
 
             var world = r.Transform.LocalToWorld;
@@ -304,6 +314,20 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             group.Add(Matrix4x4.Transpose(world));
+        }
+
+        // Static scenery made after the scene load (in Start, say) is merged too once it has been there a while.
+        if (unmergedStatic >= MergeLateStaticAt)
+        {
+            if (++_unmergedStaticFrames >= StaticBatcher.RebuildDelayFrames)
+            {
+                _unmergedStaticFrames = 0;
+                _staticDirty = true;
+            }
+        }
+        else
+        {
+            _unmergedStaticFrames = 0;
         }
 
         // Static members of a batch that is being rebuilt are drawn here, one by one.

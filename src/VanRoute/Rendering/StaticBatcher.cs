@@ -20,6 +20,7 @@ internal sealed class StaticBatcher : IDisposable
 
     private readonly List<StaticBatch> _batches = new();
     private readonly Dictionary<MeshRenderer, StaticBatch> _owner = new();
+    private readonly HashSet<MeshRenderer> _demoted = new();
     private readonly List<Vector3> _pos = new();
     private readonly List<Vector3> _nrm = new();
     private readonly List<Color> _col = new();
@@ -32,14 +33,18 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>True when the renderer is drawn by a batch (merged or through its fall-back).</summary>
     public bool Owns(MeshRenderer r) => _owner.ContainsKey(r);
 
+    /// <summary>True for a static renderer that moved or changed material after merging: it is never merged again.</summary>
+    public bool IsDemoted(MeshRenderer r) => _demoted.Contains(r);
+
     /// <summary>Merges every visible static renderer of the registry; the old batches are freed.</summary>
     public void Build(List<MeshRenderer> renderers)
     {
         Clear();
+        _demoted.RemoveWhere(r => r.IsDestroyed);
         var groups = new Dictionary<(Material, int, int), List<MeshRenderer>>();
         foreach (var r in renderers)
         {
-            if (!r.Static || !r.IsVisible || (r.Mesh.Shape == PrimitiveShape.Custom && r.Mesh.Vertices.Count == 0))
+            if (!r.Static || !r.IsVisible || _demoted.Contains(r) || (r.Mesh.Shape == PrimitiveShape.Custom && r.Mesh.Vertices.Count == 0))
             {
                 continue;
             }
@@ -116,6 +121,7 @@ internal sealed class StaticBatcher : IDisposable
             {
                 // It moved, changed material or stopped being static: it is drawn as a moving object from now on.
                 _owner.Remove(m);
+                _demoted.Add(m);
                 continue;
             }
 
@@ -224,7 +230,11 @@ internal sealed class StaticBatcher : IDisposable
         _owner.Clear();
     }
 
-    public void Dispose() => Clear();
+    public void Dispose()
+    {
+        Clear();
+        _demoted.Clear();
+    }
 }
 
 /// <summary>One merged mesh of static renderers sharing a material, and the state of its members.</summary>

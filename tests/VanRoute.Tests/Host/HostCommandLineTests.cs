@@ -26,14 +26,14 @@ public sealed class HostCommandLineTests
     {
         var (o, exit, _) = Parse(
             "--data-dir", "/tmp/vr-data", "--device-memory-mb", "2048", "--offline", "--seed", "42", "--headless", "--real-time",
-            "--frames", "300", "--fixed-step", "--screenshot", "/tmp/vr-shot.png", "--screenshot-at-frame", "250", "--test-scene", "axes");
+            "--frames", "300", "--fixed-step", "--screenshot", "/tmp/vr-shot.png", "--screenshot-at-frame", "250", "--test-scene", "axes", "--show-stats");
 
         Assert.Equal(0, exit);
         Assert.NotNull(o);
         Assert.Equal("/tmp/vr-data", o.DataDirectory);
         Assert.Equal(Path.Combine("/tmp/vr-data", "vanroute.log"), o.LogFilePath);
         Assert.Equal(2048, o.DeviceMemoryMb);
-        Assert.True(o.Offline && o.Headless && o.RealTime && o.FixedStep);
+        Assert.True(o.Offline && o.Headless && o.RealTime && o.FixedStep && o.ShowStats);
         Assert.Equal(42, o.Seed);
         Assert.Equal(300, o.Frames);
         Assert.Equal("/tmp/vr-shot.png", o.ScreenshotPath);
@@ -85,7 +85,7 @@ public sealed class HostCommandLineTests
         foreach (var option in new[]
                  {
                      "--data-dir", "--device-memory-mb", "--offline", "--seed", "--headless", "--frames", "--fixed-step",
-                     "--screenshot", "--screenshot-at-frame", "--version",
+                     "--screenshot", "--screenshot-at-frame", "--real-time", "--show-stats", "--test-scene", "--version",
                  })
         {
             var line = help.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal));

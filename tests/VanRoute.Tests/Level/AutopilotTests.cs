@@ -52,6 +52,7 @@ public sealed class AutopilotTests
         Assert.True(firstGates >= 3 && secondGates >= 3);
 
         Assert.True(Run(world, pilot, () => g.SSCPUI.Engine_Startup!.ActiveSelf, 30f), "the intro ends with the engine-start panel");
+        Assert.Equal(weather == 3, g.SS.Is_Lightning_Active);
         Assert.True(Run(world, pilot, () => o.MiddleDoor!.GameObject.ActiveInHierarchy, 240f), "the van reaches the middle stop: " + pilot.Phase);
         Assert.Equal(firstGates * 40, Prefs.GetInt("Bus_Coins"));
         Assert.True(g.Van_ISME.Idle_People[level].ActiveSelf);
