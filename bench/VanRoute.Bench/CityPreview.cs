@@ -81,6 +81,24 @@ public static class CityPreview
                 city.End_Car[Math.Min(vanIndex, 3)][level].SetActive(true);
                 van.Door.SetBool("Door_Open", true);
                 break;
+            case "vans":
+                city.Camera.Enabled = false;
+                for (var i = 0; i < city.Vans.Length; i++)
+                {
+                    var v = city.Vans[i];
+                    v.Root.Transform.SetPositionAndRotation(new Vector3(96.5f, 0f, 100f + (i * 8f)), Quat.Euler(0f, -60f, 0f));
+                    v.Root.SetActive(true);
+                    v.Door.SetBool("Door_Open", i % 2 == 1);
+                    v.Controller.HeadlightsOn = true;
+                    v.Sit[0].SetActive(i < 4);
+                }
+
+                var vc = new GameObject("Van row").AddComponent<Camera>();
+                vc.Depth = 20f;
+                vc.FieldOfView = 50f;
+                vc.Transform.Position = new Vector3(84f, 3.5f, 104f);
+                vc.Transform.LookAt(new Vector3(96.5f, 1f, 112f));
+                break;
             case "overview":
                 city.Camera.Enabled = false;
                 var cam = new GameObject("Overview").AddComponent<Camera>();

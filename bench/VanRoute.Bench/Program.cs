@@ -13,6 +13,7 @@ public static class Program
         ("render", "scene renderer against a bare Raylib loop, 1,000 lit boxes, ms per frame and ratio (needs a display)", RenderBench.Run),
         ("raycast", "ray casts through the grid against testing every collider, 1,000 and 10,000 colliders, ns per ray and ratio", RaycastBench.Run),
         ("citypreview", "the city map in a window: --view drive|intro|board|alight|overview --weather 0..3 --level N --out FILE.png (needs a display)", CityPreview.Run),
+        ("menupreview", "the main menu in a window, one screenshot per panel: --out DIR --size WxH (needs a display)", MenuPreview.Run),
         ("traffic", "traffic tick with 100, 1,000 and 10,000 cars: ns per car per frame, ratio, rays against every collider, bytes per frame", TrafficBench.Run),
     ];
 

@@ -239,4 +239,60 @@ public sealed class RoadGraph
 
     private Vector2 Position(int v, Vector2 sp, Vector2 dp) =>
         v == _nodes.Count ? sp : v == _nodes.Count + 1 ? dp : _nodes[v];
+
+    /// <summary>
+    /// The same way moved <paramref name="offset"/> metres to the right of the direction of travel (the
+    /// right-hand lane of a two-way road), the corners mitred where the moved pieces meet; written into
+    /// <paramref name="result"/> (cleared first). Allocates nothing.
+    /// </summary>
+    public static void KeepRight(IReadOnlyList<Vector2> path, float offset, List<Vector2> result)
+    {
+        result.Clear();
+        var n = path.Count;
+        if (n < 2)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                result.Add(path[i]);
+            }
+
+            return;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            var inDir = i > 0 ? Dir(path[i - 1], path[i]) : Dir(path[0], path[1]);
+            var outDir = i < n - 1 ? Dir(path[i], path[i + 1]) : inDir;
+            if (inDir == Vector2.Zero)
+            {
+                inDir = outDir;
+            }
+
+            if (outDir == Vector2.Zero)
+            {
+                outDir = inDir;
+            }
+
+            // Right of travel in the ground plane (x, z): (dz, -dx).
+            var rIn = new Vector2(inDir.Y, -inDir.X);
+            var rOut = new Vector2(outDir.Y, -outDir.X);
+            var cos = Vector2.Dot(rIn, rOut);
+            if (cos < -0.5f)
+            {
+                // Turning back: leave on the lane of each direction.
+                result.Add(path[i] + (rIn * offset));
+                result.Add(path[i] + (rOut * offset));
+                continue;
+            }
+
+            result.Add(path[i] + ((rIn + rOut) * (offset / (1f + cos))));
+        }
+    }
+
+    private static Vector2 Dir(Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        var l = d.Length();
+        return l > 1e-5f ? d / l : Vector2.Zero;
+    }
 }

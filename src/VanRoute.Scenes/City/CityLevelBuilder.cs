@@ -57,9 +57,8 @@ public sealed class CityLevelBuilder
         _beacon = new Material("Stop beacon", new Color(1f, 0.85f, 0.2f, 0.28f)) { Unlit = true, EmissionEnabled = true, EmissionColor = new Color(1f, 0.8f, 0.2f) };
     }
 
-    public LevelObjects Build(int index, LevelRoute route, BusStop mid, BusStop end, Transform levelsRoot, Transform cutRoot, Transform checkRoot, Transform poseRoot, Transform peopleRoot, AudioSource chime)
+    public LevelObjects Build(int index, LevelRoute route, BusStop mid, BusStop end, Transform levelsRoot, Transform cutRoot, Transform checkRoot, Transform poseRoot, Transform peopleRoot)
     {
-        _ = chime;
         var n = index + 1;
         var scenery = new GameObject("Level " + n + " " + route.Name, levelsRoot);
 

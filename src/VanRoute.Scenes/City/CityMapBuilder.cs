@@ -188,11 +188,32 @@ public static class CityMapBuilder
         var levelBuilder = new CityLevelBuilder(net, palette, people, vans, options.Seed);
         for (var i = 0; i < LevelCount; i++)
         {
-            levels[i] = levelBuilder.Build(i, routes[i], midStops[i], endStops[i], allLevel.Transform, cutRoot.Transform, checkRoot.Transform, poseRoot.Transform, peopleRoot.Transform, chime);
+            levels[i] = levelBuilder.Build(i, routes[i], midStops[i], endStops[i], allLevel.Transform, cutRoot.Transform, checkRoot.Transform, poseRoot.Transform, peopleRoot.Transform);
         }
 
         allLevel.SetActive(false);
         music.Clip = SoundBank.Radio[0];
+
+        // No car waits where a level starts: the van and the end of the intro flight need the lane clear.
+        foreach (var set in new[] { trafficSet, coverSet })
+        {
+            if (set is null)
+            {
+                continue;
+            }
+
+            foreach (var car in set.Cars)
+            {
+                foreach (var l in levels)
+                {
+                    if (Vector3.Distance(car.Transform.Position, l.FirstPosition.Transform.Position) < 30f)
+                    {
+                        car.GameObject.SetActive(false);
+                        break;
+                    }
+                }
+            }
+        }
 
         // ---- the weather's look --------------------------------------------------------------------------------
         var look = env.AddComponent<CityWeatherLook>();
@@ -374,7 +395,6 @@ public static class CityMapBuilder
 
     private static void AddBoltSegment(MeshBuilder mb, Vector3 a, Vector3 b, float width)
     {
-        var c = (a + b) * 0.5f;
         var d = b - a;
         var len = d.Length();
         var dir = d / len;
@@ -385,6 +405,5 @@ public static class CityMapBuilder
         var side2 = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitX)) * (width * 0.5f);
         mb.AddQuadCorners(a - side2, a + side2, b + side2, b - side2, Vector3.UnitX, Color.White);
         mb.AddQuadCorners(a - side2, b - side2, b + side2, a + side2, -Vector3.UnitX, Color.White);
-        _ = c;
     }
 }

@@ -61,7 +61,7 @@ public sealed class CityScenery
     {
         BuildHarbour();
         BuildRoads();
-        BuildBlocks(stops);
+        BuildBlocks();
         BuildLamps();
         foreach (var s in stops)
         {
@@ -252,7 +252,7 @@ public sealed class CityScenery
             var min = Vector3.Min(start, end) - (Abs(CityRoadNetwork.RightOf(dir)) * h);
             var max = Vector3.Max(start, end) + (Abs(CityRoadNetwork.RightOf(dir)) * h);
             a.AddFlat(min.X, min.Z, max.X, max.Z, 0.02f, Color.White);
-            Markings(road, start, end, dir, pier);
+            Markings(start, end, dir, pier);
             if (!pier)
             {
                 Sidewalk(start, end, dir);
@@ -262,7 +262,7 @@ public sealed class CityScenery
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
-    private void Markings(CityRoad road, Vector3 start, Vector3 end, Vector3 dir, bool pier)
+    private void Markings(Vector3 start, Vector3 end, Vector3 dir, bool pier)
     {
         var p = _painted.Mesh;
         var right = CityRoadNetwork.RightOf(dir);
@@ -301,7 +301,6 @@ public sealed class CityScenery
             p.AddStrip(sl, sl + (laneSide * (CityRoadNetwork.RoadHalfWidth - 0.2f)), 0.4f, y, Palette.LaneWhite);
         }
 
-        _ = road;
     }
 
     /// <summary>Kerbed pavements on both sides of a road, running the whole length between the junction boxes.</summary>
@@ -328,7 +327,7 @@ public sealed class CityScenery
     /// <summary>Blocks between the streets: (min x, min z, max x, max z) of the land inside the pavements, and whether it is a park.</summary>
     public List<(float MinX, float MinZ, float MaxX, float MaxZ, bool Park)> Blocks { get; } = new();
 
-    private void BuildBlocks(IReadOnlyList<BusStop> stops)
+    private void BuildBlocks()
     {
         var ch = CityRoadNetwork.CorridorHalf;
         for (var c = 0; c < CityRoadNetwork.Columns - 1; c++)
@@ -395,7 +394,7 @@ public sealed class CityScenery
             }
             else
             {
-                BuildingBlock(b.MinX, b.MinZ, b.MaxX, b.MaxZ, stops);
+                BuildingBlock(b.MinX, b.MinZ, b.MaxX, b.MaxZ);
             }
         }
 
@@ -440,7 +439,7 @@ public sealed class CityScenery
         return false;
     }
 
-    private void BuildingBlock(float x0, float z0, float x1, float z1, IReadOnlyList<BusStop> stops)
+    private void BuildingBlock(float x0, float z0, float x1, float z1)
     {
         var p = _painted.Mesh;
         // Inner yard.
@@ -457,7 +456,6 @@ public sealed class CityScenery
         // A tree or two in the yard.
         Tree(new Vector3(centre.X - 6f, 0f, centre.Y), 0.9f);
         Tree(new Vector3(centre.X + 7f, 0f, centre.Y + 3f), 0.8f);
-        _ = stops;
     }
 
     private void Row(float from, float to, float front, float depth, bool alongX, bool frontNegative, float downtown)

@@ -55,7 +55,8 @@ public static class CityTraffic
 
         tn.Lanes.Add(new TrafficLane("Harbour ring", TrafficPaths.RoundedLoop(Corners(net, ring), 5f)));
 
-        var width = CityRoadNetwork.RoadHalfWidth * 2f;
+        // The poles stand at the back of the corner pavements, well clear of vans cutting the corner.
+        var width = 2f * (CityRoadNetwork.CorridorHalf - 0.8f - 0.9f);
         foreach (var j in net.Junctions)
         {
             if (j.Degree < 3 || j.Node >= cols * rows)

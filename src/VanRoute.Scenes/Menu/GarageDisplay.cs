@@ -58,7 +58,11 @@ public sealed class GarageDisplay : Behaviour
         if (Price is not null && PriceCoin is not null && Price.Version != _priceVersion)
         {
             _priceVersion = Price.Version;
-            PriceCoin.Enabled = !string.Equals(Price.Value, "Owned", StringComparison.Ordinal);
+            var forSale = !string.Equals(Price.Value, "Owned", StringComparison.Ordinal);
+            PriceCoin.Enabled = forSale;
+            Price.Rect.Apply(forSale ? Place.Inset(102f, 0f, 40f, 0f) : Place.Fill);
+            Price.Alignment = forSale ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter;
+            _priceVersion = Price.Version;
         }
 
         if (ContinueImage is not null && ContinueImage.Enabled != _continueShown)

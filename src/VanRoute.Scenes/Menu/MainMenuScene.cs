@@ -145,7 +145,7 @@ public static class MainMenuScene
 
         var table = new GameObject("Turntable", gerage.Transform);
         var metal = Palette.Solid("Turntable metal", Color.FromHex("#2A3441"), 0.7f);
-        var top = Palette.Solid("Turntable top", Color.FromHex("#3B4757"), 0.55f);
+        var top = Palette.Solid("Turntable top", Color.FromHex("#222B36"), 0.6f);
         Prim("Base", table.Transform, Mesh.Cylinder, metal, new Vector3(0f, 0.1f, 0f), new Vector3(9.2f, 0.2f, 9.2f));
         Prim("Top", table.Transform, Mesh.Cylinder, top, new Vector3(0f, 0.24f, 0f), new Vector3(8.6f, 0.08f, 8.6f));
         var ring = new Material("Turntable ring", Theme.Accent) { EmissionEnabled = true, EmissionColor = new Color(0.18f, 0.77f, 0.71f) * 1.6f, Unlit = true };
@@ -206,7 +206,7 @@ public static class MainMenuScene
         sun.Transform.Rotation = Quat.Euler(48f, 35f, 0f);
         Point(gerage.Transform, "Warm_Light", new Vector3(-5f, 6f, 4f), new Color(1f, 0.82f, 0.6f), 2.2f, 18f);
         Point(gerage.Transform, "Cool_Light", new Vector3(5f, 5f, -5f), new Color(0.55f, 0.8f, 1f), 1.8f, 18f);
-        Point(gerage.Transform, "Top_Light", new Vector3(0f, 8f, 0f), new Color(1f, 1f, 1f), 1.6f, 14f);
+        Point(gerage.Transform, "Top_Light", new Vector3(0f, 9f, 0f), new Color(1f, 1f, 1f), 0.8f, 12f);
 
         // The orbiting garage camera.
         var camObj = new GameObject("Garage_Camera", gerage.Transform);
@@ -302,7 +302,7 @@ public static class MainMenuScene
         chip.BorderColor = Theme.Primary.WithAlpha(0.45f);
         var coin = UI.Image(chip, "Coin", MenuIcons.Coin, Place.MiddleLeft(10f, 36f, 36f));
         coin.RaycastTarget = false;
-        var label = UI.Text(chip, "Amount", "0", Place.Inset(54f, 4f, 16f, 4f), TextStyle.Body, TextAnchor.MiddleRight, Theme.Primary);
+        var label = UI.Text(chip, "Amount", "0", Place.Inset(54f, 4f, 18f, 4f), TextStyle.Body, TextAnchor.MiddleCenter, Theme.Primary);
         label.Bold = true;
         label.Fit = TextFit.Shrink;
         return label;
@@ -336,13 +336,12 @@ public static class MainMenuScene
         Btn(home, "Settings", "SETTINGS", Place.TopLeft(64f, 328f, 340f, 64f), menu.Setting, ButtonStyle.Secondary, MenuIcons.Gear);
         Btn(home, "Exit", "EXIT", Place.TopLeft(64f, 408f, 340f, 64f), menu.Exit, ButtonStyle.Secondary, MenuIcons.Power);
 
-        menu.MA.Coin_Set.Add(CoinChip(home, Place.TopRight(28f, 28f, 200f, 52f)));
+        menu.MA.Coin_Set.Add(CoinChip(home, Place.TopRight(28f, 28f, 180f, 52f)));
 
         // The driver's licence card: authored defaults until a profile is saved.
         var card = UI.Panel(home, "Profile_Card", Place.BottomLeft(64f, 40f, 420f, 150f), Theme.Surface, Theme.CornerRadius);
         card.BorderWidth = 2f;
         card.BorderColor = Theme.Border;
-        UI.Panel(card, "Stripe", Place.TopStrip(8f), Theme.Accent, 4f);
         var avatars = ProfilePictures.Avatars;
         var flags = ProfilePictures.Flags;
         menu.MA.A_Pic_Set.AddRange(avatars);
@@ -364,8 +363,6 @@ public static class MainMenuScene
         var flag = UI.Image(card, "Country", flags[0], Place.BottomRight(18f, 18f, 66f, 44f));
         flag.RaycastTarget = false;
         menu.MS.Country_P = flag;
-
-        UI.Text(home, "Hint", "Esc  Back", Place.BottomRight(28f, 18f, 200f, 26f), TextStyle.Caption, TextAnchor.MiddleRight);
         return home.GameObject;
     }
 
@@ -379,7 +376,7 @@ public static class MainMenuScene
         var shade = UI.Image(garage, "Shade", MenuIcons.BottomShade, Place.BottomStrip(300f), preserveAspect: false);
         shade.RaycastTarget = false;
         Header(garage, "GARAGE", "Drag to look around the van", menu.Garage_Back);
-        ma.Coin_Set.Add(CoinChip(garage, Place.TopRight(28f, 28f, 200f, 52f)));
+        ma.Coin_Set.Add(CoinChip(garage, Place.TopRight(28f, 28f, 180f, 52f)));
 
         var last = ma.Vehicle.Count - 1;
         var shown = Math.Clamp(Van_Main.Van_Chose, 0, last);
@@ -388,7 +385,9 @@ public static class MainMenuScene
         prev.Interactable = shown > 0;
         next.Interactable = shown < last;
 
-        var counter = UI.Text(garage, "Counter", "1 / 5", Place.BottomCenter(214f, 200f, 26f), TextStyle.Caption);
+        var counter = UI.Text(garage, "Counter", "1 / 5", Place.BottomCenter(214f, 200f, 26f), TextStyle.Caption, TextAnchor.MiddleCenter, Theme.Text);
+        counter.Bold = true;
+        counter.Effect = TextEffect.Shadow;
         var vanName = UI.Text(garage, "Van_Name", "", Place.BottomCenter(166f, 640f, 48f), TextStyle.Heading);
         vanName.Fit = TextFit.Shrink;
         vanName.Effect = TextEffect.Shadow;
@@ -541,7 +540,7 @@ public static class MainMenuScene
             var locked = UI.Panel(card, "Unlock_W_" + i, Place.Fill, Theme.Background.WithAlpha(0.62f), Theme.CornerRadius);
             var lockIcon = UI.Image(locked, "Lock", MenuIcons.Lock, Place.Center(64f, 64f, 0f, -74f), Theme.Text);
             lockIcon.RaycastTarget = false;
-            var caption = UI.Text(locked, "Caption", i == 0 ? "Free" : "Watch an advert to unlock", Place.BottomStrip(30f, 92f, 12f, 12f), TextStyle.Caption);
+            var caption = UI.Text(locked, "Caption", i == 0 ? "Free" : "Watch an advert to unlock", Place.Center(230f, 26f, 0f, -28f), TextStyle.Caption, TextAnchor.MiddleCenter, Theme.Text);
             caption.Fit = TextFit.Shrink;
             var unlockButton = Btn(locked, "Unlock", i == 0 ? "UNLOCK" : "UNLOCK", Place.BottomStrip(64f, 16f, 16f, 16f), unlock[i], ButtonStyle.Accent, i == 0 ? MenuIcons.Lock : MenuIcons.Ad);
             menu.Unlock_W.Add(locked.GameObject);
@@ -657,7 +656,7 @@ public static class MainMenuScene
     private static GameObject BuildToast(Canvas canvas, string name, Sprite icon, string title, string caption, Color accent)
     {
         var root = UI.Empty(canvas, name, Place.Fill);
-        var box = UI.Panel(root, "Window", Place.Center(520f, 150f, 0f, -40f), Theme.Surface, Theme.CornerRadius);
+        var box = UI.Panel(root, "Window", Place.Center(520f, 150f, 0f, -40f), Theme.Surface.WithAlpha(1f), Theme.CornerRadius);
         box.BorderWidth = 3f;
         box.BorderColor = accent;
         var image = UI.Image(box, "Icon", icon, Place.MiddleLeft(28f, 72f, 72f));
@@ -672,7 +671,7 @@ public static class MainMenuScene
 
     private static GameObject BuildNotice(Canvas canvas, string name, Sprite icon, string title, string caption)
     {
-        var box = UI.Panel(canvas, name, Place.TopCenter(28f, 560f, 96f), Theme.Surface, Theme.CornerRadius);
+        var box = UI.Panel(canvas, name, Place.TopCenter(28f, 560f, 96f), Theme.Surface.WithAlpha(1f), Theme.CornerRadius);
         box.BorderWidth = 2f;
         box.BorderColor = Theme.Danger.WithAlpha(0.8f);
         var image = UI.Image(box, "Icon", icon, Place.MiddleLeft(22f, 52f, 52f), Theme.Text);

@@ -60,12 +60,17 @@ internal static class ShaderSources
 
         out vec4 finalColor;
 
+        // Schlick's rational stand-in for pow(x, n): one division instead of a logarithm and an exponential.
+        float highlight(float x, float n)
+        {
+            return x / (n - n * x + x);
+        }
+
         void main()
         {
             vec4 base = baseColor * fragColor;
-            vec3 color;
             vec3 toEye = viewPos - fragPosition;
-            float dist = length(toEye);
+            vec3 color;
             if (unlit == 1)
             {
                 color = base.rgb + emission;
@@ -73,64 +78,55 @@ internal static class ShaderSources
             else
             {
                 vec3 N = normalize(fragNormal);
-                vec3 V = toEye / max(dist, 1e-4);
-                float up = clamp(N.y, 0.0, 1.0);
-                float wet = wetness * up;
+                vec3 V = toEye * inversesqrt(max(dot(toEye, toEye), 1e-8));
+                float wet = wetness * clamp(N.y, 0.0, 1.0);
                 float gloss = clamp(smoothness + wet * 0.6, 0.0, 1.0);
                 float shininess = mix(6.0, 160.0, gloss);
                 float specStrength = smoothness * 0.5 + wet * 0.9;
-                vec3 albedo = base.rgb * (1.0 - 0.35 * wet);
-
-                vec3 diffuse = ambient;
-                vec3 specular = vec3(0.0);
 
                 vec3 L = -sunDirection;
                 float ndl = max(dot(N, L), 0.0);
-                diffuse += sunColor * ndl;
-                bool shiny = specStrength > 0.002;
-                if (shiny && ndl > 0.0)
-                {
-                    vec3 H = normalize(L + V);
-                    specular += sunColor * pow(max(dot(N, H), 0.0), shininess) * specStrength;
-                }
+                vec3 diffuse = ambient + sunColor * ndl;
+                vec3 specular = sunColor * (highlight(max(dot(N, normalize(L + V)), 0.0), shininess) * specStrength * step(0.0001, ndl));
 
                 for (int i = 0; i < lightCount; i++)
                 {
                     vec3 d = lightPosRange[i].xyz - fragPosition;
                     float range = lightPosRange[i].w;
                     float len2 = dot(d, d);
-                    if (len2 >= range * range) continue;
-                    float len = sqrt(len2);
-                    vec3 Ld = d / max(len, 1e-4);
-                    float x = len / range;
-                    float att = 1.0 - x * x;
-                    att *= att;
+                    float x2 = len2 / (range * range);
+                    if (x2 >= 1.0) continue;
+                    vec3 Ld = d * inversesqrt(max(len2, 1e-8));
+                    float att = (1.0 - x2) * (1.0 - x2);
                     if (lightColor[i].w > 0.5)
                     {
                         float outer = lightSpot[i].w;
                         att *= smoothstep(outer, mix(outer, 1.0, 0.25), dot(-Ld, lightSpot[i].xyz));
                     }
                     float nl = max(dot(N, Ld), 0.0);
-                    diffuse += lightColor[i].rgb * (nl * att);
-                    if (shiny && nl > 0.0)
-                    {
-                        vec3 H = normalize(Ld + V);
-                        specular += lightColor[i].rgb * (pow(max(dot(N, H), 0.0), shininess) * specStrength * att);
-                    }
+                    float h = highlight(max(dot(N, normalize(Ld + V)), 0.0), shininess) * specStrength * step(0.0001, nl);
+                    vec3 c = lightColor[i].rgb * att;
+                    diffuse += c * nl;
+                    specular += c * h;
                 }
 
-                color = albedo * diffuse + specular + emission;
+                color = base.rgb * (1.0 - 0.35 * wet) * diffuse + specular + emission;
                 if (wet > 0.0)
                 {
-                    float fresnel = pow(1.0 - max(dot(N, V), 0.0), 4.0);
-                    color += reflectionColor * (fresnel * wet * reflectionIntensity);
+                    float f = 1.0 - max(dot(N, V), 0.0);
+                    f *= f;
+                    color += reflectionColor * (f * f * wet * reflectionIntensity);
                 }
             }
 
-            color += flash * (base.rgb * 0.9 + vec3(0.15));
+            if (flash > 0.0)
+            {
+                color += flash * (base.rgb * 0.9 + vec3(0.15));
+            }
+
             if (fogColor.a > 0.5)
             {
-                float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+                float f = clamp((length(toEye) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
                 color = mix(color, fogColor.rgb, f);
             }
 

@@ -92,6 +92,8 @@ public sealed class CityLookTests
     {
         var (world, c) = Build();
         const int level = 0;
+        c.Van_All_Level.SetActive(true);
+        c.Levels[level].SetActive(true);
         var boarding = c.Middle_Car[0][level];
         boarding.SetActive(true);
         var walkers = Walkers(boarding);

@@ -172,4 +172,56 @@ public sealed class CityMapTests
         Assert.All(city.Vans, v => Assert.IsAssignableFrom<IVehicleController>(v.Controller));
         Assert.Same(city.ChaseCamera, city.RC_Camera_Cover.GetComponent<IChaseCamera>());
     }
+
+    [Fact]
+    public void Route_moved_to_the_right_hand_lane_keeps_its_corners()
+    {
+        // North, then east: the lane line runs 2.25 m east of the northbound street and south of the eastbound one.
+        var path = new List<Vector2> { new(0f, 0f), new(0f, 80f), new(90f, 80f) };
+        var lane = new List<Vector2>();
+        RoadGraph.KeepRight(path, 2.25f, lane);
+        Assert.Equal(new Vector2(2.25f, 0f), lane[0]);
+        Assert.True(Vector2.Distance(new Vector2(2.25f, 77.75f), lane[1]) < 1e-3f);
+        Assert.True(Vector2.Distance(new Vector2(90f, 77.75f), lane[2]) < 1e-3f);
+    }
+
+    [Fact]
+    public void Traffic_drives_the_town_on_its_lanes_and_leaves_every_start_clear()
+    {
+        var world = Fresh.World();
+        CityWorld? built = null;
+        world.Build(() => built = CityMapBuilder.Build(new CityMapOptions { Traffic = true }));
+        var city = built!;
+        var net = city.Roads;
+        foreach (var lane in CityTraffic.Network(net).Lanes)
+        {
+            foreach (var p in lane.Points)
+            {
+                var (_, onRoad, _) = net.Graph.Nearest(new Vector2(p.X, p.Z));
+                Assert.True(Vector2.Distance(onRoad, new Vector2(p.X, p.Z)) < CityRoadNetwork.RoadHalfWidth, $"{lane.Name} leaves the road at {p}");
+            }
+        }
+
+        var cars = city.Traffic_Set!.Cars;
+        Assert.True(cars.Count(c => c.GameObject.ActiveSelf) > 10);
+        Assert.All(cars, c => Assert.True(Under(c.Transform, city.Traffic.Transform)));
+        Assert.All(city.Traffic_Cover_Set!.Cars, c => Assert.True(Under(c.Transform, city.Traffic_Cover.Transform)));
+        foreach (var car in cars.Concat(city.Traffic_Cover_Set.Cars).Where(c => c.GameObject.ActiveSelf))
+        {
+            Assert.All(city.First_Position, s => Assert.True(Vector3.Distance(s.Transform.Position, car.Transform.Position) >= 30f));
+        }
+    }
+
+    private static bool Under(Transform t, Transform root)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }

@@ -82,7 +82,7 @@ public sealed class WindowTests
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
         var png = PngPixels.Load(shot);
-        int w = png.Width, h = png.Height;
+        var w = png.Width;
         Assert.True(RedIn(png, 0, w / 3), "the left box is missing");
         Assert.True(RedIn(png, 2 * w / 3, w), "the right box is missing");
         Assert.Equal(middleShown, RedIn(png, (w / 2) - 60, (w / 2) + 60));

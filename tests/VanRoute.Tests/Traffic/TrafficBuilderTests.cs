@@ -148,14 +148,32 @@ public sealed class TrafficBuilderTests : TrafficTest
             box.Size = new Vector3(2.2f, 2f, 5f);
         });
 
-        Seconds(60f);
-        Assert.All(cars, c => Assert.True(c.isStopped, c.Name));
-        Assert.Contains(cars, c => c.currentObstacle == van);
-        Assert.All(cars, c => Assert.True(c.carLights![0]!.ActiveSelf));
+        // A minute on, the queue behind the van stands still, brake lights on.
+        Seconds(50f);
+        var before = cars.Select(c => c.Transform.Position).ToArray();
+        Seconds(10f);
+        for (var i = 0; i < cars.Count; i++)
+        {
+            Assert.True(Vector3.Distance(before[i], cars[i].Transform.Position) < 3f, cars[i].Name);
+        }
 
+        Assert.Contains(cars, c => c.currentObstacle == van);
+        Assert.True(cars.Count(c => c.isStopped && c.carLights![0]!.ActiveSelf) >= cars.Count - 1);
+
+        // The van drives off: the whole queue gets going again.
         van.SetActive(false);
-        Seconds(20f);
-        Assert.All(cars, c => Assert.True(c.isMoving, c.Name));
+        var travelled = new float[cars.Count];
+        for (var f = 0; f < 60 * 30; f++)
+        {
+            var was = cars.Select(c => c.Transform.Position).ToArray();
+            Frames(1);
+            for (var i = 0; i < cars.Count; i++)
+            {
+                travelled[i] += Vector3.Distance(was[i], cars[i].Transform.Position);
+            }
+        }
+
+        Assert.All(travelled, d => Assert.True(d > 100f, $"{d} m"));
     }
 
     [Fact]

@@ -270,7 +270,7 @@ public sealed class TrafficCarStoppingTests : TrafficTest
     }
 
     [Fact]
-    public void A_queue_of_three_behind_a_roadblock_moves_off_front_first_and_never_closes_up()
+    public void A_queue_of_three_behind_a_roadblock_is_released_together_by_the_front_car_and_never_closes_up()
     {
         // One straight lane; each car starts on its own point, the front one furthest along.
         var cars = new Traffic_Car_Controller[3];
@@ -293,6 +293,7 @@ public sealed class TrafficCarStoppingTests : TrafficTest
         Assert.Same(cars[1].GameObject, cars[2].currentObstacle);
 
         block.SetActive(false);
+        var removedAt = Time.GameTime;
         var departed = new float[3];
         var minGap = float.MaxValue;
         for (var f = 0; f < 60 * 20; f++)
@@ -310,8 +311,10 @@ public sealed class TrafficCarStoppingTests : TrafficTest
             minGap = MathF.Min(minGap, cars[1].Transform.Position.Z - cars[2].Transform.Position.Z);
         }
 
-        Assert.All(departed, t => Assert.True(t > 0f));
-        Assert.True(departed[0] < departed[1] && departed[1] < departed[2], string.Join(", ", departed));
+        // The front car moves off once the road has been clear for the resume delay and releases the two behind
+        // it in the same frame; moving as fast as it, they stay just out of each other's rays.
+        Assert.All(departed, t => Assert.Equal(departed[0], t));
+        Assert.InRange(departed[0] - removedAt, 2f - Step, 2f + Step + 1e-4f);
         Assert.True(minGap > 4.4f, $"cars {minGap} m apart centre to centre");
         Assert.All(cars, c => Assert.True(c.isMoving));
     }

@@ -1,0 +1,138 @@
+using VanRoute.Engine;
+using VanRoute.Game;
+using VanRoute.Host;
+using VanRoute.Rendering;
+using VanRoute.Scenes.Menu;
+using RL = Raylib_cs;
+
+namespace VanRoute.Bench;
+
+/// <summary>
+/// The main menu in a window, panel by panel: builds the real menu scene, walks it with the same operations its
+/// buttons call and saves one screenshot per panel into <c>--out DIR</c> (default ./menu-shots). <c>--size WxH</c>
+/// picks the window size (1280x720 by default). Needs a display (xvfb-run -a).
+/// </summary>
+public static class MenuPreview
+{
+    public static void Run(string[] args)
+    {
+        var outDir = Path.GetFullPath(Arg(args, "--out", "menu-shots"));
+        var size = Arg(args, "--size", "1280x720").Split('x');
+        var width = int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture);
+        var height = int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture);
+        Directory.CreateDirectory(outDir);
+        if (DisplayCheck.FindProblem() is { } problem)
+        {
+            Console.Error.WriteLine(DisplayCheck.Message(problem));
+            return;
+        }
+
+        Log.EchoToConsole = false;
+        World.Create(new WorldOptions { Seed = 3, DeviceMemoryMb = 8192 });
+        Prefs.Store = new MemoryKeyValueStore();
+        GameStatics.Reset();
+        Prefs.SetInt("Bus_Coins", 3120);
+        Prefs.SetInt("City_Mode0", 1);
+        Prefs.SetInt("City_Mode1", 1);
+        Prefs.SetInt("Snow_Mode0", 1);
+        Prefs.SetInt("WeatherUnlock_2", 1);
+        Prefs.SetString("UserName", "Alex Morgan");
+        Prefs.SetString("Userage", "27");
+        Prefs.SetInt("Avatar_Pic", 2);
+        Prefs.SetInt("Country_Pic", 3);
+        SceneManager.Register(2, "MainMenu", MainMenuScene.Build);
+        SceneManager.Register(3, "Gameplay", Scenes.Gameplay.GameplayScene.Build);
+        SceneManager.Register(4, "Snow_Gameplay", _ => { });
+
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.SetConfigFlags(RL.ConfigFlags.Msaa4xHint);
+        RL.Raylib.InitWindow(width, height, "Van Route menu preview");
+        Screen.SetSize(width, height);
+        var renderer = new SceneRenderer();
+        World.Current.LoadSceneNow(2);
+        var built = MainMenuScene.Last!;
+        var m = built.Menu;
+
+        void Shot(string name, int frames = 20)
+        {
+            for (var f = 0; f < frames; f++)
+            {
+                Input.BeginFrame();
+                World.Current.Step(1f / 60f);
+            }
+
+            RL.Raylib.BeginDrawing();
+            renderer.Draw(width, height);
+            UiRenderer.Draw();
+            RL.Rlgl.DrawRenderBatchActive();
+            var image = RL.Raylib.LoadImageFromScreen();
+            var path = Path.Combine(outDir, name + ".png");
+            RL.Raylib.ExportImage(image, path);
+            RL.Raylib.UnloadImage(image);
+            RL.Raylib.EndDrawing();
+            Console.WriteLine("saved " + path);
+        }
+
+        Shot("00-home", 30);
+        m.Setting();
+        Shot("01-settings");
+        m.Tilt();
+        Shot("01b-settings-tilt", 2);
+        m.Setting_Save();
+        m.Exit();
+        Shot("02-exit");
+        m.Exit_Back();
+        m.Play_Button();
+        Shot("07-garage");
+        m.Right();
+        Shot("07b-garage-locked", 2);
+        m.Right();
+        m.Right();
+        m.Buy();
+        Shot("06-not-enough", 10);
+        World.Current.StepFrames(100);
+        m.Left();
+        m.Left();
+        m.Buy();
+        Shot("05-purchased", 10);
+        World.Current.StepFrames(100);
+        Shot("07c-garage-owned-orbit", 240);
+        m.Garage_Move();
+        Shot("03-mode");
+        m.Level_Select1();
+        Shot("04-city-levels");
+        m.Van_Level(2);
+        Shot("08-weather");
+        m.Weather_Back();
+        m.Level_Select_Back1();
+        m.Level_Select2();
+        Shot("09-snow-levels");
+        built.Gate.No_Internet_Panel!.SetActive(true);
+        Shot("10-no-internet", 2);
+        built.Gate.No_Internet_Panel.SetActive(false);
+        m.Level_Select_Back2();
+        m.Level_Select1();
+        m.Van_Level(1);
+        m.ApplyWeatherDirectly_After_Unlock(2);
+        Shot("11-loading", 60);
+
+        // Into the city level with the chosen van and weather, then home again.
+        Shot("12-gameplay-night-van2", 300);
+        Console.WriteLine($"level scene: {SceneManager.ActiveScene.Name}, LevelNo {Van_Main.LevelNo}, van {Van_Main.Van_Chose}, weather {Prefs.GetInt("Weather_Setting")}");
+        SceneManager.LoadScene(2);
+        Shot("13-home-again", 30);
+        built = MainMenuScene.Last!;
+        built.Menu.Play_Button();
+        Shot("14-garage-again", 10);
+
+        renderer.Dispose();
+        UiRenderer.Unload();
+        RL.Raylib.CloseWindow();
+    }
+
+    private static string Arg(string[] args, string name, string fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+}
