@@ -116,16 +116,22 @@ public static class CityPreview
         var renderer = new SceneRenderer();
         UiRenderer.Load();
         var frames = (int)(seconds * 60f);
+        var every = Math.Max(1, (int)Number(args, "--every", 10));
         var drawStart = 0L;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var drawn = 0;
+        var drawMs = 0.0;
         for (var f = 0; f <= frames; f++)
         {
             pilot?.Drive();
             World.Current.Step(1f / 60f);
             var last = f == frames;
-            if (!last && f % 10 != 0)
+            if (!last && f % every != 0)
             {
                 continue;
             }
+
+            var t0 = clock.Elapsed.TotalMilliseconds;
 
             if (last)
             {
@@ -144,7 +150,15 @@ public static class CityPreview
             }
 
             RL.Raylib.EndDrawing();
+            if (!last && f > 60)
+            {
+                drawn++;
+                drawMs += clock.Elapsed.TotalMilliseconds - t0;
+            }
         }
+
+        Console.WriteLine($"last frame: {RenderStats.DrawCalls} draw calls, {RenderStats.Triangles} triangles, {RenderStats.Objects} objects, {RenderStats.Culled} culled");
+        Console.WriteLine($"{drawn} frames drawn after the first second: {drawMs / Math.Max(1, drawn):0.00} ms each on average (draw, submit and swap)");
 
         Console.WriteLine($"last frame drawn in {Environment.TickCount64 - drawStart} ms; van at {van.Root.Transform.Position}, {van.Controller.SpeedKmh:0} km/h; saved {output}");
         UiRenderer.Unload();

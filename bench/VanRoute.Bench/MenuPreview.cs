@@ -31,15 +31,12 @@ public static class MenuPreview
         World.Create(new WorldOptions { Seed = 3, DeviceMemoryMb = 8192 });
         Prefs.Store = new MemoryKeyValueStore();
         GameStatics.Reset();
-        Prefs.SetInt("Bus_Coins", 3120);
-        Prefs.SetInt("City_Mode0", 1);
-        Prefs.SetInt("City_Mode1", 1);
-        Prefs.SetInt("Snow_Mode0", 1);
-        Prefs.SetInt("WeatherUnlock_2", 1);
-        Prefs.SetString("UserName", "Alex Morgan");
-        Prefs.SetString("Userage", "27");
-        Prefs.SetInt("Avatar_Pic", 2);
-        Prefs.SetInt("Country_Pic", 3);
+        var fresh = Array.IndexOf(args, "--fresh") >= 0;
+        if (!fresh)
+        {
+            Seed();
+        }
+
         SceneManager.Register(2, "MainMenu", MainMenuScene.Build);
         SceneManager.Register(3, "Gameplay", Scenes.Gameplay.GameplayScene.Build);
         SceneManager.Register(4, "Snow_Gameplay", _ => { });
@@ -74,6 +71,10 @@ public static class MenuPreview
         }
 
         Shot("00-home", 30);
+        var play = built.Canvas.Transform.Find("Home_Panel")!.Find("Play")!.GameObject.GetComponent<UIRect>()!.ScreenRect;
+        Input.SetMousePosition(new System.Numerics.Vector2(play.X + 40f, play.Y + 20f));
+        Shot("00b-home-hover", 2);
+        Input.SetMousePosition(new System.Numerics.Vector2(5f, 5f));
         m.Setting();
         Shot("01-settings");
         m.Tilt();
@@ -97,6 +98,11 @@ public static class MenuPreview
         Shot("05-purchased", 10);
         World.Current.StepFrames(100);
         Shot("07c-garage-owned-orbit", 240);
+        m.Right();
+        m.Watch_To_Unlock();
+        Shot("03a-mode-over-garage");
+        m.Mode_Back();
+        m.Left();
         m.Garage_Move();
         Shot("03-mode");
         m.Level_Select1();
@@ -128,6 +134,20 @@ public static class MenuPreview
         renderer.Dispose();
         UiRenderer.Unload();
         RL.Raylib.CloseWindow();
+    }
+
+    /// <summary>A player some way in: coins, two city routes and one snow route done, the night unlocked, a profile.</summary>
+    private static void Seed()
+    {
+        Prefs.SetInt("Bus_Coins", 3120);
+        Prefs.SetInt("City_Mode0", 1);
+        Prefs.SetInt("City_Mode1", 1);
+        Prefs.SetInt("Snow_Mode0", 1);
+        Prefs.SetInt("WeatherUnlock_2", 1);
+        Prefs.SetString("UserName", "Alex Morgan");
+        Prefs.SetString("Userage", "27");
+        Prefs.SetInt("Avatar_Pic", 2);
+        Prefs.SetInt("Country_Pic", 3);
     }
 
     private static string Arg(string[] args, string name, string fallback)

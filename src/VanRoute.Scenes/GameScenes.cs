@@ -21,10 +21,11 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
+        VanRoute.Game.GamePlatform.Reachability = new VanRoute.Platform.Reachability.MachineReachability(settings.Offline);
         SceneManager.Register(Splash, "Splash", StandInScenes.BuildSplash);
         SceneManager.Register(Loading, "Loading", StandInScenes.BuildLoading);
         SceneManager.Register(MainMenu, "MainMenu", StandInScenes.BuildMainMenu);
-        SceneManager.Register(Gameplay, "Gameplay", StandInScenes.BuildGameplay);
+        SceneManager.Register(Gameplay, "Gameplay", VanRoute.Scenes.Gameplay.GameplayScene.Build);
         SceneManager.Register(SnowGameplay, "Snow_Gameplay", StandInScenes.BuildSnowGameplay);
     }
 }

@@ -21,7 +21,6 @@ internal static class StandInScenes
 
     public static void BuildMainMenu(Scene scene) => Build("MainMenu", "Main menu", next: null, new Color(0.16f, 0.12f, 0.12f));
 
-    public static void BuildGameplay(Scene scene) => Build("Gameplay", "City level", next: null, new Color(0.1f, 0.15f, 0.2f));
 
     public static void BuildSnowGameplay(Scene scene) => Build("Snow_Gameplay", "Snow level", next: null, new Color(0.8f, 0.85f, 0.9f));
 

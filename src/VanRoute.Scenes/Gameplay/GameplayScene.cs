@@ -246,7 +246,9 @@ public static class GameplayScene
         slot++;
         g.Van_MSC.Game_M_On = radioOn.GameObject;
         g.Van_MSC.Game_M_Off = radioOff.GameObject;
-        radioOn.GameObject.SetActive(false);
+
+        // The radio comes on with the intro or the engine, so the dashboard starts showing it on.
+        radioOff.GameObject.SetActive(false);
 
         var beltOff = UI.IconButton(dash, "Seat_Belt", DashboardIcons.Belt(false), Place.TopLeft(slot * 69f, 0f, 62f, 62f), g.Seatbelt_Off);
         var beltOn = UI.IconButton(dash, "Seat_Belt_On", DashboardIcons.Belt(true), Place.TopLeft(slot * 69f, 0f, 62f, 62f));
@@ -334,7 +336,7 @@ public static class GameplayScene
         o.PauseHome = UI.Button(pause, "Home", "HOME", Place.Row(2, 60f, 14f, 110f, 60f), g.Home, ButtonStyle.Danger);
         var panelOn = UI.IconButton(pause, "Panel_M_On", DashboardIcons.Radio(true), Place.BottomCenter(16f, 56f, 56f), g.Music_On);
         var panelOff = UI.IconButton(pause, "Panel_M_Off", DashboardIcons.Radio(false), Place.BottomCenter(16f, 56f, 56f), g.Music_Off);
-        panelOn.GameObject.SetActive(false);
+        panelOff.GameObject.SetActive(false);
         g.Van_MSC.Panel_M_On = panelOn.GameObject;
         g.Van_MSC.Panel_M_Off = panelOff.GameObject;
 

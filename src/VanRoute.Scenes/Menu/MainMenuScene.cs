@@ -454,7 +454,11 @@ public static class MainMenuScene
 
     private static GameObject BuildMode(Canvas canvas, Van_Main menu)
     {
-        var mode = Page(canvas, "Mode_Panel", 0.55f);
+        // Its own copy of the backdrop: the rewarded unlock opens this panel over the garage, which stays behind it.
+        var mode = Page(canvas, "Mode_Panel", 0f);
+        var art = UI.Image(mode, "Backdrop", MenuIcons.ModeBackdrop, Place.Fill, preserveAspect: false);
+        art.RaycastTarget = false;
+        UI.Panel(mode, "Scrim", Place.Fill, Theme.Background.WithAlpha(0.55f), 0f);
         Header(mode, "CHOOSE A MODE", "Where do you drive today?", menu.Mode_Back);
         ModeCard(mode, "City_Mode", 0, "CITY", "5 routes  ·  4 weathers  ·  traffic", Place.Center(460f, 420f, -250f, 40f), menu.Level_Select1, MenuIcons.City);
         ModeCard(mode, "Snow_Mode", 1, "SNOW", "5 routes on the mountain road", Place.Center(460f, 420f, 250f, 40f), menu.Level_Select2, MenuIcons.Snowflake);

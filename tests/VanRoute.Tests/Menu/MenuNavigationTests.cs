@@ -289,4 +289,57 @@ public sealed class MenuNavigationTests
         Assert.Equal(before + 1, rig.Store.Flushes);
         Assert.True(rig.World.QuitRequested);
     }
+
+    [Fact]
+    public void A_player_can_click_from_home_to_a_city_level_with_a_bought_van()
+    {
+        var rig = new MenuRig(Fresh.World());
+        Prefs.SetInt("Bus_Coins", 3000);
+        rig.Open();
+        var m = rig.Menu;
+
+        Click(Find<Button>(rig.Panels[Van_Main.HomePanel], "Play"));
+        Assert.True(rig.PanelOn(Van_Main.GaragePanel));
+        Click(m.MA.Next_B[1]);
+        Click(m.MA.Next_B[2]);
+        Assert.Equal(500, Prefs.GetInt("Bus_Coins"));
+        rig.Frames(100);
+        Click(m.MA.Next_B[3]);
+        Assert.True(rig.PanelOn(Van_Main.ModePanel));
+        Click(Find<Button>(rig.Panels[Van_Main.ModePanel], "City_Mode"));
+        Click(m.MA.UnLockbtn[0]);
+        Assert.True(rig.PanelOn(Van_Main.WeatherPanel));
+        Click(m.Weather[0].GetComponent<Button>()!);
+        Assert.True(m.Loading0!.ActiveSelf);
+        rig.FramesUntil(() => SceneManager.ActiveScene.Name == "Gameplay");
+        Assert.Equal(1, Van_Main.Van_Chose);
+        Assert.Equal(0, Van_Main.LevelNo);
+        Assert.Equal(0, Prefs.GetInt("Weather_Setting"));
+    }
+
+    private static T Find<T>(GameObject root, string name)
+        where T : Component
+    {
+        var all = new List<T>();
+        root.GetComponentsInChildren(all, includeInactive: true);
+        foreach (var c in all)
+        {
+            if (c.GameObject.Name == name)
+            {
+                return c;
+            }
+        }
+
+        throw new InvalidOperationException("No " + name);
+    }
+
+    // Clicks at the middle of the button as a pointer would: nothing on screen may lie over it.
+    private static void Click(Button button)
+    {
+        var r = button.Rect.ScreenRect;
+        var centre = new System.Numerics.Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
+        Assert.True(global::VanRoute.Engine.World.Current.UI.Raycast(centre, out var hit));
+        Assert.Same(button, hit);
+        UISystem.ClickAt(centre);
+    }
 }
