@@ -24,7 +24,7 @@ public static class GameScenes
         VanRoute.Game.GamePlatform.Reachability = new VanRoute.Platform.Reachability.MachineReachability(settings.Offline);
         SceneManager.Register(Splash, "Splash", StandInScenes.BuildSplash);
         SceneManager.Register(Loading, "Loading", StandInScenes.BuildLoading);
-        SceneManager.Register(MainMenu, "MainMenu", StandInScenes.BuildMainMenu);
+        SceneManager.Register(MainMenu, "MainMenu", VanRoute.Scenes.Menu.MainMenuScene.Build);
         SceneManager.Register(Gameplay, "Gameplay", VanRoute.Scenes.Gameplay.GameplayScene.Build);
         SceneManager.Register(SnowGameplay, "Snow_Gameplay", StandInScenes.BuildSnowGameplay);
     }

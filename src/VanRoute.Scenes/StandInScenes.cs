@@ -19,7 +19,6 @@ internal static class StandInScenes
 
     public static void BuildLoading(Scene scene) => Build("Loading", "Loading, intro and profile", next: GameScenes.MainMenu, new Color(0.12f, 0.16f, 0.12f));
 
-    public static void BuildMainMenu(Scene scene) => Build("MainMenu", "Main menu", next: null, new Color(0.16f, 0.12f, 0.12f));
 
 
     public static void BuildSnowGameplay(Scene scene) => Build("Snow_Gameplay", "Snow level", next: null, new Color(0.8f, 0.85f, 0.9f));

@@ -83,14 +83,16 @@ public partial class Van_Main
     /// <summary>The profile card from the saved profile, then the two level lists.</summary>
     public void LoadProfile()
     {
-        if (Prefs.HasKey("Avatar_Pic") && MS.Avatar_P is not null)
+        // A saved picture index the lists do not have (a damaged or older save) leaves the authored picture,
+        // rather than stopping the rest of the menu's set-up.
+        if (Prefs.HasKey("Avatar_Pic") && MS.Avatar_P is not null && Prefs.GetInt("Avatar_Pic") is var avatar && (uint)avatar < (uint)MA.A_Pic_Set.Count)
         {
-            MS.Avatar_P.Sprite = MA.A_Pic_Set[Prefs.GetInt("Avatar_Pic")];
+            MS.Avatar_P.Sprite = MA.A_Pic_Set[avatar];
         }
 
-        if (Prefs.HasKey("Country_Pic") && MS.Country_P is not null)
+        if (Prefs.HasKey("Country_Pic") && MS.Country_P is not null && Prefs.GetInt("Country_Pic") is var country && (uint)country < (uint)MA.Coun_Pic_Set.Count)
         {
-            MS.Country_P.Sprite = MA.Coun_Pic_Set[Prefs.GetInt("Country_Pic")];
+            MS.Country_P.Sprite = MA.Coun_Pic_Set[country];
         }
 
         if (Prefs.HasKey("UserName") && MS.Driver_Name is not null)

@@ -47,8 +47,8 @@ public sealed class Palette
         Color.FromHex("#9B5B4A"), Color.FromHex("#EADBC8"), Color.FromHex("#6F7F91"), Color.FromHex("#D6C27A"),
     ];
 
-    public static readonly Color Pavement = Color.FromHex("#8C8982");
-    public static readonly Color Kerb = Color.FromHex("#B3B0A8");
+    public static readonly Color Pavement = Color.FromHex("#78756E");
+    public static readonly Color Kerb = Color.FromHex("#9C9992");
     public static readonly Color Grass = Color.FromHex("#4F7D32");
     public static readonly Color ParkPath = Color.FromHex("#C8B48A");
     public static readonly Color Bark = Color.FromHex("#5A3E28");
@@ -57,7 +57,7 @@ public sealed class Palette
     public static readonly Color Metal = Color.FromHex("#3C4248");
     public static readonly Color Barrier = Color.FromHex("#D8D8D8");
     public static readonly Color BarrierStripe = Color.FromHex("#C8302A");
-    public static readonly Color Quay = Color.FromHex("#7A766D");
+    public static readonly Color Quay = Color.FromHex("#6A665E");
     public static readonly Color Wood = Color.FromHex("#8A6A45");
     public static readonly Color LaneWhite = Color.FromHex("#F2F2EC");
     public static readonly Color LaneYellow = Color.FromHex("#F2C230");

@@ -449,16 +449,16 @@ public sealed class CityScenery
         const float depth = 17f;
         const float setback = 0.8f;
         // South and north rows run the full width; west and east columns fill between them.
-        Row(x0 + setback, x1 - setback, z0 + setback, depth, alongX: true, frontNegative: true, downtown);
-        Row(x0 + setback, x1 - setback, z1 - setback - depth, depth, alongX: true, frontNegative: false, downtown);
-        Row(z0 + setback + depth, z1 - setback - depth, x0 + setback, depth, alongX: false, frontNegative: true, downtown);
-        Row(z0 + setback + depth, z1 - setback - depth, x1 - setback - depth, depth, alongX: false, frontNegative: false, downtown);
+        Row(x0 + setback, x1 - setback, z0 + setback, depth, alongX: true, frontNegative: true, downtown, centre);
+        Row(x0 + setback, x1 - setback, z1 - setback - depth, depth, alongX: true, frontNegative: false, downtown, centre);
+        Row(z0 + setback + depth, z1 - setback - depth, x0 + setback, depth, alongX: false, frontNegative: true, downtown, centre);
+        Row(z0 + setback + depth, z1 - setback - depth, x1 - setback - depth, depth, alongX: false, frontNegative: false, downtown, centre);
         // A tree or two in the yard.
         Tree(new Vector3(centre.X - 6f, 0f, centre.Y), 0.9f);
         Tree(new Vector3(centre.X + 7f, 0f, centre.Y + 3f), 0.8f);
     }
 
-    private void Row(float from, float to, float front, float depth, bool alongX, bool frontNegative, float downtown)
+    private void Row(float from, float to, float front, float depth, bool alongX, bool frontNegative, float downtown, Vector2 yard)
     {
         var s = from;
         while (to - s > 6f)
@@ -487,12 +487,12 @@ public sealed class CityScenery
                 max = new Vector3(x0 + d, height, s + w - 0.3f);
             }
 
-            Building(min, max, color, floors);
+            Building(min, max, color, floors, yard);
             s += w;
         }
     }
 
-    private void Building(Vector3 min, Vector3 max, Color color, int floors)
+    private void Building(Vector3 min, Vector3 max, Color color, int floors, Vector2 yard)
     {
         BuildingCount++;
         var p = _painted.Mesh;
@@ -513,11 +513,23 @@ public sealed class CityScenery
             p.AddPrism(new Vector3(c.X - (size.X * 0.25f), max.Y + 0.3f, c.Z + (size.Z * 0.2f)), 1.1f, 2.4f, 8, Color.FromHex("#6D5A4A"));
         }
 
-        // Windows on every face: a shop front at street level, rows of windows above.
-        Facade(new Vector3(min.X, 0, max.Z), new Vector3(max.X, 0, max.Z), Vector3.UnitZ, max.Y, floors, color);
-        Facade(new Vector3(max.X, 0, min.Z), new Vector3(min.X, 0, min.Z), -Vector3.UnitZ, max.Y, floors, color);
-        Facade(new Vector3(max.X, 0, max.Z), new Vector3(max.X, 0, min.Z), Vector3.UnitX, max.Y, floors, color);
-        Facade(new Vector3(min.X, 0, min.Z), new Vector3(min.X, 0, max.Z), -Vector3.UnitX, max.Y, floors, color);
+        // Windows on the faces seen from the streets: a shop front at street level, rows of windows above. The
+        // face towards the block's yard is left plain.
+        var toYard = new Vector3(yard.X - c.X, 0f, yard.Y - c.Z);
+        foreach (var (a, b, n) in new[]
+        {
+            (new Vector3(min.X, 0, max.Z), new Vector3(max.X, 0, max.Z), Vector3.UnitZ),
+            (new Vector3(max.X, 0, min.Z), new Vector3(min.X, 0, min.Z), -Vector3.UnitZ),
+            (new Vector3(max.X, 0, max.Z), new Vector3(max.X, 0, min.Z), Vector3.UnitX),
+            (new Vector3(min.X, 0, min.Z), new Vector3(min.X, 0, max.Z), -Vector3.UnitX),
+        })
+        {
+            var faceYard = Vector3.Dot(n, toYard) > 0f && MathF.Abs(Vector3.Dot(n, toYard)) > MathF.Abs(Vector3.Dot(new Vector3(n.Z, 0f, n.X), toYard));
+            if (!faceYard)
+            {
+                Facade(a, b, n, max.Y, floors, color);
+            }
+        }
 
         Solid("Building", c, size + new Vector3(0.2f, 0f, 0.2f));
     }
@@ -540,9 +552,11 @@ public sealed class CityScenery
             var shop = _rng.NextDouble() < 0.7 ? lit : dark;
             shop.AddQuadCorners(s0 + new Vector3(0, 0.9f, 0), s1 + new Vector3(0, 0.9f, 0), s1 + new Vector3(0, 3.0f, 0), s0 + new Vector3(0, 3.0f, 0), normal, Color.White);
             var awning = Palette.Clothes[_rng.Next(Palette.Clothes.Length)];
-            var am = (s0 + s1) * 0.5f + (normal * 0.7f) + new Vector3(0, 3.25f, 0);
-            var asz = MathF.Abs(dir.X) > 0.5f ? new Vector3(len - 1.6f, 0.12f, 1.4f) : new Vector3(1.4f, 0.12f, len - 1.6f);
-            p.AddBox(am, asz, awning);
+            var am = (s0 + s1) * 0.5f + (normal * 0.6f) + new Vector3(0, 3.3f, 0);
+            var along = MathF.Abs(dir.X) > 0.5f;
+            p.AddBox(am, along ? new Vector3(len - 1.6f, 0.3f, 1.2f) : new Vector3(1.2f, 0.3f, len - 1.6f), awning);
+            // A valance hanging from the awning's front edge.
+            p.AddBox(am + (normal * 0.58f) - new Vector3(0, 0.3f, 0), along ? new Vector3(len - 1.6f, 0.35f, 0.05f) : new Vector3(0.05f, 0.35f, len - 1.6f), awning * 0.85f);
         }
 
         for (var f = 0; f < floors; f++)
@@ -559,8 +573,9 @@ public sealed class CityScenery
                 var half = dir * 0.7f;
                 var m = _rng.NextDouble() < 0.55 ? lit : dark;
                 m.AddQuadCorners(cx - half + new Vector3(0, y0, 0), cx + half + new Vector3(0, y0, 0), cx + half + new Vector3(0, y0 + 1.7f, 0), cx - half + new Vector3(0, y0 + 1.7f, 0), normal, Color.White);
-                // Sill.
-                p.AddBox(cx + (normal * 0.06f) + new Vector3(0, y0 - 0.06f, 0), MathF.Abs(dir.X) > 0.5f ? new Vector3(1.6f, 0.1f, 0.16f) : new Vector3(0.16f, 0.1f, 1.6f), wall * 0.75f);
+                // Sill: one strip just under the window.
+                var sill = cx + (normal * 0.01f) + new Vector3(0, y0 - 0.12f, 0);
+                p.AddQuadCorners(sill - (dir * 0.8f), sill + (dir * 0.8f), sill + (dir * 0.8f) + new Vector3(0, 0.12f, 0), sill - (dir * 0.8f) + new Vector3(0, 0.12f, 0), normal, wall * 0.72f);
             }
         }
     }
@@ -614,11 +629,11 @@ public sealed class CityScenery
         var p = _painted.Mesh;
         var leaves = Palette.Leaves[_rng.Next(Palette.Leaves.Length)];
         p.AddPrism(at, 0.18f * size, 3.2f * size, 6, Palette.Bark, cap: false);
-        p.AddSphere(at + new Vector3(0, 4.2f * size, 0), new Vector3(2.2f, 1.9f, 2.2f) * size, leaves);
-        p.AddSphere(at + new Vector3(0.9f * size, 5.2f * size, 0.4f * size), new Vector3(1.4f) * size, leaves * 1.1f);
+        p.AddSphere(at + new Vector3(0, 4.2f * size, 0), new Vector3(2.2f, 1.9f, 2.2f) * size, leaves, 4, 7);
+        p.AddSphere(at + new Vector3(0.9f * size, 5.2f * size, 0.4f * size), new Vector3(1.4f) * size, leaves * 1.1f, 4, 6);
         if (_rng.NextDouble() < 0.5)
         {
-            p.AddSphere(at + new Vector3(-0.8f * size, 5.0f * size, -0.6f * size), new Vector3(1.3f) * size, leaves * 0.9f);
+            p.AddSphere(at + new Vector3(-0.8f * size, 5.0f * size, -0.6f * size), new Vector3(1.3f) * size, leaves * 0.9f, 4, 6);
         }
     }
 

@@ -71,7 +71,7 @@ public sealed class CityWeatherLook : Behaviour
         Raining = rain;
         Dark = dark;
         Wet = wet;
-        RenderSettings.Precipitation = rain ? (storm ? 1.6f : 1f) : 0f;
+        RenderSettings.Precipitation = rain ? (storm ? 1.2f : 0.8f) : 0f;
         RenderSettings.PrecipitationIsSnow = false;
         RenderSettings.Wetness = wet ? (storm ? 0.9f : 0.75f) : 0f;
         RenderSettings.Fog = true;

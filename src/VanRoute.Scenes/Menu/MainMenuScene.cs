@@ -56,7 +56,7 @@ public static class MainMenuScene
         menu.IC = gate;
 
         // ---- the 3D garage ------------------------------------------------------------------------------------
-        var (orbit, turntable) = BuildGarage(ma);
+        var orbit = BuildGarage(ma);
 
         // ---- music --------------------------------------------------------------------------------------------
         var music = menuObj.AddComponent<AudioSource>();
@@ -74,7 +74,6 @@ public static class MainMenuScene
 
         // ---- the panels ---------------------------------------------------------------------------------------
         var canvas = UI.Canvas("Menu_Canvas");
-        ma.Camera_BD = canvas.GameObject;
 
         var shade = UI.Image(canvas, "Black_screen", MenuIcons.SideShade, Place.LeftStrip(760f), preserveAspect: false);
         shade.RaycastTarget = false;
@@ -87,7 +86,7 @@ public static class MainMenuScene
 
         var panels = new GameObject[10];
         panels[Van_Main.HomePanel] = BuildHome(canvas, menu);
-        panels[Van_Main.GaragePanel] = BuildGaragePanel(canvas, menu, gate, turntable);
+        panels[Van_Main.GaragePanel] = BuildGaragePanel(canvas, menu, gate);
         panels[Van_Main.ModePanel] = BuildMode(canvas, menu);
         panels[Van_Main.CityLevelsPanel] = BuildLevels(canvas, "City_Levels", "CITY ROUTES", menu.Level_Select_Back1, menu.Van_Level, ma.UnLockbtn, Theme.Primary);
         panels[Van_Main.SnowLevelsPanel] = BuildLevels(canvas, "Snow_Levels", "SNOW ROUTES", menu.Level_Select_Back2, menu.Snow_Level, ma.Snow_B, Color.FromHex("#8FD3FF"));
@@ -138,7 +137,7 @@ public static class MainMenuScene
 
     // ---- 3D: showroom, turntable, vans, camera ------------------------------------------------------------
 
-    private static (CameraMove2 Orbit, Transform Turntable) BuildGarage(Van_Main.Menu_Array ma)
+    private static CameraMove2 BuildGarage(Van_Main.Menu_Array ma)
     {
         var gerage = new GameObject("Gerage");
         ma.Gerage = gerage;
@@ -219,7 +218,7 @@ public static class MainMenuScene
         camObj.Transform.LookAt(new Vector3(0f, 1.3f, 0f));
         var orbit = camObj.AddComponent<CameraMove2>();
         orbit.vehicleRoot = table.Transform;
-        return (orbit, table.Transform);
+        return orbit;
     }
 
     private static void Prim(string name, Transform parent, Mesh mesh, Material material, Vector3 position, Vector3 scale)
@@ -368,9 +367,8 @@ public static class MainMenuScene
 
     // ---- 7 garage ----------------------------------------------------------------------------------------------
 
-    private static GameObject BuildGaragePanel(Canvas canvas, Van_Main menu, Internet_Check gate, Transform turntable)
+    private static GameObject BuildGaragePanel(Canvas canvas, Van_Main menu, Internet_Check gate)
     {
-        _ = turntable;
         var ma = menu.MA;
         var garage = Page(canvas, "Garage_Panel", 0f);
         var shade = UI.Image(garage, "Shade", MenuIcons.BottomShade, Place.BottomStrip(300f), preserveAspect: false);
@@ -527,6 +525,9 @@ public static class MainMenuScene
     {
         var screen = Page(canvas, "Weather_Panel", 0.55f);
         Header(screen, "CHOOSE THE WEATHER", "Rain, night and storm unlock once, for good", menu.Weather_Back);
+        var route = screen.GameObject.AddComponent<RouteCaption>();
+        route.Label = screen.Transform.Find("Caption")!.GameObject.GetComponent<Text>();
+        route.Suffix = "  ·  rain, night and storm unlock once, for good";
         Action[] unlock = [menu.Sun, gate.Menu_Rain_With_Ad, gate.Menu_Night_With_Ad, gate.Menu_Storm_With_Ad];
         for (var i = 0; i < 4; i++)
         {
@@ -546,7 +547,7 @@ public static class MainMenuScene
             lockIcon.RaycastTarget = false;
             var caption = UI.Text(locked, "Caption", i == 0 ? "Free" : "Watch an advert to unlock", Place.Center(230f, 26f, 0f, -28f), TextStyle.Caption, TextAnchor.MiddleCenter, Theme.Text);
             caption.Fit = TextFit.Shrink;
-            var unlockButton = Btn(locked, "Unlock", i == 0 ? "UNLOCK" : "UNLOCK", Place.BottomStrip(64f, 16f, 16f, 16f), unlock[i], ButtonStyle.Accent, i == 0 ? MenuIcons.Lock : MenuIcons.Ad);
+            var unlockButton = Btn(locked, "Unlock", "UNLOCK", Place.BottomStrip(64f, 16f, 16f, 16f), unlock[i], ButtonStyle.Accent, i == 0 ? MenuIcons.Lock : MenuIcons.Ad);
             menu.Unlock_W.Add(locked.GameObject);
             switch (i)
             {

@@ -124,6 +124,23 @@ public sealed class MenuNavigationTests
         Assert.Same(rig.Menu.MA.Coun_Pic_Set[7], rig.Menu.MS.Country_P!.Sprite);
     }
 
+    [Fact]
+    public void A_saved_picture_the_lists_lack_keeps_the_authored_card_and_the_rest_of_the_set_up_runs()
+    {
+        var rig = new MenuRig(Fresh.World());
+        Prefs.SetInt("Avatar_Pic", 99);
+        Prefs.SetInt("Country_Pic", -1);
+        Prefs.SetInt("City_Mode0", 1);
+        Prefs.SetInt("WeatherUnlock_2", 1);
+        rig.Open();
+
+        Assert.Same(rig.Menu.MA.A_Pic_Set[0], rig.Menu.MS.Avatar_P!.Sprite);
+        Assert.Same(rig.Menu.MA.Coun_Pic_Set[0], rig.Menu.MS.Country_P!.Sprite);
+        Assert.True(rig.Menu.MA.UnLockbtn[1].Interactable);
+        Assert.True(rig.Menu.Weather[2].ActiveSelf);
+        Assert.False(Log.Contains(LogLevel.Error, "ArgumentOutOfRange"));
+    }
+
     // Expected per button: interactable, then children 0 (playable), 1 (lock), 2 (completed).
     public static TheoryData<int[], string> UnlockCases() => new()
     {
