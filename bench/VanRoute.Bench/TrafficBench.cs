@@ -12,7 +12,7 @@ namespace VanRoute.Bench;
 /// the cars' updates and timed sequences) per car per frame, the 10,000-car figure against the 100-car one, and
 /// managed bytes allocated per frame. At 1,000 cars the cars' rays are also cast through the grid and by testing
 /// every collider, for the ratio of the two.
-/// Options: <c>--frames N</c> (measured frames per size, default 600), <c>--warmup N</c> (default 120),
+/// Options: <c>--frames N</c> (measured frames per size, default 600), <c>--warmup N</c> (default 1800),
 /// <c>--seconds S</c> (stop measuring a size after this long, default 20), <c>--sizes a,b,c</c>.
 /// </summary>
 public static class TrafficBench
@@ -22,7 +22,7 @@ public static class TrafficBench
     public static void Run(string[] args)
     {
         var frames = Option(args, "--frames", 600);
-        var warmup = Option(args, "--warmup", 120);
+        var warmup = Option(args, "--warmup", 1800);
         var seconds = Option(args, "--seconds", 20);
         var sizes = Sizes(args);
         Log.EchoToConsole = false;

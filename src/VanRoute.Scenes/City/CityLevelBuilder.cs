@@ -259,10 +259,11 @@ public sealed class CityLevelBuilder
         trigger.Center = new Vector3(0f, 1.5f, 0f);
         trigger.Size = new Vector3(CityRoadNetwork.RoadHalfWidth * 2f, 3f, 3f);
         var mb = new MeshBuilder("Gate");
-        var w = CityRoadNetwork.RoadHalfWidth + 0.3f;
-        mb.AddBox(new Vector3(-w, 2.3f, 0f), new Vector3(0.35f, 4.6f, 0.35f), Color.White);
-        mb.AddBox(new Vector3(w, 2.3f, 0f), new Vector3(0.35f, 4.6f, 0.35f), Color.White);
-        mb.AddBox(new Vector3(0f, 4.6f, 0f), new Vector3((w * 2f) + 0.35f, 0.5f, 0.35f), Color.White);
+        var w = CityRoadNetwork.RoadHalfWidth + 2.2f;   // posts on the pavements, clear of the camera's path
+        // Tall enough for the chase camera (5 m up) to pass under the bar.
+        mb.AddBox(new Vector3(-w, 3.6f, 0f), new Vector3(0.35f, 7.2f, 0.35f), Color.White);
+        mb.AddBox(new Vector3(w, 3.6f, 0f), new Vector3(0.35f, 7.2f, 0.35f), Color.White);
+        mb.AddBox(new Vector3(0f, 7.2f, 0f), new Vector3((w * 2f) + 0.35f, 0.45f, 0.35f), Color.White);
         // Chevrons on the road pointing the way.
         for (var k = -1; k <= 1; k++)
         {

@@ -100,6 +100,14 @@ public sealed class TrafficSet
 /// lamps share three materials per phase group, cycled by <see cref="TrafficLightControl"/>. Call it inside a scene
 /// builder (or <c>World.Build</c>); it registers nothing.
 /// </summary>
+/// <remarks>
+/// The cars know nothing of junctions or lights: a car stops for whatever its rays (5 m from its centre, more for
+/// long vehicles) or its trigger volume meet, and goes on 2 s after they meet nothing. Lay the lanes out so that no
+/// two loops can wait for each other: keep lanes of different loops about 5 m apart centre to centre, round
+/// corners off with a radius of 8 m or more (a bus's nose swings out on tighter ones), and do not let loops turn
+/// in neighbouring corners of one crossing or cross each other's path; where two loops must meet, one should only
+/// ever see the other from behind. The player's van must be on <see cref="TrafficLayers.Player"/>.
+/// </remarks>
 public static class TrafficBuilder
 {
     private static readonly Color[] TownPalette =
