@@ -3,7 +3,9 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using VanRoute.Engine;
 using VanRoute.Rendering;
+using VanRoute.Game;
 using VanRoute.Scenes;
+using VanRoute.Scenes.Gameplay;
 using RL = Raylib_cs;
 
 namespace VanRoute.Host;
@@ -123,6 +125,28 @@ public static class GameHost
         _cancelled = true;
     }
 
+    /// <summary>
+    /// The first scene: the splash (which starts the services), or straight into a city level when the command
+    /// line asked for one.
+    /// </summary>
+    private static void LoadFirstScene(World world, HostOptions o)
+    {
+        world.LoadSceneNow(0);
+        if (o.TestScene is not null || o.StartLevel is not { } level)
+        {
+            return;
+        }
+
+        Van_Main.LevelNo = level - 1;
+        Van_Main.Van_Chose = (o.StartVan ?? 1) - 1;
+        if (o.StartWeather is { } weather)
+        {
+            Prefs.SetInt("Weather_Setting", weather);
+        }
+
+        world.LoadSceneNow("Gameplay");
+    }
+
     private static int RunHeadless(HostServices services)
     {
         var o = services.Options;
@@ -132,7 +156,8 @@ public static class GameHost
         }
 
         var world = World.Current;
-        world.LoadSceneNow(0);
+        LoadFirstScene(world, o);
+        var pilot = o.Autopilot ? new GameplayAutopilot { PressNext = true } : null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frame = 0;
@@ -142,6 +167,7 @@ public static class GameHost
             var dt = o.UsesFixedStep ? HostOptions.FixedStepSeconds : (float)Math.Min(0.25, now - last);
             last = now;
             Input.BeginFrame();
+            pilot?.BeforeFrame();
             world.Step(dt);
             AudioRegistry.Advance(dt);
             AudioRegistry.OneShots.Clear();
@@ -247,7 +273,8 @@ public static class GameHost
             }
 
             ApplyTargetFrameRate();
-            world.LoadSceneNow(0);
+            LoadFirstScene(world, o);
+            var pilot = o.Autopilot ? new GameplayAutopilot { PressNext = true } : null;
             var clock = Stopwatch.StartNew();
             var frame = 0;
             while (!RL.Raylib.WindowShouldClose() && !world.QuitRequested && !_cancelled)
@@ -265,6 +292,7 @@ public static class GameHost
                 }
 
                 var dt = o.FixedStep ? HostOptions.FixedStepSeconds : Math.Min(RL.Raylib.GetFrameTime(), 0.25f);
+                pilot?.BeforeFrame();
                 world.Step(dt);
                 frame++;
                 if (_mixer is not null)

@@ -76,6 +76,40 @@ public sealed class HostCommandLine
             HelpName = "NAME",
         };
         TestScene.AcceptOnlyFromAmong(TestScenes.Names);
+        ServicesUnavailable = new Option<bool>("--services-unavailable")
+        {
+            Description = "Make the online services' dependency check fail (analytics, messaging and the ad switches then stay off)",
+            Recursive = true,
+        };
+        RemoteConfig = new Option<string?>("--remote-config")
+        {
+            Description = "Where the remote configuration is fetched from: an http or https address, or a JSON file " +
+                          "[default: services.json in the config folder, else the remote-config.json shipped with the game]",
+            HelpName = "URL|PATH",
+            Recursive = true,
+        };
+        Level = new Option<int?>("--level")
+        {
+            Description = "Start straight in city level N (1 to 5), skipping the menus",
+            HelpName = "N",
+        };
+        Van = new Option<int?>("--van")
+        {
+            Description = "With --level: drive van N (1 to 5)",
+            HelpName = "N",
+        };
+        Weather = new Option<string?>("--weather")
+        {
+            Description = "With --level: the weather of the level: sunny, rain, night or storm",
+            HelpName = "NAME",
+        };
+        Weather.AcceptOnlyFromAmong("sunny", "rain", "night", "storm");
+        Autopilot = new Option<bool>("--autopilot")
+        {
+            Description = "Let the autopilot drive the city level along its checkpoints and press the buttons a player would",
+        };
+        InRange(Level, 1, 5);
+        InRange(Van, 1, 5);
 
         MustBePositive(DeviceMemoryMb);
         MustBePositive(Frames);
@@ -94,6 +128,12 @@ public sealed class HostCommandLine
         Root.Options.Add(ScreenshotAtFrame);
         Root.Options.Add(ShowStats);
         Root.Options.Add(TestScene);
+        Root.Options.Add(ServicesUnavailable);
+        Root.Options.Add(RemoteConfig);
+        Root.Options.Add(Level);
+        Root.Options.Add(Van);
+        Root.Options.Add(Weather);
+        Root.Options.Add(Autopilot);
         HostSubcommands.Register(this);
     }
 
@@ -122,6 +162,18 @@ public sealed class HostCommandLine
     public Option<bool> ShowStats { get; }
 
     public Option<string?> TestScene { get; }
+
+    public Option<bool> ServicesUnavailable { get; }
+
+    public Option<string?> RemoteConfig { get; }
+
+    public Option<int?> Level { get; }
+
+    public Option<int?> Van { get; }
+
+    public Option<string?> Weather { get; }
+
+    public Option<bool> Autopilot { get; }
 
     /// <summary>Parses <paramref name="args"/>; the game itself runs through <paramref name="runGame"/>.</summary>
     public ParseResult Parse(string[] args, Func<HostOptions, int> runGame)
@@ -152,8 +204,30 @@ public sealed class HostCommandLine
             ScreenshotAtFrame = result.GetValue(ScreenshotAtFrame) ?? frames ?? 60,
             ShowStats = result.GetValue(ShowStats),
             TestScene = result.GetValue(TestScene),
+            ServicesUnavailable = result.GetValue(ServicesUnavailable),
+            RemoteConfigSource = result.GetValue(RemoteConfig),
+            StartLevel = result.GetValue(Level),
+            StartVan = result.GetValue(Van),
+            StartWeather = result.GetValue(Weather) switch
+            {
+                "sunny" => 0,
+                "rain" => 1,
+                "night" => 2,
+                "storm" => 3,
+                _ => null,
+            },
+            Autopilot = result.GetValue(Autopilot),
         };
     }
+
+    private static void InRange(Option<int?> option, int min, int max) =>
+        option.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is { } v && (v < min || v > max))
+            {
+                r.AddError($"{option.Name} must be {min} to {max}, not {v}.");
+            }
+        });
 
     private static void MustBePositive(Option<int?> option) =>
         option.Validators.Add(r =>

@@ -48,6 +48,24 @@ public sealed record HostOptions
     /// <summary>A built-in check scene of the host drawn instead of the game (see <see cref="TestScenes"/>).</summary>
     public string? TestScene { get; init; }
 
+    /// <summary>Make the services' dependency check fail.</summary>
+    public bool ServicesUnavailable { get; init; }
+
+    /// <summary>Remote configuration address (http, https or a file); null for the configured or shipped one.</summary>
+    public string? RemoteConfigSource { get; init; }
+
+    /// <summary>City level (1-based) to start in directly, skipping the menus.</summary>
+    public int? StartLevel { get; init; }
+
+    /// <summary>Van (1-based) for <see cref="StartLevel"/>.</summary>
+    public int? StartVan { get; init; }
+
+    /// <summary>Weather index (0 sunny, 1 rain, 2 night, 3 storm) for <see cref="StartLevel"/>.</summary>
+    public int? StartWeather { get; init; }
+
+    /// <summary>The autopilot drives the city level.</summary>
+    public bool Autopilot { get; init; }
+
     /// <summary>Options of later features, by name.</summary>
     public IReadOnlyDictionary<string, string> Extra { get; init; } = new Dictionary<string, string>();
 

@@ -22,6 +22,8 @@ public sealed class HostServices
             ConfigDirectory = options.ConfigDirectory,
             Offline = options.Offline,
             Headless = options.Headless,
+            ServicesUnavailable = options.ServicesUnavailable,
+            RemoteConfigSource = options.RemoteConfigSource,
             Extra = options.Extra,
         };
     }
