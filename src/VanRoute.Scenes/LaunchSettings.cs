@@ -24,6 +24,9 @@ public sealed record LaunchSettings
     /// <summary>No window: nothing is drawn, dialogs answer themselves with their default.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>Nobody answers dialogs (headless or autopilot runs): they take their default answer at once.</summary>
+    public bool Unattended { get; init; }
+
     /// <summary>Extra options for later use, by name.</summary>
     public IReadOnlyDictionary<string, string> Extra { get; init; } = new Dictionary<string, string>();
 }

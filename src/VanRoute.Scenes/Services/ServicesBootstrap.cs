@@ -51,7 +51,7 @@ public static class ServicesBootstrap
             new LocalRemoteConfig(source, Path.Combine(settings.DataDirectory, LocalRemoteConfig.CacheFileName), time),
             source,
             new LocalMessaging(settings.DataDirectory),
-            new LocalNotificationPermission(settings.DataDirectory, settings.Headless));
+            new LocalNotificationPermission(settings.DataDirectory, settings.Headless || settings.Unattended));
 
         GamePlatform.DependencyCheck = standIns.DependencyCheck;
         GamePlatform.Analytics = standIns.Analytics;

@@ -22,6 +22,7 @@ public sealed class HostServices
             ConfigDirectory = options.ConfigDirectory,
             Offline = options.Offline,
             Headless = options.Headless,
+            Unattended = options.Headless || options.Autopilot,
             ServicesUnavailable = options.ServicesUnavailable,
             RemoteConfigSource = options.RemoteConfigSource,
             Extra = options.Extra,
