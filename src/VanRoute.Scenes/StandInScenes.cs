@@ -52,6 +52,16 @@ internal static class StandInScenes
         var flow = new GameObject($"{name} stand-in").AddComponent<StandInFlow>();
         flow.Title = title;
         flow.Next = next;
+
+        // A plain label says what this screen is and that the real one is still to come.
+        var canvas = UI.Canvas($"{name} label");
+        var card = UI.Panel(canvas, "Card", Place.BottomCenter(48f, 620f, 150f));
+        UI.Text(card, "Title", title, Place.Inset(24f, 16f, 24f, 70f), TextStyle.Heading);
+        UI.Text(card, "Note", "Placeholder screen", Place.Inset(24f, 70f, 24f, 44f), TextStyle.Caption, color: UI.Theme.MutedText);
+        if (next is not null)
+        {
+            flow.Bar = UI.Progress(card, "Progress", Place.BottomStrip(10f, 20f, 24f, 24f));
+        }
     }
 }
 
@@ -68,6 +78,24 @@ internal sealed class StandInFlow : Behaviour
 
     public int? Next { get; set; }
 
+    /// <summary>Fills over the wait before the next scene, when there is one.</summary>
+    public ProgressBar? Bar { get; set; }
+
+    private float _elapsed;
+
+    protected override void Update()
+    {
+        if (Bar is null)
+        {
+            return;
+        }
+
+        _elapsed += Time.DeltaTime;
+        Bar.Value = Math.Clamp(_elapsed / WaitSeconds, 0f, 1f);
+    }
+
+    private const float WaitSeconds = 3f;
+
     protected override void Start()
     {
         Log.Info($"Stand-in scene: {Title}");
@@ -79,7 +107,7 @@ internal sealed class StandInFlow : Behaviour
 
     private IEnumerator GoNext()
     {
-        yield return new WaitForSeconds(3f);
+        yield return new WaitForSeconds(WaitSeconds);
         SceneManager.LoadScene(Next!.Value);
     }
 }

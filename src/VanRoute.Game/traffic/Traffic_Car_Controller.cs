@@ -261,13 +261,16 @@ public class Traffic_Car_Controller : Behaviour
             return;
         }
 
+        // One turn for every wheel, about each wheel's own x axis (as Transform.Rotate in local space).
         var degrees = moveSpeed * 100f * Time.DeltaTime;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * (MathF.PI / 180f));
         for (var i = 0; i < list.Length; i++)
         {
             var wheel = list[i];
             if (wheel is not null && !wheel.IsDestroyed)
             {
-                wheel.Transform.Rotate(Vector3.UnitX, degrees);
+                var t = wheel.Transform;
+                t.LocalRotation = Quaternion.Concatenate(turn, t.LocalRotation);
             }
         }
     }
