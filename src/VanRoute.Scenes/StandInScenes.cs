@@ -21,7 +21,7 @@ internal static class StandInScenes
 
 
 
-    public static void BuildSnowGameplay(Scene scene) => Build("Snow_Gameplay", "Snow level", next: null, new Color(0.8f, 0.85f, 0.9f));
+    public static void BuildSnowGameplay(Scene scene) => Build("Snow_Gameplay", "Snow levels are on their way", next: null, new Color(0.8f, 0.85f, 0.9f));
 
     private static void Build(string name, string title, int? next, Color background)
     {
@@ -61,6 +61,10 @@ internal static class StandInScenes
         if (next is not null)
         {
             flow.Bar = UI.Progress(card, "Progress", Place.BottomStrip(10f, 20f, 24f, 24f));
+        }
+        else
+        {
+            UI.Button(canvas, "Back", "Back to the main menu", Place.TopLeft(32f, 32f, 320f, 64f), () => SceneManager.LoadScene(GameScenes.MainMenu));
         }
     }
 }

@@ -54,6 +54,8 @@ public static class Physics
 public sealed class PhysicsWorld
 {
     public const float DefaultCellSize = 8f;
+    internal static readonly long[] Prof = new long[8];
+    internal static readonly string[] ProfNames = ["sweep", "integ+resolve", "triggers", "dispatch"];
 
     /// <summary>Colliders covering more cells than this go to the list every query checks.</summary>
     public const int MaxCellsPerCollider = 1024;
@@ -265,18 +267,25 @@ public sealed class PhysicsWorld
         _stepping = true;
         try
         {
+            var p0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Compact();
             Sweep();
+            var p1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Integrate(dt);
             ResolveContacts();
+            var p2 = System.Diagnostics.Stopwatch.GetTimestamp();
             UpdateTriggers();
+            var p3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Prof[0] += p1 - p0; Prof[1] += p2 - p1; Prof[2] += p3 - p2;
         }
         finally
         {
             _stepping = false;
         }
 
+        var p4 = System.Diagnostics.Stopwatch.GetTimestamp();
         DispatchTriggerEvents();
+        Prof[3] += System.Diagnostics.Stopwatch.GetTimestamp() - p4;
     }
 
     /// <summary>Brings every collider's grid cells and body in line with its transform; lists the colliders of bodies.</summary>
