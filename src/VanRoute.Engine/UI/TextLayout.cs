@@ -267,7 +267,8 @@ public sealed class TextLayout
         }
     }
 
-    private static (float X, float Y) AlignmentFactors(TextAnchor a) => a switch
+    /// <summary>Where an alignment puts text inside its rect: 0 left/top, 0.5 centre, 1 right/bottom.</summary>
+    public static (float X, float Y) AlignmentFactors(TextAnchor a) => a switch
     {
         TextAnchor.UpperLeft => (0f, 0f),
         TextAnchor.UpperCenter => (0.5f, 0f),

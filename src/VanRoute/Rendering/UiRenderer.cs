@@ -362,7 +362,7 @@ public static class UiRenderer
         var h = layout.FontSize * 1.1f;
         if (field.Value.Length == 0 || layout.Lines.Count == 0)
         {
-            var (ax, ay) = Factors(text.Alignment);
+            var (ax, ay) = TextLayout.AlignmentFactors(text.Alignment);
             x = tr.X + (tr.Width * ax);
             y = tr.Y + ((tr.Height - h) * ay);
         }
@@ -408,18 +408,6 @@ public static class UiRenderer
         Raylib.DrawRectangleRoundedLinesEx(ToRec(inner), roundness, 0, thickness, ToColor(color));
     }
 
-    private static (float X, float Y) Factors(TextAnchor a) => a switch
-    {
-        TextAnchor.UpperLeft => (0f, 0f),
-        TextAnchor.UpperCenter => (0.5f, 0f),
-        TextAnchor.UpperRight => (1f, 0f),
-        TextAnchor.MiddleLeft => (0f, 0.5f),
-        TextAnchor.MiddleCenter => (0.5f, 0.5f),
-        TextAnchor.MiddleRight => (1f, 0.5f),
-        TextAnchor.LowerLeft => (0f, 1f),
-        TextAnchor.LowerCenter => (0.5f, 1f),
-        _ => (1f, 1f),
-    };
 
     private static byte[] NullTerminatedUtf8(string s)
     {
