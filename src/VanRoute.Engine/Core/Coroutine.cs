@@ -8,7 +8,10 @@ namespace VanRoute.Engine;
 /// </summary>
 public sealed class Coroutine : YieldInstruction
 {
-    internal readonly Stack<IEnumerator> Stack = new(2);
+    // The sequence being run, and the nested sequences it yielded, innermost on top. Most sequences never nest,
+    // so the stack is made only when one does.
+    private IEnumerator? _root;
+    private Stack<IEnumerator>? _nested;
     internal WaitKind Kind;
     internal double Target;
     internal object? WaitObject;
@@ -21,6 +24,40 @@ public sealed class Coroutine : YieldInstruction
 
     /// <summary>True once the sequence finished, was stopped, or failed.</summary>
     public bool IsDone { get; internal set; }
+
+    internal bool HasRoutine => _root is not null;
+
+    internal void Push(IEnumerator routine)
+    {
+        if (_root is null)
+        {
+            _root = routine;
+        }
+        else
+        {
+            (_nested ??= new Stack<IEnumerator>(2)).Push(routine);
+        }
+    }
+
+    internal IEnumerator Peek() => _nested is { Count: > 0 } ? _nested.Peek() : _root!;
+
+    internal void Pop()
+    {
+        if (_nested is { Count: > 0 })
+        {
+            _nested.Pop();
+        }
+        else
+        {
+            _root = null;
+        }
+    }
+
+    internal void ClearRoutines()
+    {
+        _root = null;
+        _nested?.Clear();
+    }
 
     internal enum WaitKind
     {
@@ -64,7 +101,7 @@ public sealed class CoroutineScheduler
             return co;
         }
 
-        co.Stack.Push(routine);
+        co.Push(routine);
         (owner.Coroutines ??= new List<Coroutine>(2)).Add(co);
         co.Slot = _running.Count;
         _running.Add(co);
@@ -207,7 +244,7 @@ public sealed class CoroutineScheduler
     {
         while (!co.IsDone)
         {
-            var top = co.Stack.Peek();
+            var top = co.Peek();
             bool moved;
             try
             {
@@ -228,8 +265,8 @@ public sealed class CoroutineScheduler
 
             if (!moved)
             {
-                co.Stack.Pop();
-                if (co.Stack.Count == 0)
+                co.Pop();
+                if (!co.HasRoutine)
                 {
                     Finish(co);
                     return;
@@ -273,7 +310,7 @@ public sealed class CoroutineScheduler
                     co.WaitObject = other;
                     return;
                 case IEnumerator nested:
-                    co.Stack.Push(nested);
+                    co.Push(nested);
                     continue;
                 default:
                     // Any other value waits one frame.
@@ -294,7 +331,7 @@ public sealed class CoroutineScheduler
         co.IsDone = true;
         _endedDuringTick |= _ticking;
         co.WaitObject = null;
-        co.Stack.Clear();
+        co.ClearRoutines();
         co.Owner.Coroutines?.Remove(co);
         _count--;
         if (co.Slot >= 0 && co.Slot < _running.Count && ReferenceEquals(_running[co.Slot], co))

@@ -34,6 +34,19 @@ public sealed class Transform : Component
 
     public Transform? Parent => _parent;
 
+    /// <summary>
+    /// Set by the physics world on transforms that carry a collider without a body, and on their ancestors:
+    /// a change to one of them bumps <see cref="WatchedMoves"/>, so the physics step looks at still colliders
+    /// only when something they hang from moved.
+    /// </summary>
+    internal bool PhysicsWatched;
+
+    /// <summary>Grows whenever a transform marked <see cref="PhysicsWatched"/> changes.</summary>
+    internal static int WatchedMoves;
+
+    /// <summary>Grows whenever any transform changes parent.</summary>
+    internal static int HierarchyStamp;
+
     public IReadOnlyList<Transform> Children => _children;
 
     public int ChildCount => _children.Count;
@@ -258,6 +271,11 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        if (_children.Count > 0 || GameObject.Components.Count > 1)
+        {
+            // A bare new object taking its parent cannot change which body any collider moves with.
+            HierarchyStamp++;
+        }
         World.Current.ParentChanged(GameObject, oldParent);
         GameObject.OnParentChanged(wasActive);
         if (keepWorldPose)
@@ -295,6 +313,10 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         _dirty = true;
+        if (PhysicsWatched)
+        {
+            WatchedMoves++;
+        }
     }
 
     private void EnsureWorld()

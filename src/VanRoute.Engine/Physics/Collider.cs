@@ -91,7 +91,16 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+
+                // Grid cells keep the flag with each entry.
+                MarkShapeChanged();
+            }
+        }
     }
 
     public bool Enabled
@@ -146,11 +155,13 @@ public abstract class Collider : Component
     internal int BinnedVersion = -1;
     internal int BinnedShape = -1;
     internal Vector3 BinnedCenter;
+    internal Bounds BinnedBounds;
 
-    /// <summary>The body resolved at the last physics step (or when it last changed).</summary>
+    /// <summary>The body this collider moves with, looked up when it joined the physics lists or a body or parent changed.</summary>
     internal Rigidbody? Body;
-    internal int BodyVersion = -1;
-    internal int BodyEpoch = -1;
+
+    /// <summary>In the physics world's list of body colliders or of still ones.</summary>
+    internal bool Listed;
 
     internal int QueryStamp;
     internal int ContactStamp;
@@ -190,8 +201,12 @@ public sealed class BoxCollider : Collider
     private int _cacheShape = -1;
     private Bounds _bounds;
     private OrientedBox _box;
+    private Matrix4x4 _local;
     private Matrix4x4 _worldToLocal;
     private bool _invertible;
+
+    // The inverse is only needed by ray casts, so it is worked out on the first one after a move.
+    private bool _inverted;
 
     public Vector3 Center
     {
@@ -255,7 +270,8 @@ public sealed class BoxCollider : Collider
         // Extent of the rotated, scaled box along each world axis.
         var e = Vector3.Abs(e0) + Vector3.Abs(e1) + Vector3.Abs(e2);
         _bounds = new Bounds(c - e, c + e);
-        _invertible = Matrix4x4.Invert(m, out _worldToLocal);
+        _local = m;
+        _inverted = false;
         _cacheVersion = version;
         _cacheShape = ShapeVersion;
     }
@@ -263,6 +279,12 @@ public sealed class BoxCollider : Collider
     public override bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
         EnsureCache();
+        if (!_inverted)
+        {
+            _invertible = Matrix4x4.Invert(_local, out _worldToLocal);
+            _inverted = true;
+        }
+
         distance = 0;
         normal = default;
         if (!_invertible)

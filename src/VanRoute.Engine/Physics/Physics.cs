@@ -41,11 +41,15 @@ public static class Physics
 /// <see cref="MaxCellsPerCollider"/> cells (a ground slab under the whole town) are kept in a short list that
 /// every query checks instead.</para>
 /// <para>Keeping the grid current: colliders are binned when first queried or stepped, and re-binned at each
-/// physics step when their transform changed (colliders that never move cost one version check per step).
-/// Colliders of bodies are binned with a margin that grows with how far they moved in the last step, so a ray
-/// cast right after a behaviour moved a traffic car by a frame's worth still finds it where it is now; a body
-/// teleported further than that is found from the next step on. Inactive objects, disabled and destroyed
-/// colliders leave the grid at once.</para>
+/// physics step when their transform changed. The step keeps the colliders of bodies and the still ones in two
+/// lists: the first are looked at every step, the still ones only when a transform they hang from was changed
+/// (<see cref="Transform.PhysicsWatched"/>), so a town of poles and buildings costs nothing per step. Colliders of
+/// bodies are binned with a margin that grows with how far they moved in the last step, so a ray cast right after
+/// a behaviour moved a traffic car by a frame's worth still finds it where it is now; a body teleported further
+/// than that is found from the next step on. They are binned with a little room beyond that margin and left in
+/// their cells while the margin still fits, so slow cars touch the cells every few steps only. Each cell entry
+/// keeps its collider's bounds and trigger flag, which reject most entries without touching the collider.
+/// Inactive objects, disabled and destroyed colliders leave the grid at once.</para>
 /// <para>Bodies: dynamic bodies move by their velocity, slowed by linear damping, and are pushed out of solid
 /// colliders that do not move by themselves (static ones and those of kinematic bodies) along the axis of least
 /// penetration, losing the part of their velocity that points into the contact. Dynamic bodies do not push
@@ -53,9 +57,7 @@ public static class Physics
 /// </remarks>
 public sealed class PhysicsWorld
 {
-    public const float DefaultCellSize = 8f;
-    internal static readonly long[] Prof = new long[8];
-    internal static readonly string[] ProfNames = ["sweep", "integ+resolve", "triggers", "dispatch"];
+    public const float DefaultCellSize = 16f;
 
     /// <summary>Colliders covering more cells than this go to the list every query checks.</summary>
     public const int MaxCellsPerCollider = 1024;
@@ -68,6 +70,9 @@ public sealed class PhysicsWorld
 
     // Grid margin around colliders of bodies: this much, plus twice the distance moved in the last step.
     private const float BodyMargin = 0.5f;
+
+    // Extra room a body's collider is binned with beyond the margin, so that slow moves leave the cells alone.
+    private const float BodySlack = 0.75f;
 
     // Contacts closer than this count as touching.
     private const float ContactSkin = 1e-4f;
@@ -84,6 +89,12 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _watch = new();
     private int _watchedNew;
     private readonly List<Collider> _bodyColliders = new();
+    private readonly List<Collider> _staticColliders = new();
+    private bool _listed;
+    private int _listedEpoch;
+    private int _listedHierarchy;
+    private int _seenWatchedMoves;
+    private bool _staticRemoved;
     private readonly List<Collider> _scratch = new();
 
     // The grid: open-addressing hash from packed cell coordinates to cells. Cells are never removed, so a
@@ -94,6 +105,7 @@ public sealed class PhysicsWorld
     private Cell?[] _cells = new Cell?[256];
     private int _cellCount;
     private readonly List<Collider> _oversize = new();
+    private readonly CellArrays _cellArrays = new();
     private int _binnedCount;
 
     // Everything binned in cells lies inside these cells and heights (they only grow until the grid empties).
@@ -200,6 +212,12 @@ public sealed class PhysicsWorld
             _colliderCount--;
         }
 
+        if (c.Listed && c.Body is null)
+        {
+            // Dropped from the list of still colliders at the next step.
+            _staticRemoved = true;
+        }
+
         c.PhysicsSlot = -1;
         c.Body = null;
     }
@@ -267,47 +285,90 @@ public sealed class PhysicsWorld
         _stepping = true;
         try
         {
-            var p0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Compact();
             Sweep();
-            var p1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Integrate(dt);
             ResolveContacts();
-            var p2 = System.Diagnostics.Stopwatch.GetTimestamp();
             UpdateTriggers();
-            var p3 = System.Diagnostics.Stopwatch.GetTimestamp();
-            Prof[0] += p1 - p0; Prof[1] += p2 - p1; Prof[2] += p3 - p2;
         }
         finally
         {
             _stepping = false;
         }
 
-        var p4 = System.Diagnostics.Stopwatch.GetTimestamp();
         DispatchTriggerEvents();
-        Prof[3] += System.Diagnostics.Stopwatch.GetTimestamp() - p4;
     }
 
-    /// <summary>Brings every collider's grid cells and body in line with its transform; lists the colliders of bodies.</summary>
+    /// <summary>
+    /// Brings the grid cells of changed colliders and of the colliders of bodies in line with their transforms.
+    /// Colliders without a body are looked at only when something they hang from was moved (see
+    /// <see cref="Transform.PhysicsWatched"/>), so a town of still buildings and poles costs nothing per step.
+    /// When a body came or went or an object changed parent, every collider's body is looked up again.
+    /// </summary>
     private void Sweep()
     {
+        if (!_listed || _listedEpoch != _bodyEpoch || _listedHierarchy != Transform.HierarchyStamp)
+        {
+            Relist();
+        }
+
         for (var i = 0; i < _dirty.Count; i++)
         {
-            _dirty[i].Dirty = false;
+            var c = _dirty[i];
+            c.Dirty = false;
+            if (c.PhysicsSlot < 0)
+            {
+                continue;
+            }
+
+            if (!c.Listed)
+            {
+                // Added since the lists were made: its body, and the list it belongs in.
+                c.Body = c.AttachedRigidbody;
+                c.Listed = true;
+                (c.Body is null ? _staticColliders : _bodyColliders).Add(c);
+                if (c.Body is null)
+                {
+                    WatchAncestors(c);
+                }
+            }
+
+            if (c.GridState != 0 || c.IsLive)
+            {
+                Sync(c, c.OwnTransform.Version);
+            }
         }
 
         _dirty.Clear();
         _watch.Clear();
         _watchedNew = 0;
-        _bodyColliders.Clear();
-        var n = _colliders.Count;
-        for (var i = 0; i < n; i++)
+
+        var moves = Transform.WatchedMoves;
+        if (moves != _seenWatchedMoves || _staticRemoved)
         {
-            var c = _colliders[i];
-            if (c is null)
+            _seenWatchedMoves = moves;
+            _staticRemoved = false;
+            SyncList(_staticColliders);
+        }
+
+        SyncList(_bodyColliders);
+    }
+
+    /// <summary>Syncs the listed colliders that are in the grid or should be, dropping removed ones (order kept).</summary>
+    private void SyncList(List<Collider> list)
+    {
+        var w = 0;
+        var n = list.Count;
+        for (var r = 0; r < n; r++)
+        {
+            var c = list[r];
+            if (c.PhysicsSlot < 0)
             {
+                c.Listed = false;
                 continue;
             }
+
+            list[w++] = c;
 
             // Colliders leave the grid the moment they stop being live (see ColliderStateChanged), so one that is
             // binned is live and only its transform needs a look.
@@ -316,20 +377,55 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            var version = c.OwnTransform.Version;
-            if (version != c.BodyVersion || c.BodyEpoch != _bodyEpoch)
+            Sync(c, c.OwnTransform.Version);
+        }
+
+        if (w < n)
+        {
+            list.RemoveRange(w, n - w);
+        }
+    }
+
+    /// <summary>Looks up every collider's body and sorts the colliders into those of bodies and the rest, in registration order.</summary>
+    private void Relist()
+    {
+        _listed = true;
+        _listedEpoch = _bodyEpoch;
+        _listedHierarchy = Transform.HierarchyStamp;
+        _bodyColliders.Clear();
+        _staticColliders.Clear();
+        _staticRemoved = false;
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c is null)
             {
-                // Only when the collider or an ancestor moved or was re-parented, or a body came or went.
-                c.Body = c.AttachedRigidbody;
-                c.BodyVersion = version;
-                c.BodyEpoch = _bodyEpoch;
+                continue;
             }
 
-            Sync(c, version);
+            c.Body = c.AttachedRigidbody;
+            c.Listed = true;
             if (c.Body is not null)
             {
                 _bodyColliders.Add(c);
             }
+            else
+            {
+                _staticColliders.Add(c);
+                WatchAncestors(c);
+            }
+        }
+
+        // Whatever moved before the watch marks were set is caught by one look at every static collider.
+        _seenWatchedMoves = Transform.WatchedMoves - 1;
+    }
+
+    private static void WatchAncestors(Collider c)
+    {
+        // The whole chain: a marked transform re-hung under a new parent does not mark that parent.
+        for (var t = c.OwnTransform; t is not null; t = t.Parent)
+        {
+            t.PhysicsWatched = true;
         }
     }
 
@@ -595,7 +691,7 @@ public sealed class PhysicsWorld
             }
 
             _scratch.Clear();
-            CollectCandidates(c.WorldBounds, _scratch);
+            CollectCandidates(c.WorldBounds, _scratch, triggersOnly: true);
             for (var k = 0; k < _scratch.Count; k++)
             {
                 var t = _scratch[k];
@@ -834,9 +930,21 @@ public sealed class PhysicsWorld
             var margin = MathF.Min(BodyMargin + (2f * moved), 4f * _cellSize);
             var m = new Vector3(margin);
             bounds = new Bounds(bounds.Min - m, bounds.Max + m);
+            if (c.GridState == 1 && c.ShapeVersion == c.BinnedShape && Encloses(c.BinnedBounds, bounds))
+            {
+                // Still well inside the box it was binned with: the cells need not hear of it.
+                c.BinnedVersion = version;
+                c.BinnedCenter = center;
+                return;
+            }
+
+            // Binned with some room to spare, so that a car creeping along is re-binned every few steps only.
+            var slack = new Vector3(MathF.Min(BodySlack, _cellSize * 0.25f));
+            bounds = new Bounds(bounds.Min - slack, bounds.Max + slack);
         }
 
         Bin(c, bounds);
+        c.BinnedBounds = bounds;
         c.BinnedVersion = version;
         c.BinnedShape = c.ShapeVersion;
         c.BinnedCenter = center;
@@ -883,7 +991,7 @@ public sealed class PhysicsWorld
         {
             for (var z = minZ; z <= maxZ; z++)
             {
-                GetOrAddCell(x, z).Add(c, b);
+                GetOrAddCell(x, z).Add(c, b, _cellArrays);
             }
         }
 
@@ -917,7 +1025,7 @@ public sealed class PhysicsWorld
             {
                 for (var z = c.CellMinZ; z <= c.CellMaxZ; z++)
                 {
-                    FindCell(x, z)?.Remove(c);
+                    FindCell(x, z)?.Remove(c, _cellArrays);
                 }
             }
 
@@ -1191,8 +1299,8 @@ public sealed class PhysicsWorld
                 var items = cell.Items;
                 for (var i = 0; i < cell.Count; i++)
                 {
-                    // The bounds kept in the cell reject most entries without touching the collider.
-                    if (ray.Crosses(items[i].Bounds))
+                    // The bounds and trigger flag kept in the cell reject most entries without touching the collider.
+                    if ((ray.HitTriggers || !items[i].IsTrigger) && ray.Crosses(items[i].Bounds))
                     {
                         ray.Test(items[i].Collider);
                     }
@@ -1307,7 +1415,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Live colliders whose world bounds overlap the box, each once, appended to the list.</summary>
-    private void CollectCandidates(in Bounds box, List<Collider> into)
+    private void CollectCandidates(in Bounds box, List<Collider> into, bool triggersOnly = false)
     {
         var stamp = NextQueryStamp();
         for (var i = 0; i < _oversize.Count; i++)
@@ -1341,7 +1449,7 @@ public sealed class PhysicsWorld
                     var z = (int)key;
                     if (x >= minX && x <= maxX && z >= minZ && z <= maxZ)
                     {
-                        ConsiderCell(cell, box, stamp, into);
+                        ConsiderCell(cell, box, stamp, into, triggersOnly);
                     }
                 }
             }
@@ -1355,18 +1463,19 @@ public sealed class PhysicsWorld
             {
                 if (FindCell(x, z) is { } cell)
                 {
-                    ConsiderCell(cell, box, stamp, into);
+                    ConsiderCell(cell, box, stamp, into, triggersOnly);
                 }
             }
         }
     }
 
-    private static void ConsiderCell(Cell cell, in Bounds box, int stamp, List<Collider> into)
+    private static void ConsiderCell(Cell cell, in Bounds box, int stamp, List<Collider> into, bool triggersOnly)
     {
         var items = cell.Items;
         for (var i = 0; i < cell.Count; i++)
         {
-            if (items[i].Bounds.Intersects(box))
+            // The flag kept with the entry passes over solid colliders without touching them.
+            if ((!triggersOnly || items[i].IsTrigger) && items[i].Bounds.Intersects(box))
             {
                 Consider(items[i].Collider, box, stamp, into);
             }
@@ -1393,6 +1502,10 @@ public sealed class PhysicsWorld
         return cell < -MaxCellCoordinate - 1 ? (int)(-MaxCellCoordinate - 1) : cell > MaxCellCoordinate + 1 ? (int)(MaxCellCoordinate + 1) : (int)cell;
     }
 
+    private static bool Encloses(in Bounds outer, in Bounds inner) =>
+        outer.Min.X <= inner.Min.X && outer.Min.Y <= inner.Min.Y && outer.Min.Z <= inner.Min.Z
+        && outer.Max.X >= inner.Max.X && outer.Max.Y >= inner.Max.Y && outer.Max.Z >= inner.Max.Z;
+
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     // ---- helper types -----------------------------------------------------------------------------------
@@ -1402,21 +1515,25 @@ public sealed class PhysicsWorld
     {
         public Collider Collider;
         public Bounds Bounds;
+        public bool IsTrigger;
     }
 
     private sealed class Cell
     {
-        public CellEntry[] Items = new CellEntry[4];
+        public CellEntry[] Items = new CellEntry[MinCellItems];
         public int Count;
 
-        public void Add(Collider c, in Bounds b)
+        public void Add(Collider c, in Bounds b, CellArrays arrays)
         {
             if (Count == Items.Length)
             {
-                Array.Resize(ref Items, Count * 2);
+                var larger = arrays.Rent(Count * 2);
+                Array.Copy(Items, larger, Count);
+                arrays.Return(Items);
+                Items = larger;
             }
 
-            Items[Count++] = new CellEntry { Collider = c, Bounds = b };
+            Items[Count++] = new CellEntry { Collider = c, Bounds = b, IsTrigger = c.IsTrigger };
         }
 
         public void Update(Collider c, in Bounds b)
@@ -1426,12 +1543,13 @@ public sealed class PhysicsWorld
                 if (ReferenceEquals(Items[i].Collider, c))
                 {
                     Items[i].Bounds = b;
+                    Items[i].IsTrigger = c.IsTrigger;
                     return;
                 }
             }
         }
 
-        public void Remove(Collider c)
+        public void Remove(Collider c, CellArrays arrays)
         {
             for (var i = 0; i < Count; i++)
             {
@@ -1439,9 +1557,48 @@ public sealed class PhysicsWorld
                 {
                     Items[i] = Items[--Count];
                     Items[Count] = default;
-                    return;
+                    break;
                 }
             }
+
+            // A cell that emptied out after a jam hands its large array to the next cell that fills up, taking a
+            // smaller one that some cell gave back, so traffic moving about allocates nothing once it has settled.
+            if (Count <= Items.Length >> 2 && Items.Length > MinCellItems && arrays.TryRentSpare(Items.Length >> 1, out var smaller))
+            {
+                Array.Copy(Items, smaller, Count);
+                arrays.Return(Items);
+                Items = smaller;
+            }
+        }
+    }
+
+    private const int MinCellItems = 4;
+
+    /// <summary>Spare cell arrays by size (powers of two from <see cref="MinCellItems"/>).</summary>
+    private sealed class CellArrays
+    {
+        private readonly Stack<CellEntry[]>?[] _spare = new Stack<CellEntry[]>?[32];
+
+        public CellEntry[] Rent(int length) => TryRentSpare(length, out var a) ? a : new CellEntry[length];
+
+        public bool TryRentSpare(int length, out CellEntry[] array)
+        {
+            var stack = _spare[System.Numerics.BitOperations.Log2((uint)length)];
+            if (stack is not null && stack.Count > 0)
+            {
+                array = stack.Pop();
+                return true;
+            }
+
+            array = null!;
+            return false;
+        }
+
+        public void Return(CellEntry[] array)
+        {
+            Array.Clear(array);
+            var i = System.Numerics.BitOperations.Log2((uint)array.Length);
+            (_spare[i] ??= new Stack<CellEntry[]>()).Push(array);
         }
     }
 
@@ -1456,6 +1613,8 @@ public sealed class PhysicsWorld
         private readonly bool _hitTriggers;
         public Collider? Best;
         public float BestDistance;
+
+        public readonly bool HitTriggers => _hitTriggers;
         public Vector3 BestNormal;
 
         public Ray(Vector3 origin, Vector3 direction, int stamp, int layerMask, bool hitTriggers, float maxDistance)

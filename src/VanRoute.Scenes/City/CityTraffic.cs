@@ -4,31 +4,40 @@ using VanRoute.Scenes.Traffic;
 namespace VanRoute.Scenes.City;
 
 /// <summary>
-/// The town's roads as the traffic sees them: a clockwise loop round every block on its right-hand lanes (so
-/// every inner street carries a lane each way), the harbour ring driven the other way round, and traffic lights
-/// at every crossing and T-junction.
+/// The town's roads as the traffic sees them: clockwise loops round a spread of blocks on their kerb lanes,
+/// turning right at every corner, the harbour ring driven the other way round on the outer lanes of the edge
+/// streets, and traffic lights at every crossing and T-junction.
 /// </summary>
 public static class CityTraffic
 {
+    /// <summary>
+    /// The blocks whose kerb lanes carry a loop (south-west grid corner of each). No two of them turn in
+    /// neighbouring corners of one crossing, so a car turning never has a car of another loop coming at it
+    /// across its turn; the park pair (column 2, rows 0 and 1) is driven as one long block.
+    /// </summary>
+    public static readonly (int C, int R)[] LoopBlocks = [(2, 0), (0, 0), (1, 2), (3, 2)];
+
+    /// <summary>
+    /// The models of the block loops: cars and vans only. Buses and lorries keep to the harbour ring, whose only
+    /// turns are the town's corners; on a block corner their long noses and look-ahead reach over the ring's lane.
+    /// </summary>
+    public static readonly TrafficCarModel[] TownCars =
+    [
+        TrafficCarModels.Saloon, TrafficCarModels.Taxi, TrafficCarModels.Hatchback, TrafficCarModels.Van,
+        TrafficCarModels.Estate, TrafficCarModels.Coupe, TrafficCarModels.Suv, TrafficCarModels.Pickup,
+    ];
+
     public static TrafficNetwork Network(CityRoadNetwork net)
     {
         var tn = new TrafficNetwork();
         var cols = CityRoadNetwork.Columns;
         var rows = CityRoadNetwork.Rows;
-        for (var c = 0; c < cols - 1; c++)
+        foreach (var (c, r) in LoopBlocks)
         {
-            for (var r = 0; r < rows - 1; r++)
-            {
-                if (c == 2 && r == 1)
-                {
-                    continue; // part of the park block below
-                }
-
-                List<int> chain = c == 2 && r == 0
-                    ? [CityRoadNetwork.GridNode(2, 2), CityRoadNetwork.GridNode(3, 2), CityRoadNetwork.GridNode(3, 1), CityRoadNetwork.GridNode(3, 0), CityRoadNetwork.GridNode(2, 0), CityRoadNetwork.GridNode(2, 1)]
-                    : net.BlockLoop(c, r);
-                tn.Lanes.Add(new TrafficLane($"Block {c}-{r}", TrafficPaths.RoundedLoop(Corners(net, chain), 5f)));
-            }
+            List<int> chain = c == 2 && r == 0
+                ? [CityRoadNetwork.GridNode(2, 2), CityRoadNetwork.GridNode(3, 2), CityRoadNetwork.GridNode(3, 1), CityRoadNetwork.GridNode(3, 0), CityRoadNetwork.GridNode(2, 0), CityRoadNetwork.GridNode(2, 1)]
+                : net.BlockLoop(c, r);
+            tn.Lanes.Add(new TrafficLane($"Block {c}-{r}", TrafficPaths.RoundedLoop(Corners(net, chain), 5f)) { Models = TownCars });
         }
 
         // The harbour ring, anticlockwise: the outer lanes of the edge streets.

@@ -14,11 +14,11 @@ public sealed record CityMapOptions
     /// <summary>Parent of everything built; null builds root objects in the scene being built.</summary>
     public Transform? Parent { get; init; }
 
-    /// <summary>Fill the traffic roots with cars and put up the traffic lights (tests of the town alone may leave it out).</summary>
-    public bool Traffic { get; init; } = false;
+    /// <summary>Fill the traffic roots with cars and put up the traffic lights (tests of the town alone may switch it off).</summary>
+    public bool Traffic { get; init; } = true;
 
     /// <summary>Cars on the town's loops in <see cref="CityWorld.Traffic"/>, and extra ones in <see cref="CityWorld.Traffic_Cover"/>.</summary>
-    public int TrafficCars { get; init; } = 28;
+    public int TrafficCars { get; init; } = 38;
 
     public int CoverCars { get; init; } = 14;
 }

@@ -1,26 +1,32 @@
 using System.Numerics;
 using VanRoute.Engine;
 using VanRoute.Game;
-using VanRoute.Platform.Minimap;
 using VanRoute.Platform.Vehicle;
 using VanRoute.Scenes.City;
+using VanRoute.Scenes.Traffic;
 
 namespace VanRoute.Scenes.Gameplay;
 
 /// <summary>
 /// Plays a city level as a person would: it presses the level's buttons where they are on screen (through the
 /// user-interface hit-testing: engine start, seat belt, the door buttons, fast-forward, restart, next) and drives
-/// the van along the roads to the next checkpoint of the chain, then to the stop. Call <see cref="BeforeFrame"/>
+/// the van in the right-hand lane along the leg's driving line through its checkpoint gates to the stop, keeping
+/// its distance to the traffic ahead and waiting behind queues. Call <see cref="BeforeFrame"/>
 /// before every frame of the "Gameplay" scene. It allocates nothing per frame.
 /// </summary>
 public sealed class GameplayAutopilot
 {
-    private readonly List<Vector2> _path = new(128);
+    /// <summary>Least gap to the car ahead, nose to tail, in metres.</summary>
+    private const float StopGap = 3.5f;
+
     private GameplayObjects? _scene;
-    private Transform? _target;
-    private float _repathAt;
+    private IReadOnlyList<Vector3>? _line;
+    private int _segment = -1;
     private float _stuckFor;
+    private float _waitFor;
     private float _reverseUntil;
+    private float _holdUntil;
+    private Traffic_Car_Controller? _holdFor;
     private bool _lightsDone;
     private bool _fastPressed;
     private int _lastPressFrame = -100;
@@ -54,10 +60,11 @@ public sealed class GameplayAutopilot
         if (!ReferenceEquals(o, _scene))
         {
             _scene = o;
-            _target = null;
+            _line = null;
+            _segment = -1;
+            _holdFor = null;
             _lightsDone = false;
             _fastPressed = false;
-            _path.Clear();
         }
 
         var van = o.World.Vans[Van_Main.Van_Chose].Controller;
@@ -174,42 +181,36 @@ public sealed class GameplayAutopilot
 
     private void Drive(GameplayObjects o, VanController van)
     {
-        var target = NextTarget(o);
-        if (target is null)
+        var w = o.World;
+        var level = Van_Main.LevelNo;
+        var second = o.Game.SSCPUI.Second_Checkpoint[level].ActiveSelf;
+        var line = w.Leg_Lines[level][second ? 1 : 0];
+        if (line.Count < 2)
         {
             van.ExternalBrake = 1f;
             Phase = "no target";
             return;
         }
 
-        var graph = (o.World.Rout as MinimapRoute)?.Graph;
         var pos = van.Transform.Position;
-        var here = new Vector2(pos.X, pos.Z);
-        var goal = new Vector2(target.Position.X, target.Position.Z);
-        if (!ReferenceEquals(target, _target) || Time.GameTime >= _repathAt)
+        if (!ReferenceEquals(line, _line))
         {
-            _target = target;
-            _repathAt = Time.GameTime + 0.5f;
-            _path.Clear();
-            if (graph is not null)
-            {
-                graph.FindPath(here, goal, _path);
-            }
+            _line = line;
+            _segment = -1;
         }
 
+        var (along, remaining) = Follow(line, pos);
         var speed = van.SpeedKmh;
-        var aim = LookAhead(here, goal, 7f + (speed * 0.18f));
+        var aim = PointAhead(line, along, 6f + (speed * 0.15f));
         var forward = van.Transform.Forward;
-        var f = Vector2.Normalize(new Vector2(forward.X, forward.Z));
-        var toAim = aim - here;
-        var distance = Vector2.Distance(here, goal);
-        if (toAim.LengthSquared() < 1e-4f)
+        var f = Flat(forward);
+        var toAim = Flat(aim - pos);
+        if (toAim == Vector3.Zero)
         {
             toAim = f;
         }
 
-        var d = Vector2.Normalize(toAim);
-        var angle = MathF.Atan2((f.Y * d.X) - (f.X * d.Y), Vector2.Dot(f, d)) * (180f / MathF.PI);
+        var angle = MathF.Atan2(Vector3.Cross(f, toAim).Y, Vector3.Dot(f, toAim)) * (180f / MathF.PI);
 
         // Unstick: backing up with the wheel the other way after a few seconds without moving.
         var now = Time.GameTime;
@@ -221,84 +222,220 @@ public sealed class GameplayAutopilot
             return;
         }
 
-        _stuckFor = speed < 2f ? _stuckFor + Time.DeltaTime : 0f;
-        if (_stuckFor > 2.5f)
+        var wanted = MathF.Abs(angle) > 35f ? 16f : MathF.Abs(angle) > 15f ? 24f : CruiseKmh;
+
+        // Slow for the corner ahead: how far the lane turns within the braking distance.
+        var bend = Bend(line, along, 8f + (speed * 0.5f));
+        if (bend > 50f)
         {
-            _stuckFor = 0f;
-            _reverseUntil = now + 1.6f;
+            wanted = MathF.Min(wanted, 18f);
+        }
+        else if (bend > 25f)
+        {
+            wanted = MathF.Min(wanted, 26f);
         }
 
-        var wanted = MathF.Abs(angle) > 35f ? 16f : MathF.Abs(angle) > 15f ? 26f : CruiseKmh;
-        if (distance < 25f)
+        if (remaining < 25f)
         {
             wanted = MathF.Min(wanted, 22f);
         }
 
         if (MathF.Abs(angle) > 100f)
         {
-            // The target is behind: turn on the spot as tightly as the van allows.
+            // The lane is behind: turn as tightly as the van allows.
             wanted = 10f;
         }
 
+        // Traffic ahead: keep a gap that grows with speed, stop behind a queue.
+        var gap = TrafficAhead(o, van, f, toAim, speed, out var blocker);
+        var waiting = false;
+        if (gap < float.MaxValue)
+        {
+            wanted = MathF.Min(wanted, MathF.Max(0f, (gap - StopGap) * 3f));
+            waiting = gap < StopGap + 1.5f;
+        }
+
+        if (now < _holdUntil && _holdFor is { isStopped: true })
+        {
+            // Giving way to a car that had stopped for the van: it moves off once the van is out of its sight.
+            wanted = 0f;
+            waiting = true;
+        }
+
         van.ExternalSteer = Math.Clamp(angle / 25f, -1f, 1f);
+        if (waiting)
+        {
+            van.ExternalThrottle = 0f;
+            van.ExternalBrake = 1f;
+            _stuckFor = 0f;
+            _waitFor += Time.DeltaTime;
+            Phase = "waiting for traffic";
+
+            // A car that waits for the van while the van waits for it: back off and let it go.
+            if (_waitFor > 1.5f && blocker is { isStopped: true } b && (IsVan(b.currentObstacle, van) || _waitFor > 6f))
+            {
+                _waitFor = 0f;
+                _reverseUntil = now + 1.2f;
+                _holdUntil = now + 1.2f + 3f;
+                _holdFor = b;
+            }
+
+            return;
+        }
+
+        _waitFor = 0f;
+        _stuckFor = speed < 2f && wanted > 4f ? _stuckFor + Time.DeltaTime : 0f;
+        if (_stuckFor > 2.5f)
+        {
+            _stuckFor = 0f;
+            _reverseUntil = now + 1.6f;
+        }
+
         van.ExternalThrottle = speed < wanted ? 1f : 0f;
-        van.ExternalBrake = speed > wanted + 6f ? 0.6f : 0f;
+        van.ExternalBrake = speed > wanted + 6f ? 0.6f : speed > wanted + 2f && wanted < 5f ? 1f : 0f;
         Phase = "driving";
     }
 
-    /// <summary>The point <paramref name="ahead"/> metres along the road path from the van's nearest point on it.</summary>
-    private Vector2 LookAhead(Vector2 here, Vector2 goal, float ahead)
+    private static bool IsVan(GameObject? obj, VanController van)
     {
-        if (_path.Count < 2)
+        for (var t = obj is { IsDestroyed: false } ? obj.Transform : null; t is not null; t = t.Parent)
         {
-            return goal;
+            if (t == van.Transform)
+            {
+                return true;
+            }
         }
 
-        var best = 0;
-        var bestD = float.MaxValue;
-        for (var i = 0; i < _path.Count; i++)
+        return false;
+    }
+
+    /// <summary>
+    /// The nearest traffic car ahead (distance from the van's nose), looked for along the van's heading and along
+    /// the lane towards the aim point; float.MaxValue when the road is clear.
+    /// </summary>
+    private static float TrafficAhead(GameplayObjects o, VanController van, Vector3 forward, Vector3 toAim, float speedKmh, out Traffic_Car_Controller? car)
+    {
+        car = null;
+        var cv = o.World.Vans[Van_Main.Van_Chose];
+        var nose = cv.Collider.Size.Z * 0.5f;
+        var origin = van.Transform.Position + new Vector3(0f, 0.8f, 0f);
+        var range = nose + 8f + (speedKmh * 0.45f);
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        var best = float.MaxValue;
+        for (var r = 0; r < 4; r++)
         {
-            var dd = Vector2.DistanceSquared(here, _path[i]);
-            if (dd < bestD)
+            var dir = r switch
             {
-                bestD = dd;
+                0 => forward,
+                1 => toAim,
+                2 => Vector3.Normalize(forward + (right * 0.12f)),
+                _ => Vector3.Normalize(forward - (right * 0.12f)),
+            };
+            if (Physics.Raycast(origin, dir, out var hit, range, TrafficLayers.TrafficCarMask) && hit.Distance - nose < best)
+            {
+                best = MathF.Max(0f, hit.Distance - nose);
+                car = hit.Collider?.GameObject.GetComponent<Traffic_Car_Controller>();
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// Where the van is along the line (metres from its start) and how much of it is left. The search runs forward
+    /// from the piece last found, so a lane that doubles back is not mistaken for the other side of the street.
+    /// </summary>
+    private (float Along, float Remaining) Follow(IReadOnlyList<Vector3> line, Vector3 pos)
+    {
+        var first = _segment < 0 ? 0 : Math.Max(0, _segment - 1);
+        var last = _segment < 0 ? line.Count - 2 : Math.Min(line.Count - 2, _segment + 3);
+        var (seg, dist) = NearestPiece(line, pos, first, last);
+        if (_segment >= 0 && dist > 14f)
+        {
+            (seg, dist) = NearestPiece(line, pos, 0, line.Count - 2);
+        }
+
+        _segment = seg;
+        var along = 0f;
+        for (var i = 0; i < seg; i++)
+        {
+            along += Vector3.Distance(line[i], line[i + 1]);
+        }
+
+        var a = line[seg];
+        var b = line[seg + 1];
+        var len = Vector3.Distance(a, b);
+        var t = len > 1e-4f ? Math.Clamp(Vector3.Dot(Flat3(pos - a), Flat3(b - a)) / (len * len), 0f, 1f) : 0f;
+        along += t * len;
+        var total = along + ((1f - t) * len);
+        for (var i = seg + 1; i < line.Count - 1; i++)
+        {
+            total += Vector3.Distance(line[i], line[i + 1]);
+        }
+
+        return (along, total - along);
+    }
+
+    private static (int Segment, float Distance) NearestPiece(IReadOnlyList<Vector3> line, Vector3 pos, int first, int last)
+    {
+        var best = first;
+        var bestD = float.MaxValue;
+        for (var i = first; i <= last; i++)
+        {
+            var a = line[i];
+            var ab = Flat3(line[i + 1] - a);
+            var l2 = ab.LengthSquared();
+            var t = l2 > 1e-6f ? Math.Clamp(Vector3.Dot(Flat3(pos - a), ab) / l2, 0f, 1f) : 0f;
+            var d = Vector3.Distance(Flat3(pos), Flat3(a + (ab * t)));
+            if (d < bestD)
+            {
+                bestD = d;
                 best = i;
             }
         }
 
-        var left = ahead;
-        var p = _path[best];
-        for (var i = best + 1; i < _path.Count; i++)
-        {
-            var seg = Vector2.Distance(p, _path[i]);
-            if (seg >= left)
-            {
-                return p + ((_path[i] - p) * (left / seg));
-            }
-
-            left -= seg;
-            p = _path[i];
-        }
-
-        return goal;
+        return (best, bestD);
     }
 
-    /// <summary>The next checkpoint of the leg being driven, or the leg's stop once the chain is done.</summary>
-    private static Transform? NextTarget(GameplayObjects o)
+    /// <summary>The point at a distance along the line; past its end, straight on from the last piece.</summary>
+    private static Vector3 PointAhead(IReadOnlyList<Vector3> line, float along, float ahead)
     {
-        var w = o.World;
-        var level = Van_Main.LevelNo;
-        var second = o.Game.SSCPUI.Second_Checkpoint[level].ActiveSelf;
-        var chain = second ? w.Second_Checkpoints[level] : w.First_Checkpoints[level];
-        for (var i = 0; i < chain.Length; i++)
+        var s = along + ahead;
+        for (var i = 0; i < line.Count - 1; i++)
         {
-            if (chain[i].Checkpoint is { IsDestroyed: false, ActiveInHierarchy: true } cp)
+            var seg = Vector3.Distance(line[i], line[i + 1]);
+            if (s <= seg)
             {
-                return cp.Transform;
+                return Vector3.Lerp(line[i], line[i + 1], seg > 1e-4f ? s / seg : 0f);
             }
+
+            s -= seg;
         }
 
-        var stop = second ? w.Finish_Trigger[level] : w.Mid_Trigger[level];
-        return stop.IsDestroyed ? null : stop.Transform;
+        var end = line[^1];
+        var dir = Flat(end - line[^2]);
+        return end + (dir * s);
+    }
+
+    /// <summary>How many degrees the line turns between here and <paramref name="within"/> metres on.</summary>
+    private static float Bend(IReadOnlyList<Vector3> line, float along, float within)
+    {
+        var here = Flat(PointAhead(line, along, 1f) - PointAhead(line, along, 0f));
+        var there = Flat(PointAhead(line, along, within + 1f) - PointAhead(line, along, within));
+        if (here == Vector3.Zero || there == Vector3.Zero)
+        {
+            return 0f;
+        }
+
+        return MathF.Acos(Math.Clamp(Vector3.Dot(here, there), -1f, 1f)) * (180f / MathF.PI);
+    }
+
+    private static Vector3 Flat3(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        var l = v.Length();
+        return l > 1e-5f ? v / l : Vector3.Zero;
     }
 }

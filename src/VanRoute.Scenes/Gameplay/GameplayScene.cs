@@ -49,6 +49,7 @@ public static class GameplayScene
         WireVans(g, o, world);
 
         gameObj.AddComponent<StormLightning>().Game = g;
+        WireTraffic(world);
 
         // Presses on the level's buttons never steer the van.
         world.Controls.IsOverUiButton = static _ => UISystem.IsPointerOverUI;
@@ -144,6 +145,16 @@ public static class GameplayScene
                 }
             }
         }
+    }
+
+    /// <summary>The traffic's headlights follow the weather; the cars themselves are switched by the level logic.</summary>
+    private static void WireTraffic(CityWorld w)
+    {
+        var lights = new GameObject("Traffic_Weather_Lights").AddComponent<Traffic.TrafficWeatherLights>();
+        lights.DarkSkies.Add(w.World_Material_Night);
+        lights.DarkSkies.Add(w.World_Material_Strom);
+        lights.Roots.Add(w.Traffic);
+        lights.Roots.Add(w.Traffic_Cover);
     }
 
     // ---- the connectivity gate ---------------------------------------------------------------------------------

@@ -179,7 +179,9 @@ public static class TrafficBuilder
             var laneModels = new List<TrafficCarModel>(want);
             for (var k = 0; k < want; k++)
             {
-                laneModels.Add(models[order[(dealt + k) % order.Length]]);
+                laneModels.Add(lane.Models is { Count: > 0 } own
+                    ? own[(dealt + k) % own.Count]
+                    : models[order[(dealt + k) % order.Length]]);
             }
 
             var placed = Place(pts, laneModels, o);

@@ -24,6 +24,12 @@ public sealed record TrafficLane
     /// <summary>Cars to put on this lane; null shares the builder's car count out by lane length.</summary>
     public int? Cars { get; init; }
 
+    /// <summary>
+    /// The models dealt out on this lane, in turn; null deals the builder's models. Keep buses and lorries to lanes
+    /// that turn clear of other loops: their long noses and look-ahead sweep over the next lane in a tight turn.
+    /// </summary>
+    public IReadOnlyList<TrafficCarModel>? Models { get; init; }
+
     /// <summary>Speed of the cars on this lane in metres per second; null uses each model's own speed.</summary>
     public float? Speed { get; init; }
 }

@@ -1,0 +1,105 @@
+using System.Numerics;
+using VanRoute.Engine;
+using VanRoute.Game;
+using VanRoute.Scenes.Gameplay;
+
+namespace VanRoute.Tests.Level;
+
+/// <summary>The autopilot among the city's traffic: it keeps to its lane and waits behind what stands in it.</summary>
+[Collection("Engine")]
+public sealed class AutopilotTrafficTests
+{
+    [Fact]
+    public void The_autopilot_stops_behind_a_car_standing_in_its_lane_and_drives_on_once_it_has_gone()
+    {
+        var world = Fresh.World(deviceMemoryMb: 8192);
+        Prefs.SetInt("Weather_Setting", 0);
+        Van_Main.LevelNo = 0;
+        SceneManager.Register(2, "MainMenu", _ => { });
+        SceneManager.Register(3, "Gameplay", GameplayScene.Build);
+        world.LoadSceneNow(3);
+        var pilot = new GameplayAutopilot { SkipIntro = true };
+        var o = GameplayScene.Current!;
+        var van = o.World.Vans[Van_Main.Van_Chose];
+        var line = o.World.Leg_Lines[0][0];
+
+        bool Run(Func<bool> done, float seconds)
+        {
+            for (var i = 0; i < seconds * 30f; i++)
+            {
+                if (done())
+                {
+                    return true;
+                }
+
+                pilot.BeforeFrame();
+                world.Step(1f / 30f);
+            }
+
+            return done();
+        }
+
+        Assert.True(Run(() => van.Controller.SpeedKmh > 25f, 60f), "the van sets off: " + pilot.Phase);
+
+        // A car that does not move, parked on the van's driving line 30 m ahead and facing the same way.
+        var blocker = o.World.Traffic_Set!.Cars.First(c => c.GameObject.ActiveInHierarchy);
+        blocker.Enabled = false;
+        var (at, dir) = AlongLine(line, van.Root.Transform.Position, 30f);
+        blocker.Transform.Position = at;
+        blocker.Transform.Rotation = Quat.LookRotation(dir, Vector3.UnitY);
+        var carHalf = blocker.GetComponent<BoxCollider>()!.Size.Z * 0.5f;
+        var vanHalf = van.Collider.Size.Z * 0.5f;
+        float Gap() => Vector3.Distance(van.Root.Transform.Position, blocker.Transform.Position) - carHalf - vanHalf;
+
+        var closest = float.MaxValue;
+        Assert.True(Run(() =>
+        {
+            closest = MathF.Min(closest, Gap());
+            return van.Controller.SpeedKmh < 0.5f && Gap() < 10f;
+        }, 15f), "the van stops behind the car: " + pilot.Phase);
+        Assert.True(Run(() =>
+        {
+            closest = MathF.Min(closest, Gap());
+            return false;
+        }, 4f) is false);
+        Assert.InRange(closest, 0.8f, 8f);
+        Assert.True(van.Controller.SpeedKmh < 0.5f, "still waiting");
+        Assert.Equal("waiting for traffic", pilot.Phase);
+
+        blocker.GameObject.SetActive(false);
+        Assert.True(Run(() => o.MiddleDoor!.GameObject.ActiveInHierarchy, 120f), "the van reaches the middle stop: " + pilot.Phase);
+    }
+
+    /// <summary>The point and heading <paramref name="ahead"/> metres along the line from where the position meets it.</summary>
+    private static (Vector3 Point, Vector3 Dir) AlongLine(IReadOnlyList<Vector3> line, Vector3 from, float ahead)
+    {
+        var best = 0;
+        var bestT = 0f;
+        var bestD = float.MaxValue;
+        for (var i = 0; i < line.Count - 1; i++)
+        {
+            var ab = line[i + 1] - line[i];
+            var t = Math.Clamp(Vector3.Dot(from - line[i], ab) / ab.LengthSquared(), 0f, 1f);
+            var d = Vector3.Distance(from, line[i] + (ab * t));
+            if (d < bestD)
+            {
+                (best, bestT, bestD) = (i, t, d);
+            }
+        }
+
+        var left = ahead + (bestT * Vector3.Distance(line[best], line[best + 1]));
+        for (var i = best; i < line.Count - 1; i++)
+        {
+            var len = Vector3.Distance(line[i], line[i + 1]);
+            var dir = (line[i + 1] - line[i]) / len;
+            if (left <= len || i == line.Count - 2)
+            {
+                return (line[i] + (dir * MathF.Min(left, len)), dir);
+            }
+
+            left -= len;
+        }
+
+        return (line[^1], Vector3.UnitZ);
+    }
+}
