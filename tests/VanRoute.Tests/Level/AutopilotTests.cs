@@ -53,6 +53,11 @@ public sealed class AutopilotTests
 
         Assert.True(Run(world, pilot, () => g.SSCPUI.Engine_Startup!.ActiveSelf, 30f), "the intro ends with the engine-start panel");
         Assert.Equal(weather == 3, g.SS.Is_Lightning_Active);
+
+        // The town's traffic drives, with its headlights on in the night and the storm.
+        var cars = o.World.Traffic_Set!.Cars.Where(c => c.GameObject.ActiveInHierarchy).ToList();
+        Assert.True(cars.Count >= 30);
+        Assert.All(cars, c => Assert.Equal(weather is 2 or 3, c.carLights![1]!.ActiveSelf));
         Assert.True(Run(world, pilot, () => o.MiddleDoor!.GameObject.ActiveInHierarchy, 240f), "the van reaches the middle stop: " + pilot.Phase);
         Assert.Equal(firstGates * 40, Prefs.GetInt("Bus_Coins"));
         Assert.True(g.Van_ISME.Idle_People[level].ActiveSelf);
