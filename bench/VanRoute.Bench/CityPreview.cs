@@ -45,6 +45,7 @@ public static class CityPreview
         city.Van_All_Level.SetActive(true);
         city.Levels[level].SetActive(true);
         city.All_Traffic.SetActive(true);
+        VanRoute.Game.Traffic_Car_Controller.SetGlobalNightMode(weather is 2 or 3);
         city.Van_People[level].SetActive(true);
         city.UseVan(vanIndex);
         city.TuneRadio(level);
@@ -98,6 +99,15 @@ public static class CityPreview
                 vc.FieldOfView = 50f;
                 vc.Transform.Position = new Vector3(84f, 3.5f, 104f);
                 vc.Transform.LookAt(new Vector3(96.5f, 1f, 112f));
+                break;
+            case "street":
+                // Eye height at a crossing, looking down the avenue: traffic and its lights up close.
+                city.Camera.Enabled = false;
+                var street = new GameObject("Street view").AddComponent<Camera>();
+                street.Depth = 20f;
+                street.FieldOfView = 55f;
+                street.Transform.Position = new Vector3(Number(args, "--x", 70f), 2.2f, Number(args, "--z", 60f));
+                street.Transform.LookAt(new Vector3(Number(args, "--lx", 70f), 1f, Number(args, "--lz", 140f)));
                 break;
             case "overview":
                 city.Camera.Enabled = false;
