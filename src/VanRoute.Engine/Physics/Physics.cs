@@ -1335,14 +1335,17 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static bool ClipAxis(float o, float d, float min, float max, ref float t0, ref float t1)
+    private static bool ClipAxis(float o, float d, float min, float max, ref float t0, ref float t1) =>
+        Slab(o, d, d == 0f ? 0f : 1f / d, min, max, ref t0, ref t1);
+
+    /// <summary>Clips the ray's parameter range [t0, t1] to one axis slab; false when the range becomes empty.</summary>
+    private static bool Slab(float o, float d, float inv, float min, float max, ref float t0, ref float t1)
     {
         if (d == 0f)
         {
             return o >= min && o <= max;
         }
 
-        var inv = 1f / d;
         var a = (min - o) * inv;
         var b = (max - o) * inv;
         if (a > b)
@@ -1668,32 +1671,6 @@ public sealed class PhysicsWorld
             }
         }
 
-        private static bool Slab(float o, float d, float inv, float min, float max, ref float t0, ref float t1)
-        {
-            if (d == 0f)
-            {
-                return o >= min && o <= max;
-            }
-
-            var a = (min - o) * inv;
-            var b = (max - o) * inv;
-            if (a > b)
-            {
-                (a, b) = (b, a);
-            }
-
-            if (a > t0)
-            {
-                t0 = a;
-            }
-
-            if (b < t1)
-            {
-                t1 = b;
-            }
-
-            return t0 <= t1;
-        }
     }
 
     private struct TriggerPair
