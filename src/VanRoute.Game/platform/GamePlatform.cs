@@ -25,6 +25,15 @@ public static class GamePlatform
     /// <summary>Network reachability.</summary>
     public static IReachability Reachability { get; set; } = new AlwaysReachable();
 
+    /// <summary>The privacy-consent service the splash and the ad network manager ask.</summary>
+    public static IConsentService? Consent { get; set; }
+
+    /// <summary>The ad network's start-up side: initialisation and the request configuration.</summary>
+    public static IAdNetwork? AdNetwork { get; set; }
+
+    /// <summary>The device's local date and time.</summary>
+    public static IDeviceClock DeviceClock { get; set; } = new EngineDeviceClock();
+
     /// <summary>Unplugs every service (fresh run, tests).</summary>
     internal static void Reset()
     {
@@ -34,6 +43,9 @@ public static class GamePlatform
         Messaging = null;
         Permissions = null;
         Reachability = new AlwaysReachable();
+        Consent = null;
+        AdNetwork = null;
+        DeviceClock = new EngineDeviceClock();
     }
 
     private sealed class AlwaysReachable : IReachability

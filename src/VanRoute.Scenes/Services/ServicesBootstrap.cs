@@ -1,6 +1,7 @@
 using System.Text.Json;
 using VanRoute.Engine;
 using VanRoute.Game;
+using VanRoute.Platform.Ads;
 using VanRoute.Platform.Services;
 
 namespace VanRoute.Scenes.Services;
@@ -12,7 +13,8 @@ public sealed record ServiceStandIns(
     LocalRemoteConfig RemoteConfig,
     IRemoteConfigSource RemoteConfigSource,
     LocalMessaging Messaging,
-    LocalNotificationPermission Permissions);
+    LocalNotificationPermission Permissions,
+    LocalAds Ads);
 
 /// <summary>
 /// Starts the services at launch: plugs the local stand-ins into <see cref="GamePlatform"/> and creates the
@@ -51,7 +53,8 @@ public static class ServicesBootstrap
             new LocalRemoteConfig(source, Path.Combine(settings.DataDirectory, LocalRemoteConfig.CacheFileName), time),
             source,
             new LocalMessaging(settings.DataDirectory),
-            new LocalNotificationPermission(settings.DataDirectory, settings.Headless || settings.Unattended));
+            new LocalNotificationPermission(settings.DataDirectory, settings.Headless || settings.Unattended),
+            LocalAds.PlugIn(settings.DataDirectory, settings.ConfigDirectory, settings.Headless || settings.Unattended, settings.Extra));
 
         GamePlatform.DependencyCheck = standIns.DependencyCheck;
         GamePlatform.Analytics = standIns.Analytics;
@@ -98,6 +101,7 @@ public static class ServicesBootstrap
 
         var prompt = new GameObject("NotificationPermissionPrompt", root.Transform).AddComponent<NotificationPermissionPrompt>();
         prompt.Permissions = standIns.Permissions;
+        standIns.Ads.CreateViews(root.Transform);
 
         // Marked once the whole tree exists, so every child moves with it.
         GameObject.DontDestroyOnLoad(root);

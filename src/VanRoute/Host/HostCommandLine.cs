@@ -134,6 +134,7 @@ public sealed class HostCommandLine
         Root.Options.Add(Van);
         Root.Options.Add(Weather);
         Root.Options.Add(Autopilot);
+        Ads = new AdCommandLine(Root);
         HostSubcommands.Register(this);
     }
 
@@ -174,6 +175,9 @@ public sealed class HostCommandLine
     public Option<string?> Weather { get; }
 
     public Option<bool> Autopilot { get; }
+
+    /// <summary>The local ad network's options (fill, latency, failures).</summary>
+    public AdCommandLine Ads { get; }
 
     /// <summary>Parses <paramref name="args"/>; the game itself runs through <paramref name="runGame"/>.</summary>
     public ParseResult Parse(string[] args, Func<HostOptions, int> runGame)
@@ -217,6 +221,7 @@ public sealed class HostCommandLine
                 _ => null,
             },
             Autopilot = result.GetValue(Autopilot),
+            Extra = Ads.Read(result),
         };
     }
 

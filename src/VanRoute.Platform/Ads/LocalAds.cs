@@ -1,0 +1,60 @@
+using VanRoute.Engine;
+using VanRoute.Game;
+
+namespace VanRoute.Platform.Ads;
+
+/// <summary>
+/// Plugs the local ad network and consent service into the game's platform layer for one run, and creates the
+/// views that draw them above the game.
+/// </summary>
+public sealed class LocalAds
+{
+    private LocalAds(AdSettings settings, LocalConsentService consent, LocalAdNetwork network)
+    {
+        Settings = settings;
+        Consent = consent;
+        Network = network;
+    }
+
+    public AdSettings Settings { get; }
+
+    public LocalConsentService Consent { get; }
+
+    public LocalAdNetwork Network { get; }
+
+    /// <summary>
+    /// Reads the ad settings (config folder, then the command line's ad options in <paramref name="extra"/>), makes the
+    /// stand-ins and plugs them in, with the machine's clock as the device clock.
+    /// </summary>
+    public static LocalAds PlugIn(string? dataDirectory, string? configDirectory, bool unattended, IReadOnlyDictionary<string, string>? extra)
+    {
+        var settings = AdSettings.For(configDirectory, extra);
+        var scheduler = new AdScheduler();
+        var ads = new LocalAds(
+            settings,
+            new LocalConsentService(settings, scheduler, dataDirectory, unattended),
+            new LocalAdNetwork(settings, scheduler, unattended));
+        GamePlatform.Consent = ads.Consent;
+        GamePlatform.AdNetwork = ads.Network;
+        GamePlatform.DeviceClock = new MachineClock();
+        if (settings != new AdSettings())
+        {
+            Log.Info("Ad settings: fill " + settings.FillRate.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)
+                + ", latency " + settings.LatencyMs + " ms, failures " + settings.Faults + ".");
+        }
+
+        return ads;
+    }
+
+    /// <summary>Creates the consent form's view under <paramref name="parent"/> (the persistent services root).</summary>
+    public void CreateViews(Transform parent)
+    {
+        var form = new GameObject("ConsentFormView", parent).AddComponent<ConsentFormView>();
+        form.Consent = Consent;
+    }
+
+    private sealed class MachineClock : IDeviceClock
+    {
+        public DateTime Now => DateTime.Now;
+    }
+}
