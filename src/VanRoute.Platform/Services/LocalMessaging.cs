@@ -152,6 +152,11 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
             var delivered = 0;
             foreach (var file in files)
             {
+                if (!IsReadable(file))
+                {
+                    continue;
+                }
+
                 PushMessage message;
                 try
                 {
@@ -191,16 +196,46 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
         }
     }
 
+    /// <summary>
+    /// Only regular files are read. A FIFO would block the poller until someone writes to it and a device may never
+    /// end, so either is moved aside with a warning without being opened (a link is moved, not what it names).
+    /// </summary>
+    private bool IsReadable(string file)
+    {
+        var kind = FileKinds.Of(file);
+        if (kind == FileKind.Regular)
+        {
+            return true;
+        }
+
+        if (kind == FileKind.Missing && new FileInfo(file).LinkTarget is null)
+        {
+            // Taken away since the listing.
+            return false;
+        }
+
+        var what = kind switch
+        {
+            FileKind.Special => "is not a regular file (a FIFO, a device or a socket)",
+            FileKind.Directory => "is a folder",
+            _ => "is a link to nothing",
+        };
+        Log.Warning("Messaging: " + Path.GetFileName(file) + " " + what + " and is moved aside unread");
+        MoveTo(file, "rejected");
+        return false;
+    }
+
     /// <summary>Reads one message file; throws <see cref="InvalidDataException"/> or <see cref="JsonException"/> when it is malformed.</summary>
     public static PushMessage Read(string file)
     {
-        var info = new FileInfo(file);
-        if (info.Length > MaxMessageBytes)
+        var (bytes, tooLarge) = FileKinds.ReadCapped(file, MaxMessageBytes);
+        if (tooLarge)
         {
             throw new InvalidDataException("the file is larger than " + MaxMessageBytes + " bytes");
         }
 
-        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        using var doc = JsonDocument.Parse(bytes.AsMemory(start));
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {

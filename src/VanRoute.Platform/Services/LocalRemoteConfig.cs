@@ -47,6 +47,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
     private DateTime _throttledEnd = DateTime.MinValue;
     private DateTimeOffset? _lastSuccessThisRun;
     private int _latestFetch;
+    private Task? _inFlight;
 
     public LocalRemoteConfig(IRemoteConfigSource source, string? cacheFile = null, TimeProvider? time = null, RemoteConfigThrottle? throttle = null)
     {
@@ -152,8 +153,6 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
 
     public Task FetchAsync(TimeSpan cacheExpiration)
     {
-        int id;
-        TimeSpan timeout;
         lock (_gate)
         {
             var now = _time.GetUtcNow();
@@ -162,6 +161,13 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
                 // Young enough: served from the values already fetched.
                 _status = LastFetchStatus.Success;
                 return Task.CompletedTask;
+            }
+
+            if (_inFlight is { IsCompleted: false } running)
+            {
+                // The services of one start ask together (the ad switches and the value store): a request already on
+                // its way answers with values newer than this call, so it serves every cache expiry.
+                return running;
             }
 
             while (_serverFetches.Count > 0 && now - _serverFetches.Peek() >= _throttle.Window)
@@ -184,14 +190,15 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
 
             _serverFetches.Enqueue(now);
             ServerFetchCount++;
-            id = ++_latestFetch;
+            var id = ++_latestFetch;
             _status = LastFetchStatus.Pending;
-            timeout = _settings.FetchTimeoutInMilliseconds > 0
+            var timeout = _settings.FetchTimeoutInMilliseconds > 0
                 ? TimeSpan.FromMilliseconds(_settings.FetchTimeoutInMilliseconds)
                 : DefaultFetchTimeout;
-        }
 
-        return Task.Run(() => FetchFromServerAsync(id, timeout));
+            _inFlight = Task.Run(() => FetchFromServerAsync(id, timeout));
+            return _inFlight;
+        }
     }
 
     public Task<bool> ActivateAsync()

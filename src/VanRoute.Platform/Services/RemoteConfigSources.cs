@@ -123,6 +123,8 @@ public static class RemoteConfigDocument
     public static Dictionary<string, string> Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        // A byte-order mark in front, as some editors write, is not part of the document.
+        text = text.TrimStart('\uFEFF');
         JsonDocument doc;
         try
         {

@@ -81,9 +81,17 @@ public sealed class RemoteValueStoreTests : IDisposable
         var store = StartStore(source);
         Assert.True(_rig.Until(() => source.Requests == 1));
 
-        // A newer fetch is still running when the store's fetch completes.
-        var newer = _rig.Remote.FetchAsync(TimeSpan.Zero);
+        // A newer fetch starts after the store's request was answered but before the store has looked at it (a
+        // fetch asked for while one is on its way joins that one instead).
         source.Answer(0, ServiceRig.Document(ServiceRig.Switches()));
+        Task newer = Task.CompletedTask;
+        Assert.True(SpinWait.SpinUntil(
+            () =>
+            {
+                newer = _rig.Remote.FetchAsync(TimeSpan.Zero);
+                return source.Requests == 2;
+            },
+            TimeSpan.FromSeconds(10)));
         Assert.True(_rig.Until(() => store.initialized));
         Assert.Equal(
             ["Fetch completed successfully!", "Latest Fetch call still pending"],
@@ -155,7 +163,8 @@ public sealed class RemoteValueStoreTests : IDisposable
         Assert.Equal(3.0, store.AddOrUpdateKey_Number("Count", 3, 4));
         Assert.False(store.AddOrUpdateKey_Bool("Other", false, true));
         Assert.True(_rig.Until(() => ServiceRig.Lines().Count(l => l.StartsWith("Key added to Remote Config: ", StringComparison.Ordinal)) == 3));
-        Assert.Equal(fetches + 3, _rig.Remote.ServerFetchCount);
+        // Each asks for a fetch; one still on its way serves the next ones.
+        Assert.InRange(_rig.Remote.ServerFetchCount, fetches + 1, fetches + 3);
         Assert.Equal("configured", store.AddOrUpdateKey("Admob_Banner_1_ANDROID", "current", "other"));
         Assert.Equal(4.0, store.AddOrUpdateKey_Number("Count", 3, 9));
         Assert.True(store.AddOrUpdateKey_Bool("Other", false, false));
