@@ -18,6 +18,5 @@ public static class GameStatics
         GamePlatform.Reset();
         VehicleKitSettings.Reset();
         Traffic_Car_Controller.ResetClassState();
-        Ram_Monitor.ResetClassState();
     }
 }

@@ -21,6 +21,9 @@ public sealed record LaunchSettings
     /// <summary>Remote configuration "server" address (file path or http/https URL); null for the shipped file.</summary>
     public string? RemoteConfigSource { get; init; }
 
+    /// <summary>The remote configuration template's condition taken as true on this device; null for none.</summary>
+    public string? RemoteCondition { get; init; }
+
     /// <summary>No window: nothing is drawn, dialogs answer themselves with their default.</summary>
     public bool Headless { get; init; }
 

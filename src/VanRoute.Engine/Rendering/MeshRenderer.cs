@@ -114,6 +114,5 @@ public static class RenderRegistry
         Renderers.Clear();
         Lights.Clear();
         Cameras.Clear();
-        SpriteRenderer.All.Clear();
     }
 }

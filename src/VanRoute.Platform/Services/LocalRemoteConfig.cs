@@ -58,6 +58,9 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         LoadCache();
     }
 
+    /// <summary>The template condition taken as true on this device (its conditional values win); null for none.</summary>
+    public string? Condition { get; init; }
+
     /// <summary>Number of requests that reached the server in this run.</summary>
     public int ServerFetchCount { get; private set; }
 
@@ -224,7 +227,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         try
         {
             var text = await _source.ReadAsync(cts.Token).ConfigureAwait(false);
-            values = RemoteConfigDocument.Parse(text);
+            values = RemoteConfigDocument.Parse(text, Condition);
         }
         catch (OperationCanceledException ex) when (cts.IsCancellationRequested)
         {

@@ -112,23 +112,26 @@ public static class RemoteConfigSources
 }
 
 /// <summary>
-/// The server document: one JSON object from key to value, each value a string, a number or a boolean. Values are
-/// kept as text the way the service holds them (numbers as written, booleans as "true"/"false").
+/// The server document, told apart by its shape: either one JSON object from key to value, each value a string, a
+/// number or a boolean, or the platform's template (<see cref="RemoteConfigTemplate"/>). Values are kept as text the
+/// way the service holds them (numbers as written, booleans as "true"/"false").
 /// </summary>
 public static class RemoteConfigDocument
 {
     /// <summary>Documents larger than this are refused.</summary>
     public const int MaxBytes = 1 << 20;
 
-    public static Dictionary<string, string> Parse(string text)
+    /// <summary>The document's values; <paramref name="condition"/> names a template condition taken as true.</summary>
+    public static Dictionary<string, string> Parse(string text, string? condition = null)
     {
         ArgumentNullException.ThrowIfNull(text);
+
         // A byte-order mark in front, as some editors write, is not part of the document.
         text = text.TrimStart('\uFEFF');
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 4 });
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 12 });
         }
         catch (JsonException ex)
         {
@@ -140,6 +143,11 @@ public static class RemoteConfigDocument
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new InvalidDataException("the document is not a JSON object of keys and values");
+            }
+
+            if (RemoteConfigTemplate.IsTemplate(doc.RootElement))
+            {
+                return RemoteConfigTemplate.Read(doc.RootElement, condition);
             }
 
             var values = new Dictionary<string, string>(StringComparer.Ordinal);

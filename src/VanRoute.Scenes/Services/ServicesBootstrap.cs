@@ -50,7 +50,7 @@ public static class ServicesBootstrap
         var standIns = new ServiceStandIns(
             new LocalDependencyCheck(!settings.ServicesUnavailable),
             new LocalAnalytics(settings.DataDirectory, time),
-            new LocalRemoteConfig(source, Path.Combine(settings.DataDirectory, LocalRemoteConfig.CacheFileName), time),
+            new LocalRemoteConfig(source, Path.Combine(settings.DataDirectory, LocalRemoteConfig.CacheFileName), time) { Condition = settings.RemoteCondition },
             source,
             new LocalMessaging(settings.DataDirectory),
             new LocalNotificationPermission(settings.DataDirectory, settings.Headless || settings.Unattended),
@@ -79,8 +79,6 @@ public static class ServicesBootstrap
         }
 
         var root = new GameObject(RootName);
-        root.AddComponent<PluginManager>();
-        new GameObject("Ram_Monitor", root.Transform).AddComponent<Ram_Monitor>();
 
         var adsObj = new GameObject("AdsController", root.Transform);
         var managerObj = new GameObject("AdmobManager", root.Transform);

@@ -246,7 +246,6 @@ public static class GameHost
         private readonly AudioMixer? _mixer;
         private readonly InputFeeder _input = new();
         private readonly HostOverlay _overlay = new();
-        private readonly SpriteDrawer _sprites = new();
         private int _targetFps = int.MinValue;
         private bool _fullscreen;
         private bool _focused = true;
@@ -311,7 +310,6 @@ public static class GameHost
                 var height = RL.Raylib.GetScreenHeight();
                 RL.Raylib.BeginDrawing();
                 _renderer.Draw(width, height);
-                _sprites.Draw(width, height);
 
                 UiRenderer.Draw();
                 var now = Time.RealTime;
@@ -337,7 +335,6 @@ public static class GameHost
                 }
             }
 
-            _sprites.Dispose();
             return ExitOk;
         }
 

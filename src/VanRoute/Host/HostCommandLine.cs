@@ -88,6 +88,20 @@ public sealed class HostCommandLine
             HelpName = "URL|PATH",
             Recursive = true,
         };
+        RemoteCondition = new Option<string?>("--remote-condition")
+        {
+            Description = "Take this condition of a remote configuration template as true, so its conditional values win " +
+                          "(other conditions are not evaluated)",
+            HelpName = "NAME",
+            Recursive = true,
+        };
+        RemoteCondition.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } name && (name.Trim().Length == 0 || name.Length > 100 || name.Any(char.IsControl)))
+            {
+                r.AddError("--remote-condition needs the name of a condition of the template (up to 100 characters).");
+            }
+        });
         Level = new Option<int?>("--level")
         {
             Description = "Start straight in city level N (1 to 5), skipping the menus",
@@ -130,6 +144,7 @@ public sealed class HostCommandLine
         Root.Options.Add(TestScene);
         Root.Options.Add(ServicesUnavailable);
         Root.Options.Add(RemoteConfig);
+        Root.Options.Add(RemoteCondition);
         Root.Options.Add(Level);
         Root.Options.Add(Van);
         Root.Options.Add(Weather);
@@ -167,6 +182,8 @@ public sealed class HostCommandLine
     public Option<bool> ServicesUnavailable { get; }
 
     public Option<string?> RemoteConfig { get; }
+
+    public Option<string?> RemoteCondition { get; }
 
     public Option<int?> Level { get; }
 
@@ -210,6 +227,7 @@ public sealed class HostCommandLine
             TestScene = result.GetValue(TestScene),
             ServicesUnavailable = result.GetValue(ServicesUnavailable),
             RemoteConfigSource = result.GetValue(RemoteConfig),
+            RemoteCondition = result.GetValue(RemoteCondition),
             StartLevel = result.GetValue(Level),
             StartVan = result.GetValue(Van),
             StartWeather = result.GetValue(Weather) switch

@@ -54,6 +54,9 @@ public sealed record HostOptions
     /// <summary>Remote configuration address (http, https or a file); null for the configured or shipped one.</summary>
     public string? RemoteConfigSource { get; init; }
 
+    /// <summary>The remote configuration template's condition taken as true; null for none.</summary>
+    public string? RemoteCondition { get; init; }
+
     /// <summary>City level (1-based) to start in directly, skipping the menus.</summary>
     public int? StartLevel { get; init; }
 

@@ -25,6 +25,7 @@ public sealed class HostServices
             Unattended = options.Headless || options.Autopilot,
             ServicesUnavailable = options.ServicesUnavailable,
             RemoteConfigSource = options.RemoteConfigSource,
+            RemoteCondition = options.RemoteCondition,
             Extra = options.Extra,
         };
     }

@@ -173,6 +173,21 @@ internal sealed class ServiceRig : IDisposable
 
     public static string Document(IReadOnlyDictionary<string, object> values) => JsonSerializer.Serialize(values);
 
+    /// <summary>The path of a file shipped in the repository's assets folder.</summary>
+    public static string ShippedAsset(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets", name);
+            if (File.Exists(candidate) && File.Exists(Path.Combine(dir.FullName, "Directory.Packages.props")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new FileNotFoundException("assets/" + name + " not found above the test folder");
+    }
+
     /// <summary>Every switch key with the value 1, then the overrides.</summary>
     public static Dictionary<string, object> Switches(params (string Key, object Value)[] overrides)
     {
@@ -195,11 +210,14 @@ internal sealed class ServiceRig : IDisposable
     public void WriteServer(IReadOnlyDictionary<string, object> values) => WriteServer(Document(values));
 
     /// <summary>A fresh launch: new world, class-wide state reset, stand-ins plugged in; saved keys and files kept.</summary>
-    public void Launch(bool servicesAvailable = true, IRemoteConfigSource? source = null, RemoteConfigThrottle? throttle = null)
+    public void Launch(bool servicesAvailable = true, IRemoteConfigSource? source = null, RemoteConfigThrottle? throttle = null, string? condition = null)
     {
         World = Fresh.World();
         Prefs.Store = Saved;
-        Remote = new LocalRemoteConfig(source ?? new FileRemoteConfigSource(ServerFile), Data.File(LocalRemoteConfig.CacheFileName), Clock, throttle);
+        Remote = new LocalRemoteConfig(source ?? new FileRemoteConfigSource(ServerFile), Data.File(LocalRemoteConfig.CacheFileName), Clock, throttle)
+        {
+            Condition = condition,
+        };
         Analytics = new LocalAnalytics(Data.Path, Clock);
         Messaging = new LocalMessaging(Data.Path);
         Permissions = new LocalNotificationPermission(Data.Path);

@@ -18,27 +18,13 @@ public sealed class ServicesBootstrapTests : IDisposable
     public ServicesBootstrapTests()
     {
         Directory.CreateDirectory(Path.Combine(_app.Path, "assets"));
-        File.Copy(ShippedDocument(), RemoteConfigSources.ShippedFile(_app.Path));
+        File.Copy(ServiceRig.ShippedAsset("remote-config.json"), RemoteConfigSources.ShippedFile(_app.Path));
     }
 
     public void Dispose()
     {
         _data.Dispose();
         _app.Dispose();
-    }
-
-    private static string ShippedDocument()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets", "remote-config.json");
-            if (File.Exists(candidate) && File.Exists(Path.Combine(dir.FullName, "Directory.Packages.props")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new FileNotFoundException("assets/remote-config.json not found above the test folder");
     }
 
     private ServiceStandIns Launch(IKeyValueStore saved, bool servicesUnavailable = false)
@@ -71,7 +57,7 @@ public sealed class ServicesBootstrapTests : IDisposable
     [Fact]
     public void The_shipped_document_lists_every_switch_on_and_every_ad_unit_key()
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(ShippedDocument()));
+        using var doc = JsonDocument.Parse(File.ReadAllText(ServiceRig.ShippedAsset("remote-config.json")));
         foreach (var key in AdsRemoteCheck.Keys)
         {
             Assert.Equal(1, doc.RootElement.GetProperty(key).GetInt32());
