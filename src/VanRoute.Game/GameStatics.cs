@@ -18,5 +18,6 @@ public static class GameStatics
         GamePlatform.Reset();
         VehicleKitSettings.Reset();
         Traffic_Car_Controller.ResetClassState();
+        Ram_Monitor.ResetClassState();
     }
 }

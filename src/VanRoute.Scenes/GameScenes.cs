@@ -22,7 +22,7 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         VanRoute.Game.GamePlatform.Reachability = new VanRoute.Platform.Reachability.MachineReachability(settings.Offline);
-        SceneManager.Register(Splash, "Splash", StandInScenes.BuildSplash);
+        SceneManager.Register(Splash, "Splash", Startup.SplashScene.Build);
         SceneManager.Register(Loading, "Loading", StandInScenes.BuildLoading);
         SceneManager.Register(MainMenu, "MainMenu", VanRoute.Scenes.Menu.MainMenuScene.Build);
         SceneManager.Register(Gameplay, "Gameplay", VanRoute.Scenes.Gameplay.GameplayScene.Build);

@@ -10,13 +10,6 @@ namespace VanRoute.Scenes;
 /// </summary>
 internal static class StandInScenes
 {
-    public static void BuildSplash(Scene scene)
-    {
-        // The persistent services start with the first scene and live for the whole run.
-        Services.ServicesBootstrap.Start(GameScenes.Settings);
-        Build("Splash", "Van Route", next: GameScenes.Loading, new Color(0.1f, 0.12f, 0.2f));
-    }
-
     public static void BuildLoading(Scene scene) => Build("Loading", "Loading, intro and profile", next: GameScenes.MainMenu, new Color(0.12f, 0.16f, 0.12f));
 
 

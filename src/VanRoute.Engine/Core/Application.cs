@@ -132,6 +132,36 @@ public static class SystemInfo
 {
     /// <summary>Device memory in MB, read from the machine unless the command line set it.</summary>
     public static int SystemMemorySize => Application.DeviceMemoryMb;
+
+    private static string? _deviceId;
+
+    /// <summary>
+    /// This installation's device identifier: a hash of the machine's id (never the id itself), the same on every
+    /// launch on this machine.
+    /// </summary>
+    public static string DeviceUniqueIdentifier => _deviceId ??= MakeDeviceId();
+
+    private static string MakeDeviceId()
+    {
+        var seed = Environment.MachineName;
+        foreach (var path in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try
+            {
+                if (File.Exists(path))
+                {
+                    seed = File.ReadAllText(path).Trim();
+                    break;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("vanroute:" + seed));
+        return Convert.ToHexStringLower(hash.AsSpan(0, 16));
+    }
 }
 
 /// <summary>The window the game draws into.</summary>

@@ -287,6 +287,19 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>Moves this object to the end of its parent's children, so that it draws after its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent is null || _parent._children[^1] == this)
+        {
+            return;
+        }
+
+        _parent._children.Remove(this);
+        _parent._children.Add(this);
+        MarkDirty();
+    }
+
     /// <summary>First child with this name, searching the whole subtree breadth first.</summary>
     public Transform? Find(string name)
     {

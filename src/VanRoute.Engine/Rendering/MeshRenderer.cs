@@ -114,5 +114,6 @@ public static class RenderRegistry
         Renderers.Clear();
         Lights.Clear();
         Cameras.Clear();
+        SpriteRenderer.All.Clear();
     }
 }

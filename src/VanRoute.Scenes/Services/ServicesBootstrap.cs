@@ -79,6 +79,8 @@ public static class ServicesBootstrap
         }
 
         var root = new GameObject(RootName);
+        root.AddComponent<PluginManager>();
+        new GameObject("Ram_Monitor", root.Transform).AddComponent<Ram_Monitor>();
 
         var adsObj = new GameObject("AdsController", root.Transform);
         var managerObj = new GameObject("AdmobManager", root.Transform);

@@ -246,6 +246,7 @@ public static class GameHost
         private readonly AudioMixer? _mixer;
         private readonly InputFeeder _input = new();
         private readonly HostOverlay _overlay = new();
+        private readonly SpriteDrawer _sprites = new();
         private int _targetFps = int.MinValue;
         private bool _fullscreen;
         private bool _focused = true;
@@ -310,6 +311,7 @@ public static class GameHost
                 var height = RL.Raylib.GetScreenHeight();
                 RL.Raylib.BeginDrawing();
                 _renderer.Draw(width, height);
+                _sprites.Draw(width, height);
 
                 UiRenderer.Draw();
                 var now = Time.RealTime;
@@ -335,6 +337,7 @@ public static class GameHost
                 }
             }
 
+            _sprites.Dispose();
             return ExitOk;
         }
 

@@ -12,6 +12,7 @@ internal sealed class HostOverlay
     public const float NoticeSeconds = 10f;
 
     private string _stats = string.Empty;
+    private string _ram = string.Empty;
     private double _nextStatsUpdate;
     private double _frameMsSum;
     private int _frameSamples;
@@ -49,13 +50,19 @@ internal sealed class HostOverlay
                 var fps = avg > 0 ? 1000.0 / avg : 0.0;
                 _stats = string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"{avg:0.00} ms  {fps:0} fps\ndraw calls {RenderStats.DrawCalls}  triangles {RenderStats.Triangles}\nobjects {RenderStats.Objects}  culled {RenderStats.Culled}");
+                _ram = VanRoute.Game.Ram_Monitor.Current;
                 _frameMsSum = 0;
                 _frameSamples = 0;
                 _nextStatsUpdate = now + 0.25;
             }
 
-            RL.Raylib.DrawRectangle(8, 8, 330, 74, new RL.Color(0, 0, 0, 170));
+            var ramLine = _ram.Length > 0;
+            RL.Raylib.DrawRectangle(8, 8, ramLine ? 500 : 330, ramLine ? 96 : 74, new RL.Color(0, 0, 0, 170));
             RL.Raylib.DrawText(_stats, 16, 14, 18, RL.Color.RayWhite);
+            if (ramLine)
+            {
+                RL.Raylib.DrawText(_ram, 16, 80, 18, RL.Color.RayWhite);
+            }
         }
 
         if (_notice is not null && now < _noticeUntil)

@@ -1,0 +1,56 @@
+using System.Collections;
+using System.Globalization;
+using VanRoute.Engine;
+
+namespace VanRoute.Game;
+
+/// <summary>A memory readout, refreshed every second: the game's managed heap against the device's memory.</summary>
+public class Ram_Monitor : Behaviour
+{
+    /// <summary>The readout.</summary>
+    public Text? ramText;
+
+    /// <summary>The last readout, also when no label is set (the debug overlay shows it).</summary>
+    public static string Current { get; private set; } = string.Empty;
+
+    private static readonly WaitForSeconds OneSecond = new(1f);
+
+    protected override void Start()
+    {
+        if (Transform.Parent is null)
+        {
+            GameObject.DontDestroyOnLoad(GameObject);
+        }
+
+        StartCoroutine(Refresh());
+    }
+
+    private IEnumerator Refresh()
+    {
+        while (true)
+        {
+            UpdateReadout();
+            yield return OneSecond;
+        }
+    }
+
+    public void UpdateReadout()
+    {
+        var used = (int)(GC.GetTotalMemory(false) / 1_048_576L);
+        Current = Readout(used, SystemInfo.SystemMemorySize);
+        if (ramText is not null)
+        {
+            ramText.Value = Current;
+        }
+    }
+
+    /// <summary>The label's text for the used and total megabytes.</summary>
+    public static string Readout(int usedMb, int totalMb) => "Used RAM: " + Format(usedMb) + "  |  Total Device RAM: " + Format(totalMb);
+
+    /// <summary>Below 1024 MB in MB, from 1024 up in GB with two decimals.</summary>
+    public static string Format(int megabytes) => megabytes < 1024
+        ? megabytes.ToString(CultureInfo.InvariantCulture) + " MB"
+        : (megabytes / 1024f).ToString("F2", CultureInfo.InvariantCulture) + " GB";
+
+    internal static void ResetClassState() => Current = string.Empty;
+}
