@@ -51,8 +51,8 @@ public static class Physics
 /// keeps its collider's bounds and trigger flag, which reject most entries without touching the collider.
 /// Inactive objects, disabled and destroyed colliders leave the grid at once.</para>
 /// <para>Bodies: dynamic bodies move by their velocity, slowed by linear damping, and are pushed out of solid
-/// colliders that do not move by themselves (static ones and those of kinematic bodies) along the axis of least
-/// penetration, losing the part of their velocity that points into the contact. Dynamic bodies do not push
+/// colliders that do not move by themselves (static ones and those of kinematic bodies) on the layers of their
+/// contact mask, along the axis of least penetration, losing the part of their velocity that points into the contact. Dynamic bodies do not push
 /// each other.</para>
 /// </remarks>
 public sealed class PhysicsWorld
@@ -495,6 +495,7 @@ public sealed class PhysicsWorld
             }
 
             var stamp = ++_contactStamp;
+            var contactMask = body.ContactMask;
             for (var pass = 0; pass < PushPasses; pass++)
             {
                 _scratch.Clear();
@@ -510,6 +511,11 @@ public sealed class PhysicsWorld
 
                     var ob = o.Body;
                     if (ob is not null && (ob == body || !ob.IsKinematic))
+                    {
+                        continue;
+                    }
+
+                    if ((contactMask & (1 << o.GameObject.Layer)) == 0)
                     {
                         continue;
                     }

@@ -22,6 +22,12 @@ public sealed class Rigidbody : Component
 
     public float Mass { get; set; } = 1f;
 
+    /// <summary>
+    /// Layers of the solid colliders this body is pushed out of (a dynamic body only); colliders on other layers
+    /// are passed through, as markers only some queries look at.
+    /// </summary>
+    public int ContactMask { get; set; } = LayerMask.Everything;
+
     /// <summary>Dynamic bodies stay on the ground plane they were put on unless this is set; then they fall with the world's gravity.</summary>
     public bool UseGravity { get; set; }
 

@@ -20,6 +20,16 @@ public sealed class VanController : Behaviour, IVehicleController
     private bool _engineRunning = true;
     private bool _headlights;
     private bool _braking;
+    private Vector3 _wallNormal;    // sum of the wall normals touched this frame (horizontal, away from the walls)
+    private Vector3 _setVelocity;   // the velocity the van asked of the body last frame
+    private Vector3 _lastWallNormal;
+    private float _wallMemory;      // seconds the last wall touch still counts
+
+    /// <summary>Share of the speed per second lost driving straight into a wall (less at a glancing angle).</summary>
+    private const float WallFriction = 9f;
+
+    /// <summary>How fast a van rubbing a wall swings round to run along it, at speed.</summary>
+    private const float WallAlignRadPerSecond = 1.6f;
 
     // ---- tuning, set by the scene --------------------------------------------------------------------------------
 
@@ -138,6 +148,7 @@ public sealed class VanController : Behaviour, IVehicleController
     public void Halt()
     {
         _speed = 0f;
+        ForgetWalls();
         var body = GetComponent<Rigidbody>();
         if (body is not null)
         {
@@ -169,15 +180,38 @@ public sealed class VanController : Behaviour, IVehicleController
 
         if (body.IsKinematic)
         {
+            ForgetWalls();
             _speed = 0f;
             _steer = 0f;
             UpdateSound(0f, dt);
             return;
         }
 
-        // What the physics did since last frame (damping, a push from a wall) is the truth.
+        // What the physics did since last frame (damping, a push from a wall) is the truth, except that a wall the
+        // van rubs along takes only a little of its speed: the van slides along it instead of stopping dead.
+        _wallNormal = Vector3.Zero;
+        NoteEngineContact(body.Velocity);
+        var commanded = _speed;
         _speed = Vector3.Dot(body.Velocity, forward);
         ResolveWalls(body, ref forward);
+        // A van sliding along a wall leaves it for a frame between the pushes; the touch is remembered a moment.
+        if (_wallNormal.LengthSquared() > 1e-6f)
+        {
+            _wallNormal = Vector3.Normalize(_wallNormal);
+            _wallMemory = 0.2f;
+        }
+        else if (_wallMemory > 0f)
+        {
+            _wallMemory -= dt;
+            _wallNormal = _lastWallNormal;
+        }
+
+        var touching = _wallMemory > 0f;
+        if (touching)
+        {
+            _lastWallNormal = _wallNormal;
+            _speed = WallSpeed(commanded, Vector3.Dot(forward, _wallNormal), dt);
+        }
 
         ReadInput(out var throttle, out var steerIn, out var brake);
 
@@ -266,14 +300,30 @@ public sealed class VanController : Behaviour, IVehicleController
             var maxRate = MaxLateralGrip / absSpeed;
             yawRate = Math.Clamp(yawRate, -maxRate, maxRate);
         }
+        if (touching)
+        {
+            yawRate += WallAlignRate(forward, _wallNormal, _speed);
+        }
+
         if (MathF.Abs(yawRate) > 1e-5f)
         {
             t.Rotation = Quaternion.Concatenate(t.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRate * dt));
             forward = Flat(t.Forward);
         }
 
-        // Grip: the body moves where the van points.
-        body.Velocity = forward * _speed;
+        // Grip: the body moves where the van points, less what a wall it touches takes away.
+        var velocity = forward * _speed;
+        if (touching)
+        {
+            var into = Vector3.Dot(velocity, _wallNormal);
+            if (into < 0f)
+            {
+                velocity -= _wallNormal * into;
+            }
+        }
+
+        body.Velocity = velocity;
+        _setVelocity = velocity;
 
         AnimateWheels(wheelAngle, dt);
         UpdateBrakeLamp();
@@ -362,6 +412,7 @@ public sealed class VanController : Behaviour, IVehicleController
                     }
 
                     _speed = Vector3.Dot(body.Velocity, forward);
+                    _wallNormal += n;
                     moved = true;
                 }
             }
@@ -371,6 +422,74 @@ public sealed class VanController : Behaviour, IVehicleController
                 return;
             }
         }
+    }
+
+    private void ForgetWalls()
+    {
+        _setVelocity = Vector3.Zero;
+        _wallMemory = 0f;
+    }
+
+    /// <summary>
+    /// A contact the physics step resolved since last frame shows as velocity it took away from what the van asked
+    /// for; its direction is the wall's normal.
+    /// </summary>
+    private void NoteEngineContact(Vector3 velocity)
+    {
+        var lost = _setVelocity - velocity;
+        lost.Y = 0f;
+        var asked = _setVelocity.Length();
+        if (asked < 0.05f || lost.Length() < 0.05f * asked)
+        {
+            return;
+        }
+
+        // Damping slows the van along its own path; only a push sideways or back counts as a wall.
+        var along = Vector3.Dot(lost, _setVelocity / asked);
+        var side = lost - (_setVelocity / asked * along);
+        if (side.Length() < 0.02f && along < 0.5f * asked)
+        {
+            return;
+        }
+
+        _wallNormal += Vector3.Normalize(lost);
+    }
+
+    /// <summary>
+    /// The van's speed while it touches a wall: a glancing touch costs a little, driving straight in stops it. The
+    /// speed is the van's own (what it had and the engine adds), so held throttle keeps it rubbing along.
+    /// </summary>
+    public static float WallSpeed(float speed, float forwardDotNormal, float dt)
+    {
+        // forwardDotNormal is -1 head-on into the wall, 0 parallel to it.
+        var moving = speed >= 0f ? forwardDotNormal : -forwardDotNormal;
+        if (moving >= 0f)
+        {
+            return speed;   // moving away from the wall
+        }
+
+        var loss = Math.Clamp(moving * moving * WallFriction * dt, 0f, 1f);
+        return speed * (1f - loss);
+    }
+
+    /// <summary>
+    /// Yaw rate (rad/s, positive turns right) that swings a van rubbing a wall round to run along it; none when it
+    /// drives straight in (the driver backs out) or away from it.
+    /// </summary>
+    public static float WallAlignRate(Vector3 forward, Vector3 normal, float speed)
+    {
+        var moveDir = speed >= 0f ? forward : -forward;
+        var into = Vector3.Dot(moveDir, normal);
+        if (into >= -0.02f || into < -0.94f || MathF.Abs(speed) < 0.05f)
+        {
+            return 0f;
+        }
+
+        var tangent = moveDir - (normal * into);
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        var side = Vector3.Dot(tangent, right) * (speed >= 0f ? 1f : -1f);
+        var rate = WallAlignRadPerSecond * Math.Clamp(MathF.Abs(speed) / 3f, 0.35f, 1f) * MathF.Min(1f, -into * 3f);
+        return MathF.Sign(side) * rate;
     }
 
     /// <summary>Smallest push that moves the van's rectangle out of the box, or false when they do not overlap.</summary>

@@ -38,6 +38,27 @@ public static class CityMapBuilder
         }
     }
 
+    public const string ViewLayerName = "ViewBlock";
+
+    /// <summary>
+    /// The layer of things only the chase camera keeps in front of ("ViewBlock"): tree crowns, awnings and sign
+    /// poles, which the van passes under or beside. Named on first use.
+    /// </summary>
+    public static int ViewLayer
+    {
+        get
+        {
+            var l = LayerMask.NameToLayer(ViewLayerName);
+            if (l < 0)
+            {
+                l = 13;
+                LayerMask.SetName(l, ViewLayerName);
+            }
+
+            return l;
+        }
+    }
+
     public static CityWorld Build(CityMapOptions? options = null)
     {
         options ??= new CityMapOptions();
@@ -103,7 +124,7 @@ public static class CityMapBuilder
         var sceneryRoot = new GameObject("Scenery", root.Transform);
         var stops = new List<BusStop>(midStops);
         stops.AddRange(endStops);
-        var scenery = new CityScenery(net, palette, sceneryRoot.Transform, options.Seed, layer) { LightsRoot = streetLights.Transform };
+        var scenery = new CityScenery(net, palette, sceneryRoot.Transform, options.Seed, layer) { LightsRoot = streetLights.Transform, ViewLayer = ViewLayer };
         scenery.Build(stops);
 
         // ---- vans, cameras, controls ---------------------------------------------------------------------------
@@ -116,7 +137,8 @@ public static class CityMapBuilder
 
         var cover = new GameObject("RC_Camera_Cover", root.Transform);
         var chase = cover.AddComponent<ChaseCamera>();
-        chase.ObstacleMask = mask;
+        // The camera keeps in front of buildings, trees, awnings and traffic, and never of the van's own markers.
+        chase.ObstacleMask = mask | (1 << ViewLayer) | Traffic.TrafficLayers.TrafficCarMask;
         var camObj = new GameObject("RC_Camera", cover.Transform);
         var camera = camObj.AddComponent<Camera>();
         camera.FieldOfView = 60f;

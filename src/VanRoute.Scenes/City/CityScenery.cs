@@ -57,6 +57,12 @@ public sealed class CityScenery
     /// <summary>Parent of the street lamps' lights.</summary>
     public Transform? LightsRoot { get; set; }
 
+    /// <summary>
+    /// Layer of the things only the chase camera keeps in front of (tree crowns, awnings, sign poles): the van
+    /// drives under or past them, the camera does not pass through them. Unset (-1) leaves them out.
+    /// </summary>
+    public int ViewLayer { get; set; } = -1;
+
     public void Build(IReadOnlyList<BusStop> stops)
     {
         BuildHarbour();
@@ -219,9 +225,19 @@ public sealed class CityScenery
         RestartVolumes.Add(go);
     }
 
-    private void Solid(string name, Vector3 center, Vector3 size)
+    private void Solid(string name, Vector3 center, Vector3 size) => Box(name, center, size, _layer);
+
+    private void ViewBlock(string name, Vector3 center, Vector3 size)
     {
-        var go = new GameObject(name, _solids) { Layer = _layer };
+        if (ViewLayer >= 0)
+        {
+            Box(name, center, size, ViewLayer);
+        }
+    }
+
+    private void Box(string name, Vector3 center, Vector3 size, int layer)
+    {
+        var go = new GameObject(name, _solids) { Layer = layer };
         go.Transform.Position = center;
         var c = go.AddComponent<BoxCollider>();
         c.Size = size;
@@ -557,6 +573,7 @@ public sealed class CityScenery
             p.AddBox(am, along ? new Vector3(len - 1.6f, 0.3f, 1.2f) : new Vector3(1.2f, 0.3f, len - 1.6f), awning);
             // A valance hanging from the awning's front edge.
             p.AddBox(am + (normal * 0.58f) - new Vector3(0, 0.3f, 0), along ? new Vector3(len - 1.6f, 0.35f, 0.05f) : new Vector3(0.05f, 0.35f, len - 1.6f), awning * 0.85f);
+            ViewBlock("Awning", am - new Vector3(0, 0.15f, 0), along ? new Vector3(len - 1.6f, 0.65f, 1.25f) : new Vector3(1.25f, 0.65f, len - 1.6f));
         }
 
         for (var f = 0; f < floors; f++)
@@ -621,6 +638,21 @@ public sealed class CityScenery
         p.AddBox(new Vector3(cx, 0.4f, z1 - 0.4f), new Vector3(x1 - x0 - 8f, 0.8f, 0.8f), hedge);
         p.AddBox(new Vector3(x0 + 0.4f, 0.4f, cz), new Vector3(0.8f, 0.8f, z1 - z0 - 8f), hedge);
         p.AddBox(new Vector3(x1 - 0.4f, 0.4f, cz), new Vector3(0.8f, 0.8f, z1 - z0 - 8f), hedge);
+        // The lawn is no road: the hedge and, in the gaps at the corners, bollards keep the vans off it.
+        Solid("Park edge", new Vector3(cx, 0.5f, z0 + 0.4f), new Vector3(x1 - x0, 1f, 0.8f));
+        Solid("Park edge", new Vector3(cx, 0.5f, z1 - 0.4f), new Vector3(x1 - x0, 1f, 0.8f));
+        Solid("Park edge", new Vector3(x0 + 0.4f, 0.5f, cz), new Vector3(0.8f, 1f, z1 - z0));
+        Solid("Park edge", new Vector3(x1 - 0.4f, 0.5f, cz), new Vector3(0.8f, 1f, z1 - z0));
+        foreach (var (bx, bz) in new[] { (x0, z0), (x1, z0), (x0, z1), (x1, z1) })
+        {
+            var sx = bx < cx ? 1f : -1f;
+            var sz = bz < cz ? 1f : -1f;
+            for (var k = 0.4f; k < 4.2f; k += 1.2f)
+            {
+                p.AddPrism(new Vector3(bx + (sx * k), 0f, bz + (sz * 0.4f)), 0.14f, 0.9f, 6, Palette.Metal);
+                p.AddPrism(new Vector3(bx + (sx * 0.4f), 0f, bz + (sz * k)), 0.14f, 0.9f, 6, Palette.Metal);
+            }
+        }
     }
 
     /// <summary>A tree: a trunk and a crown of two or three leafy balls.</summary>
@@ -630,6 +662,8 @@ public sealed class CityScenery
         var leaves = Palette.Leaves[_rng.Next(Palette.Leaves.Length)];
         p.AddPrism(at, 0.18f * size, 3.2f * size, 6, Palette.Bark, cap: false);
         p.AddSphere(at + new Vector3(0, 4.2f * size, 0), new Vector3(2.2f, 1.9f, 2.2f) * size, leaves, 4, 7);
+        Solid("Tree trunk", at + new Vector3(0, 1.6f * size, 0), new Vector3(0.45f * size, 3.2f * size, 0.45f * size));
+        ViewBlock("Tree crown", at + new Vector3(0, 4.7f * size, 0), new Vector3(4.4f, 3.4f, 4.4f) * size);
         p.AddSphere(at + new Vector3(0.9f * size, 5.2f * size, 0.4f * size), new Vector3(1.4f) * size, leaves * 1.1f, 4, 6);
         if (_rng.NextDouble() < 0.5)
         {
@@ -660,6 +694,7 @@ public sealed class CityScenery
                 var baseAt = pa + (dir * d) + (side * (CityRoadNetwork.RoadHalfWidth + (pier ? 2.4f : 0.7f)));
                 p.AddPrism(baseAt, 0.12f, 6.2f, 6, Palette.Metal);
                 p.AddPrism(baseAt, 0.2f, 0.5f, 6, Palette.Metal);
+                Solid("Lamp post", baseAt + new Vector3(0, 3.1f, 0), new Vector3(0.4f, 6.2f, 0.4f));
                 var armEnd = baseAt - (side * 1.5f) + new Vector3(0, 6.1f, 0);
                 p.AddBox(((baseAt + new Vector3(0, 6.1f, 0)) + armEnd) * 0.5f, MathF.Abs(side.X) > 0.5f ? new Vector3(1.6f, 0.1f, 0.1f) : new Vector3(0.1f, 0.1f, 1.6f), Palette.Metal);
                 heads.AddBox(armEnd + new Vector3(0, -0.1f, 0), new Vector3(0.7f, 0.18f, 0.7f), Color.White);
@@ -701,6 +736,7 @@ public sealed class CityScenery
         // The stop sign: a pole with a blue plate and a white roundel.
         var pole = c + (f * 3.2f) - (r * 0.9f);
         p.AddPrism(pole, 0.06f, 3f, 6, Palette.Metal);
+        ViewBlock("Stop sign", pole + new Vector3(0, 1.6f, 0), new Vector3(0.6f, 3.2f, 0.6f));
         p.AddBox(pole + new Vector3(0, 2.7f, 0), new Vector3(0.06f, 0.6f, 0.6f), Color.FromHex("#1F5FAD"), yaw + 90f);
         p.AddBox(pole + new Vector3(0, 2.7f, 0), new Vector3(0.08f, 0.34f, 0.34f), Color.FromHex("#F4F6F7"), yaw + 90f);
         // Yellow box marking on the road where the van stops.

@@ -31,6 +31,8 @@ public static class VanBuilder
         var body = root.AddComponent<Rigidbody>();
         body.LinearDamping = 0.05f;
         body.Mass = 2600f;
+        // The van drives under tree crowns and awnings and through the traffic's stop lines.
+        body.ContactMask = ~((1 << CityMapBuilder.ViewLayer) | (1 << Traffic.TrafficLayers.StopLine));
         var col = root.AddComponent<BoxCollider>();
         col.Center = new Vector3(0f, m.Height * 0.5f, 0f);
         col.Size = new Vector3(m.Width, m.Height, m.Length);

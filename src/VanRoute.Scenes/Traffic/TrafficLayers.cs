@@ -13,10 +13,13 @@ public static class TrafficLayers
     public const int Player = 9;
     public const int Obstacle = 10;
 
+    /// <summary>The stop lines at red lights: only traffic looks at them.</summary>
+    public const int StopLine = 12;
+
     public const int TrafficCarMask = 1 << TrafficCar;
 
     /// <summary>What stops a traffic car besides other traffic cars.</summary>
-    public const int ObstacleMask = (1 << Player) | (1 << Obstacle);
+    public const int ObstacleMask = (1 << Player) | (1 << Obstacle) | (1 << StopLine);
 
     /// <summary>Names the layers; harmless to call again.</summary>
     public static void Register()
@@ -24,5 +27,6 @@ public static class TrafficLayers
         LayerMask.SetName(TrafficCar, "TrafficCar");
         LayerMask.SetName(Player, "Player");
         LayerMask.SetName(Obstacle, "Obstacle");
+        LayerMask.SetName(StopLine, "StopLine");
     }
 }

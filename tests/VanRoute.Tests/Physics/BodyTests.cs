@@ -92,6 +92,21 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Fact]
+    public void A_body_passes_through_solids_outside_its_contact_mask()
+    {
+        Wall();
+        Box("stop line", new Vector3(0, 1, 10), new Vector3(40, 2, 1), layer: 12);
+        var van = Body("van", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 4));
+        van.ContactMask = ~(1 << 12);
+
+        Drive(van, new Vector3(0, 0, 10), 180);
+
+        // Through the marker, stopped by the wall.
+        Assert.InRange(van.Position.Z + 2f, 19.49f, 19.5f + 1e-3f);
+        Assert.Equal(1, van.ContactCount);
+    }
+
+    [Fact]
     public void Velocity_damping_and_gravity()
     {
         Box("ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));

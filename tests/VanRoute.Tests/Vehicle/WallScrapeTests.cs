@@ -1,0 +1,100 @@
+using System.Numerics;
+using VanRoute.Engine;
+using VanRoute.Platform.Vehicle;
+
+namespace VanRoute.Tests.Vehicle;
+
+/// <summary>The van against the world: with the throttle held it slides along walls, round corners and past poles instead of sticking.</summary>
+[Collection("Engine")]
+public sealed class WallScrapeTests
+{
+    private const int Wall = 11;
+
+    private static (World World, VanController Van) Rig(float yaw, Action scenery)
+    {
+        var world = Fresh.World();
+        VanController? van = null;
+        world.Build(() =>
+        {
+            var go = new GameObject("Van") { Tag = "Player" };
+            go.Transform.Rotation = Quat.Euler(0f, yaw, 0f);
+            go.AddComponent<Rigidbody>().LinearDamping = 0.05f;
+            var col = go.AddComponent<BoxCollider>();
+            col.Center = new Vector3(0f, 1.25f, 0f);
+            col.Size = new Vector3(2.2f, 2.5f, 5.4f);
+            van = go.AddComponent<VanController>();
+            van.BlockingMask = 1 << Wall;
+            van.HalfFootprint = new Vector2(1.1f, 2.7f);
+            scenery();
+        });
+        return (world, van!);
+    }
+
+    private static void Box(Vector3 center, Vector3 size)
+    {
+        var wall = new GameObject("Solid") { Layer = Wall };
+        wall.Transform.Position = center;
+        wall.AddComponent<BoxCollider>().Size = size;
+    }
+
+    private static float MinSpeedAfter(World world, VanController van, int frames, int settle, params KeyCode[] keys)
+    {
+        var min = float.MaxValue;
+        for (var f = 0; f < frames; f++)
+        {
+            Input.BeginFrame();
+            foreach (var k in keys)
+            {
+                Input.SetKey(k, true);
+            }
+
+            world.Step(1f / 60f);
+            if (f >= settle)
+            {
+                min = MathF.Min(min, van.SpeedKmh);
+            }
+        }
+
+        Input.BeginFrame();
+        return min;
+    }
+
+    // A long wall along x = 6 (the van starts at the origin heading north-east into it), a building corner,
+    // a signal pole, a row of bollards.
+    public static TheoryData<string, float, KeyCode[]> Scrapes => new()
+    {
+        { "wall 15°", 15f, [KeyCode.UpArrow] },
+        { "wall 35°", 35f, [KeyCode.UpArrow] },
+        { "wall 60°", 60f, [KeyCode.UpArrow] },
+        { "wall 60° steering away", 60f, [KeyCode.UpArrow, KeyCode.LeftArrow] },
+        { "wall 80° steering away", 80f, [KeyCode.UpArrow, KeyCode.LeftArrow] },
+        { "corner", 0f, [KeyCode.UpArrow] },
+        { "pole", 0f, [KeyCode.UpArrow] },
+        { "pole steering", 0f, [KeyCode.UpArrow, KeyCode.RightArrow] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scrapes))]
+    public void Held_throttle_keeps_the_van_moving(string what, float yaw, KeyCode[] keys)
+    {
+        var (world, van) = Rig(yaw, () =>
+        {
+            if (what.StartsWith("wall", StringComparison.Ordinal))
+            {
+                Box(new Vector3(7f, 2f, 0f), new Vector3(2f, 4f, 400f));
+            }
+            else if (what == "corner")
+            {
+                // The van's right front corner meets the building's corner.
+                Box(new Vector3(0.5f + 10f, 2f, 12f + 10f), new Vector3(20f, 4f, 20f));
+            }
+            else
+            {
+                Box(new Vector3(0.8f, 2f, 10f), new Vector3(0.3f, 4f, 0.3f));
+            }
+        });
+        var min = MinSpeedAfter(world, van, 600, 180, keys);
+        var p = van.Transform.Position;
+        Assert.True(min > 8f, $"{what}: slowest {min:0.0} km/h after the first contact, at {p}, fwd {van.Transform.Forward}");
+    }
+}
