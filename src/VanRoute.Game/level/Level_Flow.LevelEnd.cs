@@ -64,6 +64,9 @@ public abstract partial class Level_Flow
         AudioListener.Volume = 0f;
         Game_Events.LogEvent(LevelEvent("Pause"));
         Ui.UI_Panel[1].SetActive(true);
+
+        // A second press while the panel is up keeps what the first one found.
+        _beforePause ??= new PausedState(Scenes.RC_Control is { ActiveSelf: true }, VanBody is { IsKinematic: false });
         SetKinematic(true);
         SetActive(Scenes.RC_Control, false);
         if (!PauseBannersFirst && AdsOn)
@@ -82,8 +85,21 @@ public abstract partial class Level_Flow
         AudioListener.Volume = 1f;
         Game_Events.LogEvent(LevelEvent("Resume"));
         Ui.UI_Panel[1].SetActive(false);
-        SetActive(Scenes.RC_Control, true);
-        SetKinematic(false);
+
+        // Only what the pause took away comes back: paused in the intro or at a stop, the van stays held and the
+        // driving controls stay hidden until the cut-scene hands them over. What a sequence switched on while the
+        // panel was up stays on.
+        var before = _beforePause ?? new PausedState(true, true);
+        _beforePause = null;
+        if (before.ControlsShown)
+        {
+            SetActive(Scenes.RC_Control, true);
+        }
+
+        if (before.VanFree)
+        {
+            SetKinematic(false);
+        }
         if (!PauseBannersFirst && AdsOn)
         {
             DrivingBannerLayout();
@@ -175,6 +191,11 @@ public abstract partial class Level_Flow
             button.Interactable = interactable;
         }
     }
+
+    /// <summary>What <see cref="Pause"/> found, so that <see cref="Resume"/> gives back just that.</summary>
+    private PausedState? _beforePause;
+
+    private readonly record struct PausedState(bool ControlsShown, bool VanFree);
 
     internal void SetKinematic(bool kinematic)
     {

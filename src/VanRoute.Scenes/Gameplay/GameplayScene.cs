@@ -49,6 +49,7 @@ public static class GameplayScene
         WireVans(g, o, world);
 
         gameObj.AddComponent<StormLightning>().Game = g;
+        gameObj.AddComponent<Level_Back_Key>().Flow = g;
         WireTraffic(world);
 
         // Presses on the level's buttons never steer the van.

@@ -72,6 +72,70 @@ public sealed class LevelFlowTests
         Assert.True(Log.Contains(LogLevel.Info, "Event Logged: MmCityLevel3Resume"));
     }
 
+    public static TheoryData<string> PauseMoments => new() { "intro", "driving", "middle stop", "end stop" };
+
+    [Theory]
+    [MemberData(nameof(PauseMoments))]
+    public void Escape_pauses_and_resumes_and_resume_gives_back_what_pause_found(string moment)
+    {
+        var rig = Rig(level: 0);
+        var g = rig.Game;
+        var key = new GameObject("Back key").AddComponent<Level_Back_Key>();
+        key.Flow = g;
+        switch (moment)
+        {
+            case "intro":
+                rig.FramesUntil(() => g.SSCPUI.Skip!.ActiveSelf);
+                break;
+            case "driving":
+                rig.FramesUntil(() => g.SSCPUI.Engine_Startup!.ActiveSelf);
+                g.Engine_Powerup();
+                break;
+            default:
+                rig.FramesUntil(() => g.SSCPUI.Engine_Startup!.ActiveSelf);
+                g.Engine_Powerup();
+                foreach (var cp in rig.FirstChain[0])
+                {
+                    rig.DriveInto(cp.GameObject);
+                }
+
+                rig.DriveInto(rig.MidVolumes[0]);
+                rig.FramesUntil(() => !g.SSCPUI.Black_Screen!.ActiveSelf);
+                if (moment == "end stop")
+                {
+                    rig.Handlers[0].Door_On_Middel();
+                    rig.FramesUntil(() => g.SSCPUI.RC_Control!.ActiveSelf);
+                    foreach (var cp in rig.SecondChain[0])
+                    {
+                        rig.DriveInto(cp.GameObject);
+                    }
+
+                    rig.DriveInto(rig.FinishVolumes[0]);
+                }
+
+                break;
+        }
+
+        var before = (g.SSCPUI.RC_Control!.ActiveSelf, rig.Body.IsKinematic);
+        Press(rig, KeyCode.Escape);
+        Assert.True(rig.Panels[1].ActiveSelf && rig.Body.IsKinematic && !g.SSCPUI.RC_Control.ActiveSelf);
+
+        Press(rig, KeyCode.Escape);
+        Assert.False(rig.Panels[1].ActiveSelf);
+        Assert.Equal(before, (g.SSCPUI.RC_Control.ActiveSelf, rig.Body.IsKinematic));
+        Assert.Equal(moment == "driving", before.Item1);
+    }
+
+    private static void Press(LevelRig rig, KeyCode key)
+    {
+        Input.BeginFrame();
+        Input.SetKey(key, true);
+        rig.World.StepFrames(1);
+        Input.BeginFrame();
+        Input.SetKey(key, false);
+        rig.World.StepFrames(1);
+    }
+
     [Fact]
     public void Restart_reloads_the_level_after_half_a_second_and_keeps_the_coins()
     {
