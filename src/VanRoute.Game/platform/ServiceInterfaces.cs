@@ -60,7 +60,14 @@ public interface IAnalyticsService
 }
 
 /// <summary>A push message as the messaging service delivers it.</summary>
-public sealed record PushMessage(string From, string MessageId, IReadOnlyDictionary<string, string> Data);
+public sealed record PushMessage(string From, string MessageId, IReadOnlyDictionary<string, string> Data)
+{
+    /// <summary>The notification the message carries for the device to show, if any.</summary>
+    public PushNotification? Notification { get; init; }
+}
+
+/// <summary>The title and body of a notification; either may be absent.</summary>
+public sealed record PushNotification(string? Title, string? Body);
 
 public sealed class TokenReceivedEventArgs(string token) : EventArgs
 {

@@ -8,7 +8,8 @@ namespace VanRoute.Platform.Services;
 /// <summary>
 /// Push messaging on the desktop. The registration token is made once per installation and kept in the data folder
 /// (readable by the user only); it is never written to the log. Messages are JSON files dropped into the
-/// <c>inbox</c> folder of the data folder: <c>{"from": "...", "messageId": "...", "data": {"k": "v"}}</c>. A
+/// <c>inbox</c> folder of the data folder: <c>{"from": "...", "messageId": "...", "data": {"k": "v"}}</c>, or the
+/// platform's message object (see <see cref="Read"/>); a message object for another token is not delivered. A
 /// delivered file moves to <c>inbox/delivered</c>; a malformed one moves to <c>inbox/rejected</c> with a warning.
 /// Events are delivered on the main thread; messages wait in the inbox until someone listens.
 /// </summary>
@@ -17,6 +18,9 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
     public const string InboxFolderName = "inbox";
     public const string TokenFileName = "messaging-token";
     public const int MaxMessageBytes = 64 * 1024;
+
+    /// <summary>The sender of a message object sent to this device rather than to a topic: the game's own project.</summary>
+    public const string DirectSender = "van-route";
     private const int MaxTextLength = 256;
 
     private readonly Lock _gate = new();
@@ -34,6 +38,12 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
     }
 
     public string InboxDirectory { get; }
+
+    /// <summary>Whether the device may show notifications (the notification permission); null shows them.</summary>
+    public Func<bool>? NotificationsAllowed { get; set; }
+
+    /// <summary>A delivered message's notification for the device to show, raised on the main thread.</summary>
+    public event Action<PushNotification>? NotificationPosted;
 
     /// <summary>Subscribing registers with the service: the token follows on the main thread.</summary>
     public event EventHandler<TokenReceivedEventArgs>? TokenReceived
@@ -158,9 +168,10 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
                 }
 
                 PushMessage message;
+                string? token;
                 try
                 {
-                    message = Read(file);
+                    (message, token) = ReadAddressed(file);
                 }
                 catch (Exception ex) when (ex is JsonException or InvalidDataException)
                 {
@@ -174,13 +185,28 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
                     continue;
                 }
 
+                if (token is not null && !CryptographicOperations.FixedTimeEquals(
+                        System.Text.Encoding.UTF8.GetBytes(token), System.Text.Encoding.UTF8.GetBytes(GetOrCreateToken())))
+                {
+                    Log.Warning("Messaging: " + Path.GetFileName(file) + " is addressed to another registration token and is moved aside");
+                    MoveTo(file, "rejected");
+                    continue;
+                }
+
                 if (!MoveTo(file, "delivered"))
                 {
                     continue;
                 }
 
                 delivered++;
-                MainThread.Post(() => handlers(this, new MessageReceivedEventArgs(message)));
+                MainThread.Post(() =>
+                {
+                    handlers(this, new MessageReceivedEventArgs(message));
+                    if (message.Notification is { } notification)
+                    {
+                        Post(notification);
+                    }
+                });
             }
 
             return delivered;
@@ -194,6 +220,17 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
         {
             Volatile.Write(ref _polling, 0);
         }
+    }
+
+    private void Post(PushNotification notification)
+    {
+        if (NotificationsAllowed is { } allowed && !allowed())
+        {
+            Log.Info("Messaging: a notification is not shown: notifications are not allowed");
+            return;
+        }
+
+        NotificationPosted?.Invoke(notification);
     }
 
     /// <summary>
@@ -225,8 +262,15 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
         return false;
     }
 
-    /// <summary>Reads one message file; throws <see cref="InvalidDataException"/> or <see cref="JsonException"/> when it is malformed.</summary>
-    public static PushMessage Read(string file)
+    /// <summary>
+    /// Reads one message file, in either shape: the inbox's own <c>{"from", "messageId", "data"}</c>, or the
+    /// platform's message object (<c>{"message": {"token", "notification", "data", "android", …}}</c>, or the same
+    /// without the outer <c>message</c>), whose id is made here on receipt. Throws <see cref="InvalidDataException"/>
+    /// or <see cref="JsonException"/> when it is malformed.
+    /// </summary>
+    public static PushMessage Read(string file) => ReadAddressed(file).Message;
+
+    private static (PushMessage Message, string? Token) ReadAddressed(string file)
     {
         var (bytes, tooLarge) = FileKinds.ReadCapped(file, MaxMessageBytes);
         if (tooLarge)
@@ -235,11 +279,23 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
         }
 
         var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-        using var doc = JsonDocument.Parse(bytes.AsMemory(start));
+        using var doc = JsonDocument.Parse(bytes.AsMemory(start), new JsonDocumentOptions { MaxDepth = 16 });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw new InvalidDataException("the message is not a JSON object");
+        }
+
+        if (root.TryGetProperty("message", out var wrapped))
+        {
+            return wrapped.ValueKind == JsonValueKind.Object
+                ? ReadMessageObject(wrapped)
+                : throw new InvalidDataException("\"message\" is not an object");
+        }
+
+        if (!root.TryGetProperty("from", out _) && !root.TryGetProperty("messageId", out _) && MessageObjectFields.Any(f => root.TryGetProperty(f, out _)))
+        {
+            return ReadMessageObject(root);
         }
 
         var from = RequiredText(root, "from");
@@ -258,7 +314,112 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
             }
         }
 
-        return new PushMessage(from, id, data);
+        return (new PushMessage(from, id, data), null);
+    }
+
+    /// <summary>The fields by which a message object without its outer <c>message</c> is recognised.</summary>
+    private static readonly string[] MessageObjectFields = ["token", "topic", "condition", "notification", "android", "apns", "webpush", "fcm_options", "data"];
+
+    /// <summary>
+    /// The platform's message object as a device receives it: the sender is the topic ("/topics/news") or the game's
+    /// own project, the id is made now, <c>data</c> (with <c>android.data</c> in its place when given) holds only
+    /// strings, and the notification's title and body come from <c>android.notification</c> or <c>notification</c>.
+    /// </summary>
+    private static (PushMessage Message, string? Token) ReadMessageObject(JsonElement message)
+    {
+        var token = OptionalText(message, "token");
+        var topic = OptionalText(message, "topic");
+        var condition = OptionalText(message, "condition");
+        if ((token is not null ? 1 : 0) + (topic is not null ? 1 : 0) + (condition is not null ? 1 : 0) > 1)
+        {
+            throw new InvalidDataException("the message names more than one of \"token\", \"topic\" and \"condition\"");
+        }
+
+        var android = message.TryGetProperty("android", out var a) ? a : default;
+        if (android.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.Object))
+        {
+            throw new InvalidDataException("\"android\" is not an object");
+        }
+
+        var data = ReadStringMap(message, "data");
+        if (android.ValueKind == JsonValueKind.Object && android.TryGetProperty("data", out _))
+        {
+            data = ReadStringMap(android, "android.data");
+        }
+
+        var notification = ReadNotification(message, "notification");
+        if (android.ValueKind == JsonValueKind.Object && ReadNotification(android, "android.notification") is { } forAndroid)
+        {
+            notification = new PushNotification(forAndroid.Title ?? notification?.Title, forAndroid.Body ?? notification?.Body);
+        }
+
+        var from = topic is not null ? "/topics/" + Clean(topic.StartsWith("/topics/", StringComparison.Ordinal) ? topic[8..] : topic) : DirectSender;
+        var id = "0:" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture)
+                 + "%" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
+        return (new PushMessage(from, id, data) { Notification = notification }, token);
+    }
+
+    private static Dictionary<string, string> ReadStringMap(JsonElement owner, string name)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        var property = name[(name.LastIndexOf('.') + 1)..];
+        if (!owner.TryGetProperty(property, out var d))
+        {
+            return map;
+        }
+
+        if (d.ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidDataException("\"" + name + "\" is not an object");
+        }
+
+        foreach (var p in d.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.String)
+            {
+                throw new InvalidDataException("\"" + name + "\" holds a " + p.Value.ValueKind.ToString().ToLowerInvariant() + " for "
+                                               + Clean(p.Name) + " (its values are strings)");
+            }
+
+            map[p.Name] = p.Value.GetString()!;
+        }
+
+        return map;
+    }
+
+    private static PushNotification? ReadNotification(JsonElement owner, string name)
+    {
+        var property = name[(name.LastIndexOf('.') + 1)..];
+        if (!owner.TryGetProperty(property, out var n))
+        {
+            return null;
+        }
+
+        if (n.ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidDataException("\"" + name + "\" is not an object");
+        }
+
+        var title = OptionalText(n, "title", name + ".");
+        var body = OptionalText(n, "body", name + ".");
+        return title is null && body is null ? null : new PushNotification(title, body);
+    }
+
+    /// <summary>The text of an optional field, cleaned for showing and logging; null when absent or empty.</summary>
+    private static string? OptionalText(JsonElement owner, string name, string prefix = "")
+    {
+        if (!owner.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            throw new InvalidDataException("\"" + prefix + name + "\" is not a text");
+        }
+
+        var text = value.GetString()!;
+        return string.IsNullOrWhiteSpace(text) ? null : Clean(text);
     }
 
     private static string RequiredText(JsonElement root, string name)
@@ -268,8 +429,12 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
             throw new InvalidDataException("\"" + name + "\" is missing or not a text");
         }
 
-        // The text goes into log lines: no control characters, bounded length.
-        var text = value.GetString()!;
+        return Clean(value.GetString()!);
+    }
+
+    /// <summary>The text as it may go into log lines and onto the screen: no control characters, bounded length.</summary>
+    private static string Clean(string text)
+    {
         if (text.Length > MaxTextLength)
         {
             text = text[..MaxTextLength];

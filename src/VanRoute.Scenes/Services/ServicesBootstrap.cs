@@ -56,6 +56,7 @@ public static class ServicesBootstrap
             new LocalNotificationPermission(settings.DataDirectory, settings.Headless || settings.Unattended),
             LocalAds.PlugIn(settings.DataDirectory, settings.ConfigDirectory, settings.Headless || settings.Unattended, settings.Extra));
 
+        standIns.Messaging.NotificationsAllowed = () => standIns.Permissions.HasUserAuthorizedPermission(INotificationPermission.PostNotifications);
         GamePlatform.DependencyCheck = standIns.DependencyCheck;
         GamePlatform.Analytics = standIns.Analytics;
         GamePlatform.RemoteConfig = standIns.RemoteConfig;
@@ -103,6 +104,7 @@ public static class ServicesBootstrap
 
         var prompt = new GameObject("NotificationPermissionPrompt", root.Transform).AddComponent<NotificationPermissionPrompt>();
         prompt.Permissions = standIns.Permissions;
+        new GameObject("NotificationToast", root.Transform).AddComponent<NotificationToast>().Messaging = standIns.Messaging;
         standIns.Ads.CreateViews(root.Transform);
 
         // Marked once the whole tree exists, so every child moves with it.
