@@ -39,9 +39,14 @@ public enum TouchPhase
 /// <summary>One finger on the screen, in window pixels from the top-left corner.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
 
+/// <summary>A mouse button going down or up, where the pointer was at that moment.</summary>
+public readonly record struct MouseButtonEvent(int Button, bool Down, Vector2 Position);
+
 /// <summary>
-/// Input as the game reads it: keyboard, mouse, touches and one gamepad. The host writes the state before each
-/// frame; tests write it directly.
+/// Input as the game reads it: keyboard, mouse, touches and one gamepad. The host writes what happened since the
+/// last frame before each frame, in order (tests write it directly): a key or button pressed and released between
+/// two frames reads as pressed and released this frame and not held, and the mouse's presses and releases are kept
+/// in order with their positions so the user interface sees every click, however short.
 /// </summary>
 public static class Input
 {
@@ -56,6 +61,8 @@ public static class Input
     private static readonly bool[] PadPressed = new bool[Enum.GetValues<GamepadButton>().Length];
     private static readonly float[] PadAxes = new float[Enum.GetValues<GamepadAxis>().Length];
     private static readonly List<Touch> TouchList = new();
+    private static readonly MouseButtonEvent[] MouseEvents = new MouseButtonEvent[MaxMouseEventsPerFrame];
+    private static int _mouseEventCount;
     private static readonly StringBuilder Typed = new();
     private static string _typedText = string.Empty;
 
@@ -65,7 +72,13 @@ public static class Input
 
     public static bool GamepadConnected { get; private set; }
 
+    /// <summary>The most mouse presses and releases kept for one frame; later ones only change the button state.</summary>
+    public const int MaxMouseEventsPerFrame = 64;
+
     public static IReadOnlyList<Touch> Touches => TouchList;
+
+    /// <summary>How many mouse presses and releases happened since the last frame.</summary>
+    public static int MouseButtonEventCount => _mouseEventCount;
 
     public static int TouchCount => TouchList.Count;
 
@@ -84,6 +97,10 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => (uint)button < 3 && MousePressed[button];
 
     public static bool GetMouseButtonUp(int button) => (uint)button < 3 && MouseReleased[button];
+
+    /// <summary>The <paramref name="index"/>-th mouse press or release since the last frame, oldest first.</summary>
+    public static MouseButtonEvent GetMouseButtonEvent(int index) =>
+        (uint)index < (uint)_mouseEventCount ? MouseEvents[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     public static bool GetGamepadButton(GamepadButton button) => PadDown[(int)button];
 
@@ -148,6 +165,7 @@ public static class Input
         Array.Clear(MousePressed);
         Array.Clear(MouseReleased);
         Array.Clear(PadPressed);
+        _mouseEventCount = 0;
         MouseWheel = 0f;
         if (Typed.Length > 0)
         {
@@ -185,23 +203,31 @@ public static class Input
 
     public static void SetMousePosition(Vector2 position) => MousePosition = position;
 
+    /// <summary>
+    /// A mouse button goes down or up at the current <see cref="MousePosition"/>; a change is also kept as a
+    /// <see cref="MouseButtonEvent"/>. Writing the state it already has changes nothing.
+    /// </summary>
     public static void SetMouseButton(int button, bool down)
     {
-        if ((uint)button >= 3)
+        if ((uint)button >= 3 || MouseDown[button] == down)
         {
             return;
         }
 
-        if (down && !MouseDown[button])
+        if (down)
         {
             MousePressed[button] = true;
         }
-        else if (!down && MouseDown[button])
+        else
         {
             MouseReleased[button] = true;
         }
 
         MouseDown[button] = down;
+        if (_mouseEventCount < MouseEvents.Length)
+        {
+            MouseEvents[_mouseEventCount++] = new MouseButtonEvent(button, down, MousePosition);
+        }
     }
 
     public static void AddMouseWheel(float delta) => MouseWheel += delta;

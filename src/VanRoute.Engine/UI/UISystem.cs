@@ -12,7 +12,8 @@ namespace VanRoute.Engine;
 /// <see cref="UIGraphic.RaycastTarget"/> (a panel, an image) catches the pointer, so nothing beneath it is hit; a hit on
 /// a graphic inside a button (its label, its icon) goes to that button;</item>
 /// <item>tracks hover and press; a click is a press and a release over the same element, which then runs
-/// (<see cref="Button.OnClick"/>, a toggle flips, a field takes focus);</item>
+/// (<see cref="Button.OnClick"/>, a toggle flips, a field takes focus), even when both happened between two frames:
+/// the mouse's presses and releases are taken in order, each at its own position;</item>
 /// <item>feeds typed keys to the focused <see cref="InputField"/>; a press anywhere else ends its editing.</item>
 /// </list>
 /// <see cref="IsPointerOverUI"/> tells the driving controls to leave the pointer alone this frame.
@@ -144,10 +145,20 @@ public sealed class UISystem
         PointerOverUI = false;
         Hovered = null;
 
-        // The mouse is always present on the desktop.
+        // The mouse is always present on the desktop. Its presses and releases since the last frame are taken in
+        // order, each where it happened, so a click shorter than a frame still clicks and two of them click twice.
         var mouse = GetPointer(MouseId);
         mouse.Seen = true;
-        Handle(mouse, Input.MousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0));
+        for (var i = 0; i < Input.MouseButtonEventCount; i++)
+        {
+            var e = Input.GetMouseButtonEvent(i);
+            if (e.Button == 0)
+            {
+                Handle(mouse, e.Position, e.Down, !e.Down);
+            }
+        }
+
+        Handle(mouse, Input.MousePosition, false, false);
         Hovered = mouse.Hover;
 
         var touches = Input.Touches;

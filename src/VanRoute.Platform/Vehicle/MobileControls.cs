@@ -112,7 +112,8 @@ public sealed class MobileControls : Behaviour
         var right = false;
         var wheelHeld = false;
 
-        var mouseDown = Input.GetMouseButton(0);
+        // A tap shorter than a frame still presses what it hit, for this one frame.
+        var mouseDown = Input.GetMouseButton(0) || Input.GetMouseButtonDown(0);
         var mouseBegan = mouseDown && !_mouseWasDown;
         _mouseWasDown = mouseDown;
         if (mouseDown || Input.GetMouseButtonUp(0))

@@ -202,6 +202,7 @@ public static class GameHost
 
         // Escape belongs to the game (back, pause), not to the window.
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        WindowInputEvents.Install();
         AudioMixer? mixer = null;
         SceneRenderer? renderer = null;
         try

@@ -4,7 +4,7 @@ using RL = Raylib_cs;
 
 namespace VanRoute.Host;
 
-/// <summary>Copies the window's keyboard, mouse, touch and gamepad state into the engine's <see cref="Input"/> each frame.</summary>
+/// <summary>Copies the window's keyboard, mouse, touch and gamepad input into the engine's <see cref="Input"/> each frame.</summary>
 internal sealed class InputFeeder
 {
     private static readonly (RL.KeyboardKey Key, KeyCode Code)[] Keys = BuildKeyTable();
@@ -29,34 +29,54 @@ internal sealed class InputFeeder
     private readonly List<Touch> _previousTouches = new(10);
     private bool _padWasConnected;
 
+    private static readonly KeyCode[] KeyByRaylibKey = BuildKeyLookup();
+
+    private readonly RL.MouseButton[] _mouseButtons = [RL.MouseButton.Left, RL.MouseButton.Right, RL.MouseButton.Middle];
+
+    /// <summary>
+    /// Hands the engine what happened since the last frame: the window's events in order where they are available
+    /// (<see cref="WindowInputEvents"/>), then the state raylib reports, which changes nothing when the events were
+    /// complete and puts right whatever was missed.
+    /// </summary>
     public void Feed()
     {
         Input.BeginFrame();
-        foreach (var (key, code) in Keys)
+        var events = WindowInputEvents.Installed;
+        if (events)
         {
-            Input.SetKey(code, RL.Raylib.IsKeyDown(key));
+            Replay(WindowInputEvents.Pending);
+            WindowInputEvents.Clear();
+        }
+        else
+        {
+            FeedQueuedKeys();
         }
 
-        int c;
-        while ((c = RL.Raylib.GetCharPressed()) != 0)
+        foreach (var (key, code) in Keys)
         {
-            if (c < 0x10000)
+            // F12 never reaches raylib when the events are read, so its state is the events' alone.
+            if (!(events && key == RL.KeyboardKey.F12))
             {
-                Input.AddTyped((char)c);
+                Input.SetKey(code, RL.Raylib.IsKeyDown(key));
             }
-            else if (c <= 0x10FFFF)
+        }
+
+        if (!events)
+        {
+            int c;
+            while ((c = RL.Raylib.GetCharPressed()) != 0)
             {
-                var v = c - 0x10000;
-                Input.AddTyped((char)(0xD800 + (v >> 10)));
-                Input.AddTyped((char)(0xDC00 + (v & 0x3FF)));
+                AddTyped(c);
             }
         }
 
         var mouse = RL.Raylib.GetMousePosition();
         Input.SetMousePosition(mouse);
-        Input.SetMouseButton(0, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
-        Input.SetMouseButton(1, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right));
-        Input.SetMouseButton(2, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle));
+        for (var b = 0; b < _mouseButtons.Length; b++)
+        {
+            Input.SetMouseButton(b, RL.Raylib.IsMouseButtonDown(_mouseButtons[b]));
+        }
+
         var wheel = RL.Raylib.GetMouseWheelMove();
         if (wheel != 0f)
         {
@@ -65,6 +85,58 @@ internal sealed class InputFeeder
 
         FeedTouches(mouse);
         FeedGamepad();
+    }
+
+    /// <summary>Writes window events into the engine's input, in the order they happened.</summary>
+    internal static void Replay(ReadOnlySpan<WindowInputEvent> events)
+    {
+        foreach (ref readonly var e in events)
+        {
+            switch (e.Kind)
+            {
+                case WindowInputKind.Key:
+                    if ((uint)e.Code < (uint)KeyByRaylibKey.Length && KeyByRaylibKey[e.Code] != KeyCode.None)
+                    {
+                        Input.SetKey(KeyByRaylibKey[e.Code], e.Down);
+                    }
+
+                    break;
+                case WindowInputKind.Char:
+                    AddTyped(e.Code);
+                    break;
+                case WindowInputKind.MouseButton:
+                    Input.SetMousePosition(new Vector2(e.X, e.Y));
+                    Input.SetMouseButton(e.Code, e.Down);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Without the window's events, raylib's queue of pressed keys still tells a key tapped within a frame.</summary>
+    private static void FeedQueuedKeys()
+    {
+        int key;
+        while ((key = RL.Raylib.GetKeyPressed()) != 0)
+        {
+            if ((uint)key < (uint)KeyByRaylibKey.Length && KeyByRaylibKey[key] is var code and not KeyCode.None && !Input.GetKey(code))
+            {
+                Input.SetKey(code, true);
+            }
+        }
+    }
+
+    private static void AddTyped(int c)
+    {
+        if (c is > 0 and < 0x10000 and not (>= 0xD800 and <= 0xDFFF))
+        {
+            Input.AddTyped((char)c);
+        }
+        else if (c is >= 0x10000 and <= 0x10FFFF)
+        {
+            var v = c - 0x10000;
+            Input.AddTyped((char)(0xD800 + (v >> 10)));
+            Input.AddTyped((char)(0xDC00 + (v & 0x3FF)));
+        }
     }
 
     private void FeedTouches(Vector2 mouse)
@@ -168,6 +240,23 @@ internal sealed class InputFeeder
     }
 
     private static float Trigger(float raw) => Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);
+
+    private static KeyCode[] BuildKeyLookup()
+    {
+        var max = 0;
+        foreach (var (key, _) in Keys)
+        {
+            max = Math.Max(max, (int)key);
+        }
+
+        var lookup = new KeyCode[max + 1];
+        foreach (var (key, code) in Keys)
+        {
+            lookup[(int)key] = code;
+        }
+
+        return lookup;
+    }
 
     private static (RL.KeyboardKey, KeyCode)[] BuildKeyTable()
     {

@@ -87,6 +87,25 @@ public static class GameProcess
         }
     }
 
+    /// <summary>Starts VanRoute.dll with <paramref name="args"/> in <paramref name="workingDirectory"/> and leaves it running.</summary>
+    public static RunningGame Start(IEnumerable<string> args, string workingDirectory)
+    {
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = workingDirectory,
+        };
+        psi.ArgumentList.Add(GameDll());
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        return new RunningGame(psi);
+    }
+
     private static string DotnetHost()
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");

@@ -27,6 +27,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>The real executable: in a window with screenshots, headless, and on a machine without a display.</summary>
+[Collection("Window")]
 public sealed class WindowTests
 {
     [WindowFact]

@@ -219,6 +219,17 @@ public sealed class VehicleKitTests
         Pointer(world, new Vector2(1055f, 600f), true);
         Assert.Equal(0f, c.Throttle);
         Assert.Equal(1f, c.BrakePedal);
+        Pointer(world, new Vector2(1055f, 600f), false);
+
+        // A tap shorter than a frame presses the pedal for that frame.
+        Input.BeginFrame();
+        Input.SetMousePosition(MobileControls.ToWindow(new Vector2(1185f, 570f)));
+        Input.SetMouseButton(0, true);
+        Input.SetMouseButton(0, false);
+        world.Step(1f / 60f);
+        Assert.Equal(1f, c.Throttle);
+        Pointer(world, new Vector2(1185f, 570f), false);
+        Assert.Equal(0f, c.Throttle);
     }
 
     private static void Pointer(World world, Vector2 referencePos, bool down)

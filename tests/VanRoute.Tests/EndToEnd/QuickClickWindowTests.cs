@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using VanRoute.Tests.Storage;
+
+namespace VanRoute.Tests.EndToEnd;
+
+/// <summary>
+/// The real game in a window, clicked and keyed with xdotool the way a trackpad tap or a fast click does it: press
+/// and release sent together, so both arrive between two frames.
+/// </summary>
+[Collection("Window")]
+public sealed class QuickClickWindowTests
+{
+    [WindowFact]
+    public void Quick_clicks_answer_the_consent_form_and_the_notification_prompt_and_open_the_settings_and_a_quick_F12_saves_only_into_the_data_folder()
+    {
+        if (!Xdotool.Available)
+        {
+            return;     // nothing to click with; the headless tests still cover the input path
+        }
+
+        using var data = new TempDataFolder();
+        var cwd = Path.Combine(data.Path, "working-directory");
+        Directory.CreateDirectory(cwd);
+        using var game = GameProcess.Start(["--data-dir", data.Path, "--frames", "20000"], cwd);
+
+        // The consent form comes first and lies above everything; the notification prompt waits beneath it.
+        game.WaitFor("Consent form shown");
+        var window = Xdotool.WindowOf(game.Id);
+        Thread.Sleep(1500);                                            // a form is drawn on the next frames
+        Xdotool.QuickClick(window, 640, 535);                          // "Consent"
+        game.WaitFor("Consent form answered: consent given.", 20);
+        game.WaitFor("Permission dialog: Allow Van Route to send you notifications?");
+        Thread.Sleep(1500);
+        Xdotool.QuickClick(window, 500, 425);                          // "Allow"
+        game.WaitFor("Permission android.permission.POST_NOTIFICATIONS allowed.", 20);
+
+        game.WaitFor("Scene loaded: MainMenu");
+        Thread.Sleep(2000);
+        Xdotool.QuickClick(window, 250, 360);                          // "Settings"
+        Thread.Sleep(1500);
+        Xdotool.Run("keydown", "F12", "keyup", "F12");
+        var saved = game.WaitFor("Screenshot saved: ", 20);
+        var shot = saved[(saved.IndexOf("Screenshot saved: ", StringComparison.Ordinal) + "Screenshot saved: ".Length)..];
+
+        Assert.StartsWith(Path.Combine(data.Path, "screenshot-"), shot);
+        var png = PngPixels.Load(shot);
+        Assert.True(IsButtonYellow(png[640, 600]), "the settings panel's Save button is not on screen: the quick click on Settings was lost");
+        Assert.False(IsButtonYellow(png[230, 274]), "the main menu's Play button still shows: the settings did not open");
+        Assert.Empty(Directory.GetFiles(cwd));                        // no stray screenshots where the game was started
+    }
+
+    private static bool IsButtonYellow(uint rgba)
+    {
+        int r = (byte)(rgba >> 24), g = (byte)(rgba >> 16), b = (byte)(rgba >> 8);
+        return r > 200 && g > 150 && b < 100;
+    }
+
+    /// <summary>xdotool, for clicks and keys in the test display.</summary>
+    private static class Xdotool
+    {
+        public static bool Available { get; } = File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
+
+        public static string WindowOf(int pid)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (true)
+            {
+                var found = Run("search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                if (found.Length > 0)
+                {
+                    return found[^1].Trim();
+                }
+
+                Assert.True(DateTime.UtcNow < deadline, $"no window of process {pid}");
+                Thread.Sleep(200);
+            }
+        }
+
+        /// <summary>Raises the window and clicks at a point of it with the press and release sent back to back.</summary>
+        public static void QuickClick(string window, int x, int y) =>
+            Run("windowraise", window, "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                y.ToString(System.Globalization.CultureInfo.InvariantCulture), "mousedown", "1", "mouseup", "1");
+
+        public static string Run(params string[] args)
+        {
+            var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args)
+            {
+                psi.ArgumentList.Add(a);
+            }
+
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(10_000);
+            return output;
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace VanRoute.Tests.EndToEnd;
+
+/// <summary>The game running as a child process while a test plays it; killed on dispose if it is still running.</summary>
+public sealed class RunningGame : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+
+    internal RunningGame(ProcessStartInfo start)
+    {
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, e) => Add(e.Data);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public int Id => _process.Id;
+
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
+    /// <summary>Waits until a line of the game's output contains <paramref name="text"/> and returns that line.</summary>
+    public string WaitFor(string text, int timeoutSeconds = 60)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (true)
+        {
+            var output = Output;
+            var at = output.IndexOf(text, StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                var start = output.LastIndexOf('\n', at) + 1;
+                var end = output.IndexOf('\n', at);
+                return output[start..(end < 0 ? output.Length : end)].TrimEnd('\r');
+            }
+
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || _process.HasExited)
+            {
+                Assert.Fail($"the game never wrote \"{text}\"{(_process.HasExited ? $" (it ended with {_process.ExitCode})" : string.Empty)}; output:\n{Output}");
+            }
+
+            Thread.Sleep(100);
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(10_000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+
+        _process.Dispose();
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (_output)
+        {
+            _output.AppendLine(line);
+        }
+    }
+}
