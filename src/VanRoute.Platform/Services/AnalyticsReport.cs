@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 
 namespace VanRoute.Platform.Services;
@@ -44,7 +43,7 @@ public sealed class AnalyticsSummary
     public SortedDictionary<string, AdFormatRevenue> AdFormats { get; } = new(StringComparer.Ordinal);
 }
 
-/// <summary>Reads <c>analytics.jsonl</c> and sums it up: counts per event, per level, and ad impressions with revenue.</summary>
+/// <summary>Reads <c>analytics.jsonl</c> (or exported rows, <see cref="AnalyticsRecords"/>) and sums it up: counts per event, per level, and ad impressions with revenue.</summary>
 public static partial class AnalyticsReport
 {
     [GeneratedRegex("^Mm(City|Snow)Level([0-9]{1,4})(Select|Enter|Complete|Home)$", RegexOptions.CultureInvariant)]
@@ -79,68 +78,54 @@ public static partial class AnalyticsReport
 
     private static bool TryRead(string line, AnalyticsSummary summary)
     {
-        try
-        {
-            using var doc = JsonDocument.Parse(line);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("name", out var nameElement)
-                || nameElement.ValueKind != JsonValueKind.String)
-            {
-                return false;
-            }
-
-            var name = nameElement.GetString()!;
-            summary.Events++;
-            summary.EventCounts[name] = summary.EventCounts.GetValueOrDefault(name) + 1;
-            if (root.TryGetProperty("session", out var session) && session.ValueKind == JsonValueKind.String)
-            {
-                summary.SessionIds.Add(session.GetString()!);
-            }
-
-            var level = LevelEvent().Match(name);
-            if (level.Success)
-            {
-                var key = (level.Groups[1].Value, int.Parse(level.Groups[2].Value, CultureInfo.InvariantCulture));
-                if (!summary.Levels.TryGetValue(key, out var counts))
-                {
-                    counts = new LevelCounts();
-                    summary.Levels[key] = counts;
-                }
-
-                switch (level.Groups[3].Value)
-                {
-                    case "Select": counts.Selected++; break;
-                    case "Enter": counts.Entered++; break;
-                    case "Complete": counts.Completed++; break;
-                    default: counts.LeftForHome++; break;
-                }
-            }
-            else if (name == "ad_impression" && root.TryGetProperty("params", out var parameters) && parameters.ValueKind == JsonValueKind.Object)
-            {
-                var format = Text(parameters, "ad_format") ?? "(unknown)";
-                if (!summary.AdFormats.TryGetValue(format, out var ads))
-                {
-                    ads = new AdFormatRevenue();
-                    summary.AdFormats[format] = ads;
-                }
-
-                ads.Impressions++;
-                if (parameters.TryGetProperty("value", out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var amount))
-                {
-                    var currency = Text(parameters, "currency") ?? "?";
-                    ads.RevenueByCurrency[currency] = ads.RevenueByCurrency.GetValueOrDefault(currency) + amount;
-                }
-            }
-
-            return true;
-        }
-        catch (JsonException)
+        if (AnalyticsRecords.Read(line) is not { } record)
         {
             return false;
         }
-    }
 
-    private static string? Text(JsonElement obj, string name) =>
-        obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        var name = record.Name;
+        summary.Events++;
+        summary.EventCounts[name] = summary.EventCounts.GetValueOrDefault(name) + 1;
+        if (record.Session is { } session)
+        {
+            summary.SessionIds.Add(session);
+        }
+
+        var level = LevelEvent().Match(name);
+        if (level.Success)
+        {
+            var key = (level.Groups[1].Value, int.Parse(level.Groups[2].Value, CultureInfo.InvariantCulture));
+            if (!summary.Levels.TryGetValue(key, out var counts))
+            {
+                counts = new LevelCounts();
+                summary.Levels[key] = counts;
+            }
+
+            switch (level.Groups[3].Value)
+            {
+                case "Select": counts.Selected++; break;
+                case "Enter": counts.Entered++; break;
+                case "Complete": counts.Completed++; break;
+                default: counts.LeftForHome++; break;
+            }
+        }
+        else if (name == "ad_impression")
+        {
+            var format = record.Text("ad_format") ?? "(unknown)";
+            if (!summary.AdFormats.TryGetValue(format, out var ads))
+            {
+                ads = new AdFormatRevenue();
+                summary.AdFormats[format] = ads;
+            }
+
+            ads.Impressions++;
+            if (record.Number("value") is { } amount)
+            {
+                var currency = record.Text("currency") ?? "?";
+                ads.RevenueByCurrency[currency] = ads.RevenueByCurrency.GetValueOrDefault(currency) + amount;
+            }
+        }
+
+        return true;
+    }
 }

@@ -8,12 +8,21 @@ public static partial class AnalyticsReport
 {
     private const int ChartRows = 20;
 
-    /// <summary>Prints the summary of the data folder's analytics file; returns the process exit code.</summary>
-    public static int Run(string dataDirectory, IAnsiConsole? console = null)
+    /// <summary>
+    /// Prints the summary of the data folder's analytics file, or of <paramref name="file"/> (the game's own lines or
+    /// exported rows); returns the process exit code.
+    /// </summary>
+    public static int Run(string dataDirectory, IAnsiConsole? console = null, string? file = null)
     {
         ArgumentNullException.ThrowIfNull(dataDirectory);
         console ??= AnsiConsole.Console;
-        var path = Path.Combine(dataDirectory, LocalAnalytics.FileName);
+        var path = file is null ? Path.Combine(dataDirectory, LocalAnalytics.FileName) : Path.GetFullPath(file);
+        if (file is not null && FileKinds.Of(path) != FileKind.Regular)
+        {
+            console.MarkupLine($"[red]No file that can be summarised:[/] {Markup.Escape(path)}");
+            return 2;
+        }
+
         if (!File.Exists(path))
         {
             console.MarkupLine($"No analytics recorded yet: [grey]{Markup.Escape(path)}[/] does not exist.");
