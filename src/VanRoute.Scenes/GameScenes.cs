@@ -17,10 +17,14 @@ public static class GameScenes
     /// <summary>The settings of the current run, for scene builders.</summary>
     public static LaunchSettings Settings { get; private set; } = new() { DataDirectory = Path.GetTempPath() };
 
+    /// <summary>The player's settings ("settings.json" in the settings folder): camera view, guidance.</summary>
+    public static VanRoute.Platform.Settings.SettingsFile PlayerSettings { get; private set; } = VanRoute.Platform.Settings.SettingsFile.InMemory();
+
     public static void Register(LaunchSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
+        PlayerSettings = VanRoute.Platform.Settings.SettingsFile.Open(settings.ConfigDirectory);
         VanRoute.Game.GamePlatform.Reachability = new VanRoute.Platform.Reachability.MachineReachability(settings.Offline);
         SceneManager.Register(Splash, "Splash", Startup.SplashScene.Build);
         SceneManager.Register(Loading, "Loading", StandInScenes.BuildLoading);

@@ -5,15 +5,22 @@ using VanRoute.Game;
 namespace VanRoute.Platform.Vehicle;
 
 /// <summary>
-/// The kit's third-person chase camera: it sits <see cref="TPDistance"/> behind and <see cref="TPHeight"/> above the
-/// van, swings round smoothly after it, and never ends up inside a building: a ray from the van back to where the
-/// camera wants to be pulls it in in front of the first wall it meets.
+/// The kit's third-person chase camera: it sits behind and above the van, swings round smoothly after it, and never
+/// leaves the van hidden: rays from the van back to where the camera wants to be pull it in front of the first
+/// thing in the way (buildings, trees, awnings, traffic), and it eases back out once the view is clear. The level
+/// sets the far view's distance and height (<see cref="TPDistance"/>, <see cref="TPHeight"/>); the near view is a
+/// closer share of them, and the driver's-seat view looks out of the cab. The camera button (or C) cycles the views.
 /// </summary>
 public sealed class ChaseCamera : Behaviour, IChaseCamera
 {
     private float _yaw;
     private bool _placed;
     private Vector3 _position;
+    private float _shownDistance = float.MaxValue;
+    private float _lift;
+
+    /// <summary>Heights the camera tries, in turn, to look over something low between it and the van (metres).</summary>
+    private static readonly float[] Lifts = [2.5f, 5f, 8f];
 
     public float TPDistance { get; set; } = 21.5f;
 
@@ -21,8 +28,28 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
 
     public Transform? Target { get; set; }
 
-    /// <summary>Layers the camera keeps out of (buildings).</summary>
+    /// <summary>The view in use; <see cref="CycleView"/> moves to the next.</summary>
+    public ChaseView View { get; set; } = ChaseView.Near;
+
+    /// <summary>Told when the player changes the view (to remember it).</summary>
+    public Action<ChaseView>? ViewChanged { get; set; }
+
+    /// <summary>The near view's share of the level's distance and height.</summary>
+    public float NearDistanceShare { get; set; } = 0.55f;
+
+    public float NearHeightShare { get; set; } = 0.65f;
+
+    /// <summary>The driver's eyes in the van's own space (right, up, forward), metres.</summary>
+    public Vector3 DriverSeat { get; set; } = new(-0.45f, 1.95f, 1.3f);
+
+    /// <summary>Layers the camera keeps in front of (buildings, trees, awnings, traffic).</summary>
     public int ObstacleMask { get; set; } = LayerMask.Everything;
+
+    /// <summary>Half the van's width: the side rays start this far either side of its middle.</summary>
+    public float TargetHalfWidth { get; set; } = 1f;
+
+    /// <summary>Whether the C key cycles the views (the level's camera button does too).</summary>
+    public bool KeyCycles { get; set; } = true;
 
     /// <summary>How quickly the camera swings round behind the van (per second).</summary>
     public float RotationDamping { get; set; } = 3.5f;
@@ -30,11 +57,33 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
     /// <summary>How quickly the camera's height and distance follow (per second).</summary>
     public float PositionDamping { get; set; } = 8f;
 
+    /// <summary>How quickly the camera eases back out once whatever pulled it in is gone (per second).</summary>
+    public float ReleaseDamping { get; set; } = 2.5f;
+
     /// <summary>The point on the van the camera looks at, above its pivot.</summary>
     public float LookHeight { get; set; } = 1.8f;
 
     /// <summary>Space kept between the camera and a wall.</summary>
     public float WallMargin { get; set; } = 0.6f;
+
+    /// <summary>Distance behind the van the current view asks for.</summary>
+    public float ViewDistance => View == ChaseView.Near ? TPDistance * NearDistanceShare : TPDistance;
+
+    /// <summary>Height above the van the current view asks for.</summary>
+    public float ViewHeight => View == ChaseView.Near ? TPHeight * NearHeightShare : TPHeight;
+
+    /// <summary>Near chase, far chase, driver's seat, and round again.</summary>
+    public void CycleView()
+    {
+        View = View switch
+        {
+            ChaseView.Near => ChaseView.Far,
+            ChaseView.Far => ChaseView.Driver,
+            _ => ChaseView.Near,
+        };
+        _placed = false;
+        ViewChanged?.Invoke(View);
+    }
 
     /// <summary>Puts the camera straight behind its target (after a teleport).</summary>
     public void Snap()
@@ -44,6 +93,14 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
     }
 
     protected override void OnEnable() => _placed = false;
+
+    protected override void Update()
+    {
+        if (KeyCycles && Input.GetKeyDown(KeyCode.C))
+        {
+            CycleView();
+        }
+    }
 
     protected override void LateUpdate() => Follow(Time.DeltaTime);
 
@@ -55,11 +112,18 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
             return;
         }
 
+        if (View == ChaseView.Driver)
+        {
+            FromTheCab(target);
+            return;
+        }
+
         var fwd = target.Forward;
         fwd.Y = 0f;
         var targetYaw = fwd.LengthSquared() > 1e-6f ? MathF.Atan2(fwd.X, fwd.Z) : _yaw;
         var pivot = target.Position + new Vector3(0f, LookHeight, 0f);
-        if (!_placed || dt <= 0f)
+        var snap = !_placed || dt <= 0f;
+        if (snap)
         {
             _yaw = targetYaw;
         }
@@ -80,8 +144,8 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
         }
 
         var back = new Vector3(-MathF.Sin(_yaw), 0f, -MathF.Cos(_yaw));
-        var desired = target.Position + (back * TPDistance) + new Vector3(0f, TPHeight, 0f);
-        if (!_placed || dt <= 0f)
+        var desired = target.Position + (back * ViewDistance) + new Vector3(0f, ViewHeight, 0f);
+        if (snap)
         {
             _position = desired;
             _placed = true;
@@ -91,7 +155,40 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
             _position = Vector3.Lerp(_position, desired, Math.Clamp(1f - MathF.Exp(-PositionDamping * dt), 0f, 1f));
         }
 
-        var final = KeepOutOfWalls(pivot, _position);
+        // Something low between (a lorry queued behind, a shelter): the camera rises to look over it, as far as
+        // that clears the view; what it cannot look over pulls it in (at once), and it eases back once clear.
+        var liftTarget = 0f;
+        var wantedHere = Vector3.Distance(pivot, _position);
+        if (ClearDistance(pivot, _position, target) < wantedHere * 0.9f)
+        {
+            foreach (var lift in Lifts)
+            {
+                var raised = _position + new Vector3(0f, lift, 0f);
+                if (ClearDistance(pivot, raised, target) >= Vector3.Distance(pivot, raised) * 0.9f)
+                {
+                    liftTarget = lift;
+                    break;
+                }
+            }
+        }
+
+        _lift = snap ? liftTarget : _lift + ((liftTarget - _lift) * Math.Clamp(1f - MathF.Exp(-(liftTarget > _lift ? 6f : 1.5f) * dt), 0f, 1f));
+        var seat = _position + new Vector3(0f, _lift, 0f);
+
+        // Pulled in at once when something comes between; eased back out when it has gone.
+        var ray = seat - pivot;
+        var wanted = ray.Length();
+        var allowed = ClearDistance(pivot, seat, target);
+        if (snap || allowed < _shownDistance)
+        {
+            _shownDistance = allowed;
+        }
+        else
+        {
+            _shownDistance += (allowed - _shownDistance) * Math.Clamp(1f - MathF.Exp(-ReleaseDamping * dt), 0f, 1f);
+        }
+
+        var final = wanted > 1e-3f ? pivot + (ray / wanted * MathF.Min(_shownDistance, wanted)) : seat;
         Transform.Position = final;
         var look = pivot - final;
         if (look.LengthSquared() > 1e-4f)
@@ -100,23 +197,63 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
         }
     }
 
-    /// <summary>The camera position moved in front of the first wall between the van and the wanted position.</summary>
-    public Vector3 KeepOutOfWalls(Vector3 pivot, Vector3 wanted)
+    private void FromTheCab(Transform target)
+    {
+        var seat = DriverSeat;
+        Transform.Position = target.Position + (target.Right * seat.X) + (Vector3.UnitY * seat.Y) + (target.Forward * seat.Z);
+        var fwd = target.Forward;
+        fwd.Y = 0f;
+        if (fwd.LengthSquared() > 1e-6f)
+        {
+            // A little down the road, as a driver looks.
+            var look = Vector3.Normalize(fwd) - new Vector3(0f, 0.08f, 0f);
+            Transform.Rotation = Quat.LookRotation(look, Vector3.UnitY);
+        }
+
+        _placed = false;
+    }
+
+    /// <summary>
+    /// How far from the van's pivot the camera may sit along the line to <paramref name="wanted"/>: the nearest hit of
+    /// three rays (from the van's middle and from either side of it) less the wall margin, or the full distance. A ray
+    /// that starts inside something (the van's side scraping a wall, its roof under an awning) says nothing.
+    /// </summary>
+    private float ClearDistance(Vector3 pivot, Vector3 wanted, Transform target)
     {
         var ray = wanted - pivot;
         var dist = ray.Length();
         if (dist < 1e-3f)
         {
-            return wanted;
+            return dist;
         }
 
         var dir = ray / dist;
-        if (Physics.Raycast(pivot, dir, out var hit, dist + WallMargin, ObstacleMask) && hit.GameObject != Target?.GameObject)
+        var best = dist;
+        var side = Vector3.Cross(Vector3.UnitY, dir);
+        side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) * TargetHalfWidth : Vector3.Zero;
+        for (var i = -1; i <= 1; i++)
         {
-            var pulled = MathF.Max(0.3f, hit.Distance - WallMargin);
-            return pivot + (dir * pulled);
+            var from = pivot + (side * i);
+            if (Physics.Raycast(from, dir, out var hit, dist + WallMargin, ObstacleMask) && hit.GameObject != target.GameObject
+                && hit.Distance > 0.05f)
+            {
+                best = MathF.Min(best, MathF.Max(0.3f, hit.Distance - WallMargin));
+            }
         }
 
-        return wanted;
+        return best;
+    }
+
+    /// <summary>The camera position moved in front of the first thing between the van and the wanted position.</summary>
+    public Vector3 KeepOutOfWalls(Vector3 pivot, Vector3 wanted)
+    {
+        var ray = wanted - pivot;
+        var dist = ray.Length();
+        if (dist < 1e-3f || Target is null)
+        {
+            return wanted;
+        }
+
+        return pivot + (ray / dist * ClearDistance(pivot, wanted, Target));
     }
 }

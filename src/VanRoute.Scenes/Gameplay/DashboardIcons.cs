@@ -120,6 +120,18 @@ public static class DashboardIcons
         return s;
     }
 
+    /// <summary>The camera button: a movie camera.</summary>
+    public static Sprite Camera()
+    {
+        var s = New("Camera");
+        s.FillRoundedRect(8, 22, 34, 24, 4, White);
+        Span<Vector2> lens = [new(42, 34), new(56, 24), new(56, 44)];
+        s.FillPolygon(lens, White);
+        s.FillCircle(16, 15, 6, White);
+        s.FillCircle(31, 15, 6, White);
+        return s;
+    }
+
     public static Sprite FastForward()
     {
         var s = New("FastForward");

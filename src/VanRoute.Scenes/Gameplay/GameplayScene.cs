@@ -199,6 +199,10 @@ public static class GameplayScene
 
         // Pause, top right; the minimap under it; the weather buttons under the minimap.
         o.Pause = UI.IconButton(hud, "Pause", DashboardIcons.Pause(), Place.TopRight(16f, 16f, 64f, 64f), g.Pause);
+        // The camera button (or C) cycles near chase, far chase and the driver's seat; the choice is remembered.
+        var chase = w.ChaseCamera;
+        CameraViews.Remember(chase, GameScenes.PlayerSettings);
+        o.CameraView = UI.IconButton(hud, "Camera_View", DashboardIcons.Camera(), Place.TopRight(88f, 16f, 64f, 64f), chase.CycleView);
         var map = w.Minimap;
         var mapSprite = new Sprite("Minimap", map.Width, map.Height);
         var mapFrame = UI.Panel(hud, "Minimap", Place.TopRight(16f, 92f, 200f, 200f), new Color(0.05f, 0.07f, 0.1f, 0.9f), 10f);
@@ -458,6 +462,8 @@ public sealed class GameplayObjects
     public Internet_Check? Gate { get; set; }
 
     public Button? Pause { get; set; }
+
+    public Button? CameraView { get; set; }
 
     public Button? Resume { get; set; }
 

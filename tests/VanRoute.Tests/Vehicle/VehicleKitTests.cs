@@ -1,6 +1,8 @@
 using System.Numerics;
 using VanRoute.Engine;
 using VanRoute.Game;
+using VanRoute.Platform.Settings;
+using VanRoute.Tests.Storage;
 using VanRoute.Platform.Vehicle;
 using VanRoute.Scenes.City;
 
@@ -255,8 +257,10 @@ public sealed class VehicleKitTests
         Assert.Equal(MobileControlMode.TouchButtons, GameObject.FindObjectOfType<MobileControls>()!.Mode);
     }
 
-    [Fact]
-    public void Chase_camera_never_ends_inside_a_building()
+    [Theory]
+    [InlineData(ChaseView.Near)]
+    [InlineData(ChaseView.Far)]
+    public void Chase_camera_never_ends_inside_scenery_and_always_sees_the_van(ChaseView view)
     {
         var world = Fresh.World();
         CityWorld? city = null;
@@ -264,11 +268,16 @@ public sealed class VehicleKitTests
         var c = city!;
         var van = c.Vans[0];
         van.Root.SetActive(true);
-        c.ChaseCamera.TPDistance = 21.5f;
-        c.ChaseCamera.TPHeight = 5f;
+        var chase = c.ChaseCamera;
+        chase.TPDistance = 22f;
+        chase.TPHeight = 6f;
+        chase.View = view;
+        var mask = chase.ObstacleMask;
+        Assert.NotEqual(0, mask & (1 << CityMapBuilder.ViewLayer));
         var solids = new List<Collider>();
         var poses = 0;
-        // Park the van beside the buildings all round the town, facing every way, and let the camera settle.
+        // Park the van beside the buildings, trees and awnings all round the town, facing every way, and let the
+        // camera settle.
         foreach (var road in c.Roads.Roads)
         {
             var pa = c.Roads.Nodes[road.A];
@@ -281,17 +290,53 @@ public sealed class VehicleKitTests
                     van.Root.Transform.Position = Vector3.Lerp(pa, pb, t) + (CityRoadNetwork.RightOf(dir) * 3.2f);
                     van.Root.Transform.Rotation = Quat.Euler(0f, yaw, 0f);
                     van.Body.Velocity = Vector3.Zero;
-                    c.ChaseCamera.Snap();
+                    chase.Snap();
                     world.StepFrames(2);
                     var cam = c.RC_Camera.Transform.Position;
+                    var where = $"at {cam} (van at {van.Root.Transform.Position}, yaw {yaw})";
                     solids.Clear();
-                    Physics.OverlapBounds(new Bounds(cam - new Vector3(0.05f), cam + new Vector3(0.05f)), solids, 1 << c.BuildingLayer);
-                    Assert.True(solids.Count == 0, $"camera inside {solids.FirstOrDefault()?.Name} at {cam} (van at {van.Root.Transform.Position}, yaw {yaw})");
+                    Physics.OverlapBounds(new Bounds(cam - new Vector3(0.05f), cam + new Vector3(0.05f)), solids, mask);
+                    Assert.True(solids.Count == 0, $"camera inside {solids.FirstOrDefault()?.Name} {where}");
+                    var pivot = van.Root.Transform.Position + new Vector3(0f, chase.LookHeight, 0f);
+                    var ray = pivot - cam;
+                    var hidden = Physics.Raycast(cam, Vector3.Normalize(ray), out var hit, ray.Length(), mask) && hit.GameObject != van.Root;
+                    Assert.False(hidden, $"{(hidden ? hit.GameObject.Name : "")} hides the van from the camera {where}");
                     poses++;
                 }
             }
         }
 
         Assert.True(poses > 100);
+    }
+
+    [Fact]
+    public void The_camera_view_cycles_and_is_remembered_in_the_settings_file()
+    {
+        using var folder = new TempDataFolder();
+        var world = Fresh.World();
+        ChaseCamera? chase = null;
+        world.Build(() => chase = new GameObject("Cover").AddComponent<ChaseCamera>());
+        var settings = SettingsFile.Open(folder.Path);
+        CameraViews.Remember(chase!, settings);
+        Assert.Equal(ChaseView.Near, chase!.View);
+
+        var seen = new List<ChaseView>();
+        for (var i = 0; i < 3; i++)
+        {
+            Input.BeginFrame();
+            Input.SetKey(KeyCode.C, true);
+            world.StepFrames(1);
+            Input.BeginFrame();
+            Input.SetKey(KeyCode.C, false);
+            world.StepFrames(1);
+            seen.Add(chase.View);
+        }
+
+        Assert.Equal([ChaseView.Far, ChaseView.Driver, ChaseView.Near], seen);
+        chase.CycleView();
+        var again = new GameObject("Cover 2").AddComponent<ChaseCamera>();
+        CameraViews.Remember(again, SettingsFile.Open(folder.Path));
+        Assert.Equal(ChaseView.Far, again.View);
+        Assert.Contains("\"cameraView\": \"far\"", System.IO.File.ReadAllText(folder.File(SettingsFile.FileName)));
     }
 }
