@@ -274,6 +274,11 @@ public static class GameHost
                 _overlay.ShowNotice(problem, 0);
             }
 
+            if (o.MaxFps is { } cap)
+            {
+                Log.Info($"The window draws at most {cap} frames a second (--max-fps).");
+            }
+
             ApplyTargetFrameRate();
             LoadFirstScene(world, o);
             var pilot = o.Autopilot ? new GameplayAutopilot { PressNext = true } : null;
@@ -339,6 +344,9 @@ public static class GameHost
             }
 
             _sprites.Dispose();
+            var seconds = clock.Elapsed.TotalSeconds;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Window run ended after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0.0} frames a second)."));
             return ExitOk;
         }
 
@@ -371,6 +379,11 @@ public static class GameHost
         private void ApplyTargetFrameRate()
         {
             var target = Application.TargetFrameRate;
+            if (_services.Options.MaxFps is { } cap && (target <= 0 || target > cap))
+            {
+                target = cap;
+            }
+
             if (target == _targetFps)
             {
                 return;

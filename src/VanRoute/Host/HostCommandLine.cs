@@ -69,6 +69,11 @@ public sealed class HostCommandLine
         {
             Description = "Start with the frame-time overlay shown (frame ms, fps, draw calls, triangles); F3 toggles it",
         };
+        MaxFps = new Option<int?>("--max-fps")
+        {
+            Description = "Draw at most N frames a second in the window (to try the game as a slow machine runs it) [default: the game's own rate]",
+            HelpName = "N",
+        };
         TestScene = new Option<string?>("--test-scene")
         {
             Description = "Draw a built-in check scene of the renderer instead of the game: 'axes' (red box on +X, blue on -X, " +
@@ -128,6 +133,7 @@ public sealed class HostCommandLine
         MustBePositive(DeviceMemoryMb);
         MustBePositive(Frames);
         MustBePositive(ScreenshotAtFrame);
+        MustBePositive(MaxFps);
 
         Root = new RootCommand(Description);
         Root.Options.Add(DataDir);
@@ -141,6 +147,7 @@ public sealed class HostCommandLine
         Root.Options.Add(Screenshot);
         Root.Options.Add(ScreenshotAtFrame);
         Root.Options.Add(ShowStats);
+        Root.Options.Add(MaxFps);
         Root.Options.Add(TestScene);
         Root.Options.Add(ServicesUnavailable);
         Root.Options.Add(RemoteConfig);
@@ -176,6 +183,8 @@ public sealed class HostCommandLine
     public Option<int?> ScreenshotAtFrame { get; }
 
     public Option<bool> ShowStats { get; }
+
+    public Option<int?> MaxFps { get; }
 
     public Option<string?> TestScene { get; }
 
@@ -224,6 +233,7 @@ public sealed class HostCommandLine
             ScreenshotPath = result.GetValue(Screenshot) is { Length: > 0 } shot ? Path.GetFullPath(shot) : null,
             ScreenshotAtFrame = result.GetValue(ScreenshotAtFrame) ?? frames ?? 60,
             ShowStats = result.GetValue(ShowStats),
+            MaxFps = result.GetValue(MaxFps),
             TestScene = result.GetValue(TestScene),
             ServicesUnavailable = result.GetValue(ServicesUnavailable),
             RemoteConfigSource = result.GetValue(RemoteConfig),

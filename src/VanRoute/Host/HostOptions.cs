@@ -45,6 +45,9 @@ public sealed record HostOptions
     /// <summary>Start with the frame-time overlay (F3) shown.</summary>
     public bool ShowStats { get; init; }
 
+    /// <summary>The most frames a second the window draws, whatever the game asks for; null leaves the game's rate.</summary>
+    public int? MaxFps { get; init; }
+
     /// <summary>A built-in check scene of the host drawn instead of the game (see <see cref="TestScenes"/>).</summary>
     public string? TestScene { get; init; }
 

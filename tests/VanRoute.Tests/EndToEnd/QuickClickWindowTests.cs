@@ -4,14 +4,14 @@ using VanRoute.Tests.Storage;
 namespace VanRoute.Tests.EndToEnd;
 
 /// <summary>
-/// The real game in a window, clicked and keyed with xdotool the way a trackpad tap or a fast click does it: press
-/// and release sent together, so both arrive between two frames.
+/// The real game in a window held at 10 frames a second, clicked and keyed with xdotool the way a trackpad tap or a
+/// fast click does it: press and release 5 ms apart, so both arrive between two frames.
 /// </summary>
 [Collection("Window")]
 public sealed class QuickClickWindowTests
 {
     [WindowFact]
-    public void Quick_clicks_answer_the_consent_form_and_the_notification_prompt_and_open_the_settings_and_a_quick_F12_saves_only_into_the_data_folder()
+    public void At_ten_frames_a_second_quick_clicks_answer_the_consent_form_and_the_prompt_over_the_main_menu_open_the_settings_and_a_quick_F12_saves_only_into_the_data_folder()
     {
         if (!Xdotool.Available)
         {
@@ -21,24 +21,26 @@ public sealed class QuickClickWindowTests
         using var data = new TempDataFolder();
         var cwd = Path.Combine(data.Path, "working-directory");
         Directory.CreateDirectory(cwd);
-        using var game = GameProcess.Start(["--data-dir", data.Path, "--frames", "20000"], cwd);
+        using var game = GameProcess.Start(["--data-dir", data.Path, "--max-fps", "10"], cwd);
 
-        // The consent form comes first and lies above everything; the notification prompt waits beneath it.
+        // The consent form is left waiting until the main menu comes; it lies above everything, and the
+        // notification prompt waits beneath it, over the menu. Every click is a press and a release 5 ms apart, so
+        // at 10 frames a second both land between the same two frames.
         game.WaitFor("Consent form shown");
+        game.WaitFor("Scene loaded: MainMenu", 90);
         var window = Xdotool.WindowOf(game.Id);
         Thread.Sleep(1500);                                            // a form is drawn on the next frames
         Xdotool.QuickClick(window, 640, 535);                          // "Consent"
         game.WaitFor("Consent form answered: consent given.", 20);
-        game.WaitFor("Permission dialog: Allow Van Route to send you notifications?");
-        Thread.Sleep(1500);
+        Thread.Sleep(1000);
+        Assert.DoesNotContain("POST_NOTIFICATIONS allowed", game.Output);
         Xdotool.QuickClick(window, 500, 425);                          // "Allow"
         game.WaitFor("Permission android.permission.POST_NOTIFICATIONS allowed.", 20);
 
-        game.WaitFor("Scene loaded: MainMenu");
-        Thread.Sleep(2000);
+        Thread.Sleep(1500);
         Xdotool.QuickClick(window, 250, 360);                          // "Settings"
         Thread.Sleep(1500);
-        Xdotool.Run("keydown", "F12", "keyup", "F12");
+        Xdotool.Run("keydown", "F12", "sleep", "0.005", "keyup", "F12");
         var saved = game.WaitFor("Screenshot saved: ", 20);
         var shot = saved[(saved.IndexOf("Screenshot saved: ", StringComparison.Ordinal) + "Screenshot saved: ".Length)..];
 
@@ -47,6 +49,18 @@ public sealed class QuickClickWindowTests
         Assert.True(IsButtonYellow(png[640, 600]), "the settings panel's Save button is not on screen: the quick click on Settings was lost");
         Assert.False(IsButtonYellow(png[230, 274]), "the main menu's Play button still shows: the settings did not open");
         Assert.Empty(Directory.GetFiles(cwd));                        // no stray screenshots where the game was started
+
+        Assert.Equal(0, game.Stop());
+        var rate = RateOf(game.WaitFor("Window run ended after "));
+        Assert.True(rate <= 11, $"the window drew {rate} frames a second: the clicks were not tried at 10");
+    }
+
+    /// <summary>The frames a second of the "Window run ended after N frames in S s (R frames a second)." line.</summary>
+    private static double RateOf(string line)
+    {
+        var open = line.LastIndexOf('(');
+        var close = line.IndexOf(" frames a second", open, StringComparison.Ordinal);
+        return double.Parse(line[(open + 1)..close], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static bool IsButtonYellow(uint rgba)
@@ -76,10 +90,10 @@ public sealed class QuickClickWindowTests
             }
         }
 
-        /// <summary>Raises the window and clicks at a point of it with the press and release sent back to back.</summary>
+        /// <summary>Raises the window and clicks at a point of it, the release 5 ms after the press.</summary>
         public static void QuickClick(string window, int x, int y) =>
             Run("windowraise", window, "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                y.ToString(System.Globalization.CultureInfo.InvariantCulture), "mousedown", "1", "mouseup", "1");
+                y.ToString(System.Globalization.CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.005", "mouseup", "1");
 
         public static string Run(params string[] args)
         {

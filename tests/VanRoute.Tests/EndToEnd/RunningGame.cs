@@ -57,6 +57,19 @@ public sealed class RunningGame : IDisposable
         }
     }
 
+    /// <summary>Asks the game to stop as Ctrl+C would (it saves and leaves its frame loop) and waits for it to end.</summary>
+    public int Stop(int timeoutSeconds = 30)
+    {
+        using (var kill = Process.Start(new ProcessStartInfo("kill", ["-TERM", Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false }))
+        {
+            kill?.WaitForExit(5_000);
+        }
+
+        Assert.True(_process.WaitForExit(timeoutSeconds * 1000), $"the game did not stop within {timeoutSeconds} s of SIGTERM; output:\n{Output}");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
     public void Dispose()
     {
         try

@@ -65,6 +65,7 @@ public sealed class HostCommandLineTests
     [InlineData("--frames", "-3", "--frames must be a positive number")]
     [InlineData("--device-memory-mb", "0", "--device-memory-mb must be a positive number")]
     [InlineData("--screenshot-at-frame", "0", "--screenshot-at-frame must be a positive number")]
+    [InlineData("--max-fps", "0", "--max-fps must be a positive number")]
     [InlineData("--seed", "abc", "abc")]
     [InlineData("--test-scene", "nope", "nope")]
     public void Bad_values_are_refused(string option, string value, string message)
@@ -85,7 +86,7 @@ public sealed class HostCommandLineTests
         foreach (var option in new[]
                  {
                      "--data-dir", "--device-memory-mb", "--offline", "--seed", "--headless", "--frames", "--fixed-step",
-                     "--screenshot", "--screenshot-at-frame", "--real-time", "--show-stats", "--test-scene", "--version",
+                     "--screenshot", "--screenshot-at-frame", "--real-time", "--show-stats", "--max-fps", "--test-scene", "--version",
                  })
         {
             var line = help.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal));
