@@ -11,7 +11,7 @@ public static class GameStatics
         Van_Main.ResetSelection();
         AdsRemoteCheck.ResetClassState();
         AdsController.ResetClassState();
-        AdmobManager.ResetRemoteConfigState();
+        AdmobManager.ResetClassState();
         FireBaseInitializer.ResetClassState();
         FirebaseAnalyticsHandler.ResetClassState();
         FirebaseRemoteConfigHandler.ResetClassState();

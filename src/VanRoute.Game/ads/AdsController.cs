@@ -9,11 +9,41 @@ public enum AdNetwork
 }
 
 /// <summary>
-/// The ad facade: the single object through which the game asks for ads. It lives on a persistent scene object and
-/// forwards its AdMob family to the ad network manager. Without a manager every request does nothing.
+/// The ad facade: the single object through which the game asks for ads. It lives on a persistent scene object,
+/// forwards its AdMob family to the ad network manager, runs the loading overlay's countdowns, and hides the banners
+/// while a full-screen ad is up. Without a manager every AdMob request does nothing.
 /// </summary>
 public partial class AdsController : Behaviour
 {
+    /// <summary>The loading overlay in front of a full-screen ad, and its options.</summary>
+    public sealed class _loadingAdStuff
+    {
+        /// <summary>Show a filling bar instead of the number of seconds.</summary>
+        public bool ShowLoadingBar;
+
+        /// <summary>End the countdown as soon as the ad is ready.</summary>
+        public bool ShowWhenLoaded;
+
+        /// <summary>Cover the screen with a backdrop during the countdown.</summary>
+        public bool ShowBackground = true;
+
+        /// <summary>Freeze the game during the countdown.</summary>
+        public bool PauseTimeScale = true;
+
+        /// <summary>Length of the countdown, seconds.</summary>
+        public int _CountdownTime = 3;
+
+        public GameObject? _Timer_Panel;
+        public GameObject? _FullScreenBackGround;
+        public Text? _CountdownDisplay;
+        public GameObject? LoadingType_Integer;
+        public GameObject? LoadingType_Bar;
+        public ProgressBar? Loading_Bar;
+
+        /// <summary>Black image behind the banner area while a full-screen ad is up.</summary>
+        public GameObject? BlackBackgroundImageForBanners;
+    }
+
     /// <summary>The single live facade; empty until its scene object has been created.</summary>
     public static AdsController? Instance;
 
@@ -33,11 +63,23 @@ public partial class AdsController : Behaviour
     /// <summary>Order in which the "_All" family tries networks (scene data).</summary>
     public AdNetwork[] adPriority = [AdNetwork.AdMob];
 
+    /// <summary>The loading overlay and its options (scene data).</summary>
+    public _loadingAdStuff _LoadingAdStuff = new();
+
+    /// <summary>The overlay options as they were when the facade was created.</summary>
+    public bool ShowLoadingBar_Defualt;
+    public bool ShowWhenLoaded_Defualt;
+    public bool ShowBackground_Defualt;
+    public bool PauseTimeScale_Defualt;
+
     /// <summary>Raised by the manager when it shows an ad of that format (scene wiring).</summary>
     public Action? OnShowInterstitialAd;
     public Action? OnShowRewardedAd;
     public Action? OnShowRewardedInterstitialAd;
     public Action? OnShowAppOpen;
+
+    private Action? _hideBanners;
+    private Action? _showBanners;
 
     /// <summary>True when the debug gate is open: a facade exists and its debug mode is on.</summary>
     public static bool DebugGateOpen => Instance is { IsDestroyed: false, DebugMode: true };
@@ -59,11 +101,40 @@ public partial class AdsController : Behaviour
 
         if (_admobManager is not null)
         {
-            _admobManager.TestMode = TestMode;
+            _admobManager._TestMode = TestMode;
         }
 
-        CaptureLoadingDefaults();
+        ShowLoadingBar_Defualt = _LoadingAdStuff.ShowLoadingBar;
+        ShowWhenLoaded_Defualt = _LoadingAdStuff.ShowWhenLoaded;
+        ShowBackground_Defualt = _LoadingAdStuff.ShowBackground;
+        PauseTimeScale_Defualt = _LoadingAdStuff.PauseTimeScale;
     }
+
+    protected override void OnEnable()
+    {
+        if (_admobManager is null)
+        {
+            return;
+        }
+
+        _hideBanners ??= HideActiveBanners_All;
+        _showBanners ??= ShowActiveBanners_All;
+        _admobManager.FullScreenAd_Shown += _hideBanners;
+        _admobManager.FullScreenAd_Closed += _showBanners;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_admobManager is null)
+        {
+            return;
+        }
+
+        _admobManager.FullScreenAd_Shown -= _hideBanners;
+        _admobManager.FullScreenAd_Closed -= _showBanners;
+    }
+
+    protected override void Start() => _LoadingAdStuff._Timer_Panel?.SetActive(false);
 
     /// <summary>Debug line "###AdsController### " + message, only while debug mode is on.</summary>
     public void PrintStatus(string message, bool errorLog = false)
@@ -75,77 +146,53 @@ public partial class AdsController : Behaviour
         }
     }
 
-    /// <summary>Shows a banner slot (0 to 4); a slot already showing is left as it is.</summary>
-    public void ShowBannerAd_Admob(int index) => ShowBanner_Admob(index);
+    /// <summary>Resets the loading-overlay options to the values captured at creation.</summary>
+    public void SetDefaultLoadingValues() =>
+        SetLoadingValues(ShowLoadingBar_Defualt, ShowWhenLoaded_Defualt, ShowBackground_Defualt, PauseTimeScale_Defualt);
 
-    /// <summary>Hides a banner slot; its loaded banner stays for a later show.</summary>
-    public void HideBannerAd_Admob(int index) => HideBanner_Admob(index);
-
-    /// <summary>Hides every configured banner slot, in order.</summary>
-    public void HideAllBanners_Admob()
+    private void SetLoadingValues(bool showloadingbar, bool showwhenloaded, bool showbackground, bool pausetimescale)
     {
-        if (_admobManager is null)
-        {
-            return;
-        }
-
-        var count = _admobManager.BannerSlotCount;
-        for (var i = 0; i < count; i++)
-        {
-            _admobManager.HideBanner(i);
-        }
+        _LoadingAdStuff.ShowLoadingBar = showloadingbar;
+        _LoadingAdStuff.ShowWhenLoaded = showwhenloaded;
+        _LoadingAdStuff.ShowBackground = showbackground;
+        _LoadingAdStuff.PauseTimeScale = pausetimescale;
     }
 
-    /// <summary>Shows the interstitial of the unit if one is loaded and ready; otherwise starts loading one.</summary>
-    public void ShowInterstitialAd_Admob(int index) => ShowInterstitial_Admob(index);
-
-    /// <summary>
-    /// Shows a loaded rewarded interstitial and runs <paramref name="reward"/> only when the player earns it. With
-    /// none loaded: a debug line, a load request, and no callback.
-    /// </summary>
-    public void ShowRewardedInterstitialAd_Admob(int index, Action? reward) => ShowRewardedInterstitial_Admob(index, reward, null);
-
-    public void ShowRewardedInterstitialAd_Admob(int index, Action? reward, Action? failed) => ShowRewardedInterstitial_Admob(index, reward, failed);
-
-    public void ShowBanner_Admob(int index) => _admobManager?.ShowBanner(index);
-
-    public void HideBanner_Admob(int index) => _admobManager?.HideBanner(index);
-
-    public void ShowInterstitial_Admob(int index)
+    /// <summary>A full-screen ad is coming up: the banner backdrop on, the manager's visible banners hidden.</summary>
+    public void HideActiveBanners_All()
     {
-        SetDefaultLoadingValues();
-        _admobManager?.ShowInterstitial(index);
+        PrintStatus("HideActiveBanners_All CALLED");
+        _LoadingAdStuff.BlackBackgroundImageForBanners?.SetActive(true);
+        _admobManager?.HideActiveBanners();
     }
 
-    public void ShowRewardedInterstitial_Admob(int index, Action? reward, Action? failed)
+    /// <summary>The full-screen ad has gone: the backdrop off, the banners it hid back.</summary>
+    public void ShowActiveBanners_All()
     {
-        if (_admobManager is null)
-        {
-            return;
-        }
+        PrintStatus("ShowActiveBanners_All CALLED");
+        _LoadingAdStuff.BlackBackgroundImageForBanners?.SetActive(false);
+        _admobManager?.ShowActiveBanners();
+    }
 
-        if (_admobManager.IsRewardedInterstitialLoaded(index))
+    /// <summary>Number display or filling bar, as the options say.</summary>
+    public void LoadingType()
+    {
+        var stuff = _LoadingAdStuff;
+        if (stuff.ShowLoadingBar)
         {
-            _admobManager.ShowRewardedInterstitial(index, reward, failed);
-            OnRewardedShown();
+            stuff.LoadingType_Integer?.SetActive(false);
+            stuff.LoadingType_Bar?.SetActive(true);
+            StartCoroutine(UpdateLoadingBar());
         }
         else
         {
-            PrintStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, "_rewardedInterstitialAd[{0}] is Null ", index));
-            _admobManager.LoadRewardedInterstitial(index);
+            stuff.LoadingType_Integer?.SetActive(true);
+            stuff.LoadingType_Bar?.SetActive(false);
         }
     }
 
-    /// <summary>Resets the loading-overlay options to the values captured at creation.</summary>
-    public void SetDefaultLoadingValues() => ResetLoadingOptions();
+    public void scenechange() => SceneManager.LoadScene(1);
 
     /// <summary>Back to a fresh run (tests).</summary>
     internal static void ResetClassState() => Instance = null;
-
-    // The loading overlay and the other network families are completed with the ad network manager.
-    partial void CaptureLoadingDefaults();
-
-    partial void ResetLoadingOptions();
-
-    partial void OnRewardedShown();
 }

@@ -31,6 +31,9 @@ public static class GamePlatform
     /// <summary>The ad network's start-up side: initialisation and the request configuration.</summary>
     public static IAdNetwork? AdNetwork { get; set; }
 
+    /// <summary>The ad network's formats: banners, full-screen ads, the app-state notifier.</summary>
+    public static IAdFormats? AdFormats { get; set; }
+
     /// <summary>The device's local date and time.</summary>
     public static IDeviceClock DeviceClock { get; set; } = new EngineDeviceClock();
 
@@ -45,6 +48,7 @@ public static class GamePlatform
         Reachability = new AlwaysReachable();
         Consent = null;
         AdNetwork = null;
+        AdFormats = null;
         DeviceClock = new EngineDeviceClock();
     }
 

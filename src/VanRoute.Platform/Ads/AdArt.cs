@@ -7,12 +7,24 @@ public static class AdArt
 {
     private static Sprite? _appBadge;
     private static Sprite? _tick;
+    private static Sprite? _cross;
 
     /// <summary>The game's badge: a school-bus yellow rounded square with a van on it.</summary>
     public static Sprite AppBadge => _appBadge ??= DrawAppBadge();
 
     /// <summary>A check mark.</summary>
     public static Sprite Tick => _tick ??= DrawTick();
+
+    /// <summary>The close cross of a full-screen ad.</summary>
+    public static Sprite Cross => _cross ??= DrawCross();
+
+    private static Sprite DrawCross()
+    {
+        var s = new Sprite("Cross", 64, 64);
+        s.Line(18f, 18f, 46f, 46f, 7f, Color.White);
+        s.Line(46f, 18f, 18f, 46f, 7f, Color.White);
+        return s;
+    }
 
     private static Sprite DrawAppBadge()
     {

@@ -34,8 +34,10 @@ public sealed class LocalAds
             settings,
             new LocalConsentService(settings, scheduler, dataDirectory, unattended),
             new LocalAdNetwork(settings, scheduler, unattended));
+        ads.Network.ScreenTaken = () => ads.Consent.FormShowing;
         GamePlatform.Consent = ads.Consent;
         GamePlatform.AdNetwork = ads.Network;
+        GamePlatform.AdFormats = ads.Network;
         GamePlatform.DeviceClock = new MachineClock();
         if (settings != new AdSettings())
         {
@@ -46,11 +48,13 @@ public sealed class LocalAds
         return ads;
     }
 
-    /// <summary>Creates the consent form's view under <paramref name="parent"/> (the persistent services root).</summary>
+    /// <summary>Creates the consent form's view and the ads' view under <paramref name="parent"/> (the persistent services root).</summary>
     public void CreateViews(Transform parent)
     {
         var form = new GameObject("ConsentFormView", parent).AddComponent<ConsentFormView>();
         form.Consent = Consent;
+        var view = new GameObject("LocalAdsView", parent).AddComponent<LocalAdsView>();
+        view.Network = Network;
     }
 
     private sealed class MachineClock : IDeviceClock

@@ -18,7 +18,6 @@ public sealed class LocalConsentService : IConsentService
 
     public const int ErrorInternal = 1;
     public const int ErrorNetwork = 2;
-    public const int ErrorAlreadyShowing = 5;
     public const int ErrorNotUpdated = 6;
 
     private readonly AdScheduler _scheduler;
@@ -29,6 +28,7 @@ public sealed class LocalConsentService : IConsentService
     private bool _updated;
     private bool _required;
     private Action<bool>? _answer;
+    private readonly List<Action<FormError?>> _alsoWaiting = [];
 
     public LocalConsentService(AdSettings settings, AdScheduler scheduler, string? dataDirectory, bool unattended)
     {
@@ -187,7 +187,8 @@ public sealed class LocalConsentService : IConsentService
     {
         if (_answer is not null)
         {
-            _scheduler.After(0d, () => onDismissed(new FormError(ErrorAlreadyShowing, "A consent form is already on screen.")));
+            // A second flow asking while the form is up waits for the same answer: the player sees one form.
+            _alsoWaiting.Add(onDismissed);
             return;
         }
 
@@ -204,7 +205,16 @@ public sealed class LocalConsentService : IConsentService
             }
 
             Log.Info(consent ? "Consent form answered: consent given." : "Consent form answered: consent not given.");
-            _scheduler.After(0d, () => onDismissed(null));
+            var waiting = _alsoWaiting.ToArray();
+            _alsoWaiting.Clear();
+            _scheduler.After(0d, () =>
+            {
+                onDismissed(null);
+                foreach (var other in waiting)
+                {
+                    other(null);
+                }
+            });
         };
 
         Log.Info("Consent form shown [Consent / Do not consent]");

@@ -86,11 +86,10 @@ public static class ServicesBootstrap
         var adsObj = new GameObject("AdsController", root.Transform);
         var managerObj = new GameObject("AdmobManager", root.Transform);
         var manager = managerObj.AddComponent<AdmobManager>();
-
-        // Unit ids stay with the manager's own lists until the ads start-up publishes them to the remote store.
-        manager._UseRemoteConfig = false;
+        AdUnits.Configure(manager);
         var ads = adsObj.AddComponent<AdsController>();
         ads._admobManager = manager;
+        AdLoadingOverlay.Build(ads);
 
         var firebaseObj = new GameObject("FireBaseInitializer", root.Transform);
         firebaseObj.AddComponent<FirebaseAnalyticsHandler>();

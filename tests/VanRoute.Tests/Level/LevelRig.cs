@@ -53,23 +53,36 @@ public sealed class RouteDouble : IMinimapRoute
 /// <summary>An ad network manager that records what the facade asked of it and can grant rewards.</summary>
 public sealed class RecordingAdmob : AdmobManager
 {
+    public RecordingAdmob()
+    {
+        for (var i = 0; i < 5; i++)
+        {
+            _BannerAdUnit.Add(new _bannerAd());
+        }
+
+        _RewardedInterstitalAdUnit.Add(new _RewardedInterstitalAd());
+    }
+
     public List<string> Calls { get; } = new();
 
     public bool RewardedReady { get; set; }
 
     public bool GrantReward { get; set; } = true;
 
-    public override int BannerSlotCount => 5;
+    /// <summary>Records only: no network start-up, no preload.</summary>
+    protected override void Start()
+    {
+    }
 
-    public override void ShowBanner(int slot) => Calls.Add("show" + slot);
+    public override void Show_BannerAd(int index) => Calls.Add("show" + index);
 
-    public override void HideBanner(int slot) => Calls.Add("hide" + slot);
+    public override void Hide_BannerAd(int index) => Calls.Add("hide" + index);
 
-    public override void ShowInterstitial(int index) => Calls.Add("interstitial");
+    public override void ShowInterstitialAd(int index) => Calls.Add("interstitial");
 
     public override bool IsRewardedInterstitialLoaded(int index) => RewardedReady;
 
-    public override void ShowRewardedInterstitial(int index, Action? reward, Action? failed)
+    public override void ShowRewardedInterstitalAd(int index, Action? reward, Action? failed)
     {
         Calls.Add("rewarded");
         if (GrantReward)
@@ -78,7 +91,7 @@ public sealed class RecordingAdmob : AdmobManager
         }
     }
 
-    public override void LoadRewardedInterstitial(int index) => Calls.Add("loadRewarded");
+    public override void RequestAndLoadRewarded_InterstitalAd(int index) => Calls.Add("loadRewarded");
 }
 
 

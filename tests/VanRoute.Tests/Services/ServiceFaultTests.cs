@@ -117,6 +117,9 @@ public sealed class ServiceFaultTests : IDisposable
         var settings = new LaunchSettings { DataDirectory = _rig.Data.Path, AppDirectory = app.Path, Headless = true, RemoteConfigSource = server.Address.ToString() };
         ServiceStandIns standIns = null!;
         World.Current.Build(() => standIns = ServicesBootstrap.Start(settings));
+
+        // Unit ids kept out of remote configuration: the value store starts at once, beside the switch holder.
+        AdsController.Instance!._admobManager!._UseRemoteConfig = false;
         try
         {
             var deadline = Stopwatch.StartNew();

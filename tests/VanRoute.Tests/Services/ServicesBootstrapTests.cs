@@ -34,7 +34,19 @@ public sealed class ServicesBootstrapTests : IDisposable
         var settings = new LaunchSettings { DataDirectory = _data.Path, AppDirectory = _app.Path, Headless = true, ServicesUnavailable = servicesUnavailable };
         ServiceStandIns standIns = null!;
         World.Current.Build(() => standIns = ServicesBootstrap.Start(settings));
+        RealUnits();
         return standIns;
+    }
+
+    /// <summary>
+    /// A build on the real ad units: the ad manager publishes its unit ids and the value store starts with them (in
+    /// test mode the store waits for ids that are never published).
+    /// </summary>
+    internal static void RealUnits()
+    {
+        var ads = AdsController.Instance!;
+        ads.TestMode = false;
+        ads._admobManager!._TestMode = false;
     }
 
     private static bool Until(Func<bool> condition, double seconds = 10)
