@@ -7,7 +7,7 @@ namespace VanRoute.Game;
 /// The connectivity gate in front of the ad-backed buttons of a scene. A press first checks the network: offline,
 /// the no-connection panel shows for <see cref="displayTime"/> seconds and nothing else happens; online, the panels
 /// are hidden and the controller operation runs in the same frame. A press while the panel is up is refused.
-/// The loading and snow scenes add their own entry points (and controller references) next to these.
+/// The loading scene adds its own entry point (and controller reference) next to these.
 /// </summary>
 public partial class Internet_Check : Behaviour
 {
@@ -16,6 +16,9 @@ public partial class Internet_Check : Behaviour
 
     /// <summary>The main menu controller.</summary>
     public Van_Main? Game_M;
+
+    /// <summary>The snow level controller (snow gameplay scene).</summary>
+    public Snow_Game? Game_S;
 
     /// <summary>The ad facade, taken when the gate is created.</summary>
     public AdsController? adsController;
@@ -74,6 +77,8 @@ public partial class Internet_Check : Behaviour
     public void Night_With_Ad() => StartCheck(Game_G is null ? null : Game_G.Night);
 
     public void Strom_With_Ad() => StartCheck(Game_G is null ? null : Game_G.Strom);
+
+    public void Skip_Snow_Ad() => StartCheck(Game_S is null ? null : Game_S.Master_Skip);
 
     // ---- the check ---------------------------------------------------------------------------------------------
 

@@ -39,9 +39,7 @@ public abstract partial class Level_Flow
         // Driving start.
         Ui.UI_Panel[0].SetActive(false);
         Ui.Telling_Instruction[level].SetActive(false);
-        SetActive(s.Engine_Startup, true);
-        EnableGameplayCamera(true);
-        SetChaseCamera(ChaseCamera, 21.5f, 5f);
+        IntroEndCamera();
         s.First_Scene[level].SetActive(false);
         SetActive(s.Skip, false);
         s.First_Checkpoint[level].SetActive(true);
@@ -159,6 +157,14 @@ public abstract partial class Level_Flow
     }
 
     // ---- helpers -----------------------------------------------------------------------------------------------
+
+    /// <summary>The intro's last camera step: the engine-start panel, the gameplay camera, the chase camera behind the van.</summary>
+    internal virtual void IntroEndCamera()
+    {
+        SetActive(Scenes.Engine_Startup, true);
+        EnableGameplayCamera(true);
+        SetChaseCamera(ChaseCamera, 21.5f, 5f);
+    }
 
     internal void SetDamping(float damping)
     {

@@ -105,7 +105,12 @@ public sealed class LevelRig
     public const int Levels = 5;
     public const int Vans = 5;
 
-    public Van_GamePlay Game { get; private set; } = null!;
+    /// <summary>The level controller: the town's, or the snow's when the rig was built for the snow map.</summary>
+    public Level_Flow Flow { get; private set; } = null!;
+
+    public Van_GamePlay Game => (Van_GamePlay)Flow;
+
+    public Snow_Game Snow => (Snow_Game)Flow;
 
     public RouteDouble Route { get; } = new();
 
@@ -116,6 +121,8 @@ public sealed class LevelRig
     public CountingStore Store { get; } = new();
 
     public List<Van_Player> Handlers { get; } = new();
+
+    public List<Snow_Jet_Player> SnowHandlers { get; } = new();
 
     public List<List<Van_Checkpoint>> FirstChain { get; } = new();
 
@@ -134,6 +141,7 @@ public sealed class LevelRig
     public LevelRig(World world) => World = world;
 
     private bool _withAds;
+    private bool _snow;
     private int _lightListLength;
     private int _indicatorListLength;
 
@@ -141,21 +149,24 @@ public sealed class LevelRig
     /// Registers the rig as the "Gameplay" scene (build index 3, with an empty menu at 2) and loads it, with the ad
     /// facade (recording manager, persistent) when <paramref name="withAds"/>.
     /// </summary>
-    public LevelRig Build(bool withAds = true, int lightListLength = 3, int indicatorListLength = 2)
+    public LevelRig Build(bool withAds = true, int lightListLength = 3, int indicatorListLength = 2, bool snow = false)
     {
         Prefs.Store = Store;
         _withAds = withAds;
+        _snow = snow;
         _lightListLength = lightListLength;
         _indicatorListLength = indicatorListLength;
         SceneManager.Register(2, "MainMenu", _ => { });
-        SceneManager.Register(3, "Gameplay", _ => Populate());
-        World.LoadSceneNow(3);
+        var index = snow ? 4 : 3;
+        SceneManager.Register(index, snow ? "Snow_Gameplay" : "Gameplay", _ => Populate());
+        World.LoadSceneNow(index);
         return this;
     }
 
     private void Populate()
     {
         Handlers.Clear();
+        SnowHandlers.Clear();
         FirstChain.Clear();
         SecondChain.Clear();
         MidVolumes.Clear();
@@ -172,9 +183,18 @@ public sealed class LevelRig
             }
 
             var gameObj = new GameObject("GameManager");
-            var g = gameObj.AddComponent<Van_GamePlay>();
-            Game = g;
-            g.Rout = Route;
+            var city = _snow ? null : gameObj.AddComponent<Van_GamePlay>();
+            var snow = _snow ? gameObj.AddComponent<Snow_Game>() : null;
+            Level_Flow g = city is null ? snow! : city;
+            Flow = g;
+            if (city is not null)
+            {
+                city.Rout = Route;
+            }
+            else
+            {
+                snow!.Rout = Route;
+            }
 
             GameObject Obj(string name, bool active = false, Transform? parent = null)
             {
@@ -201,11 +221,11 @@ public sealed class LevelRig
                 return s;
             }
 
-            g.ADSS.Ads_Start_Number = Obj("AdsStart");
-            g.ADSS.Smart_Loading = Obj("SmartLoading");
-            g.ADSS.Level_Number = new GameObject("LevelNumber").AddComponent<Text>();
+            g.Ads.Ads_Start_Number = Obj("AdsStart");
+            g.Ads.Smart_Loading = Obj("SmartLoading");
+            g.Ads.Level_Number = new GameObject("LevelNumber").AddComponent<Text>();
 
-            var s = g.SSCPUI;
+            var s = g.Scenes;
             s.Black_Screen = Obj("Black");
             s.RC_Control = Obj("RC_Control");
             s.Engine_Startup = Obj("EngineStartup");
@@ -217,58 +237,74 @@ public sealed class LevelRig
             s.RC_Camera = Obj("RC_Camera", active: true, s.RC_Camera_Cover.Transform);
             s.RC_Camera.AddComponent<Camera>();
 
-            var tp = g.TP;
+            var tp = g.People;
             tp.All_Traffic = Obj("AllTraffic");
             tp.Traffic = Obj("Traffic", active: true, tp.All_Traffic.Transform);
             tp.Traffic_Cover = Obj("TrafficCover", active: false, tp.All_Traffic.Transform);
 
             for (var i = 0; i < 4; i++)
             {
-                g.LU.UI_Panel.Add(Obj("Panel" + i));
+                g.Ui.UI_Panel.Add(Obj("Panel" + i));
             }
 
-            g.LU.UI_Button.Add(Btn("Belt"));
-            g.LU.UI_Button.Add(Btn("BeltOn", active: false));
-            g.LU.UI_Button.Add(Btn("WiperOff"));
-            g.LU.UI_Button.Add(Btn("WiperOn", active: false));
+            g.Ui.UI_Button.Add(Btn("Belt"));
+            g.Ui.UI_Button.Add(Btn("BeltOn", active: false));
+            g.Ui.UI_Button.Add(Btn("WiperOff"));
+            g.Ui.UI_Button.Add(Btn("WiperOn", active: false));
 
-            g.Power_Sound.Add(Sound("Ambience"));
-            g.Power_Sound.Add(Sound("PowerUp"));
-            g.Power_Sound.Add(Sound("BeltClick"));
-            g.Van_MSC.Music_System = Sound("Radio");
-            g.Van_MSC.Music_System.Enabled = false;
-            g.Van_MSC.Total_Reward = new GameObject("Total").AddComponent<Text>();
-            g.Van_MSC.Game_M_On = Obj("GameMOn");
-            g.Van_MSC.Game_M_Off = Obj("GameMOff", active: true);
-            g.Van_MSC.Panel_M_On = Obj("PanelMOn");
-            g.Van_MSC.Panel_M_Off = Obj("PanelMOff", active: true);
-
-            var ws = g.WS;
-            ws.Env = Obj("Env");
-            ws.Rain_Set = Obj("Rain");
-            ws.Strom_Set = Obj("StromSet");
-            ws.Env_Light = new GameObject("Sun").AddComponent<Light>();
-            ws.World_Material_Sunny = new SkyMaterial("Sunny", Color.White, Color.White);
-            ws.World_Material_Rain = new SkyMaterial("Rain", Color.Gray, Color.Gray);
-            ws.World_Material_Night = new SkyMaterial("Night", Color.Black, Color.Black);
-            ws.World_Material_Strom = new SkyMaterial("Strom", Color.Gray, Color.Black);
-            ws.Sun_Road_T = Obj("SunRoad", active: true);
-            ws.Rain_Road_T = Obj("RainRoad");
-            ws.Night_Road_T = Obj("NightRoad");
-            g.SS.Main_Light = new GameObject("StormLight").AddComponent<Light>();
-            g.SS.Main_Light.Enabled = false;
-
-            g.fastbtn = Obj("Fast");
-            g.HB.Watch_To_Unlock = Btn("Watch").GameObject;
+            g.PowerSounds.Add(Sound("Ambience"));
+            g.PowerSounds.Add(Sound("PowerUp"));
+            g.PowerSounds.Add(Sound("BeltClick"));
+            g.Radio.Music_System = Sound("Radio");
+            g.Radio.Music_System.Enabled = false;
+            g.Radio.Total_Reward = new GameObject("Total").AddComponent<Text>();
+            g.Radio.Game_M_On = Obj("GameMOn");
+            g.Radio.Game_M_Off = Obj("GameMOff", active: true);
+            g.Radio.Panel_M_On = Obj("PanelMOn");
+            g.Radio.Panel_M_Off = Obj("PanelMOff", active: true);
 
             var gateObj = new GameObject("Gate");
             Gate = gateObj.AddComponent<Internet_Check>();
-            Gate.Game_G = g;
             Gate.No_Internet_Panel = Obj("NoInternet");
             Gate.Ad_Not_Available_Panel = Obj("AdNotAvailable");
-            g.IC = Gate;
+            if (city is not null)
+            {
+                var ws = city.WS;
+                ws.Env = Obj("Env");
+                ws.Rain_Set = Obj("Rain");
+                ws.Strom_Set = Obj("StromSet");
+                ws.Env_Light = new GameObject("Sun").AddComponent<Light>();
+                ws.World_Material_Sunny = new SkyMaterial("Sunny", Color.White, Color.White);
+                ws.World_Material_Rain = new SkyMaterial("Rain", Color.Gray, Color.Gray);
+                ws.World_Material_Night = new SkyMaterial("Night", Color.Black, Color.Black);
+                ws.World_Material_Strom = new SkyMaterial("Strom", Color.Gray, Color.Black);
+                ws.Sun_Road_T = Obj("SunRoad", active: true);
+                ws.Rain_Road_T = Obj("RainRoad");
+                ws.Night_Road_T = Obj("NightRoad");
+                city.SS.Main_Light = new GameObject("StormLight").AddComponent<Light>();
+                city.SS.Main_Light.Enabled = false;
+                city.fastbtn = Obj("Fast");
+                Gate.Game_G = city;
+                city.IC = Gate;
+            }
+            else
+            {
+                var ws = snow!.WS;
+                ws.Main_Environment = Obj("SnowEnv");
+                ws.Snow_Set = Obj("Snowfall");
+                ws.Env_Light = new GameObject("Sun").AddComponent<Light>();
+                ws.World_Material_Snow = new SkyMaterial("Snow", Color.White, Color.Gray);
+                ws.World_Material_Night = new SkyMaterial("Night", Color.Black, Color.Black);
+                ws.Snow_Road_T = Obj("SnowRoad");
+                snow.TP.People = Obj("MorePeople");
+                snow.Fastbtn = Obj("Fast");
+                Gate.Game_S = snow;
+                snow.IC = Gate;
+            }
 
-            var d = g.MIHWC;
+            g.Hidden.Watch_To_Unlock = Btn("Watch").GameObject;
+
+            var d = g.Dash;
             d.Drive_B = Btn("Drive");
             d.Reverse_B = Btn("Reverse");
             d.Light_Button = Btn("Light");
@@ -295,20 +331,34 @@ public sealed class LevelRig
                 van.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 4f);
                 van.AddComponent<KitDouble>();
                 var door = van.AddComponent<Animator>();
-                var handler = van.AddComponent<Van_Player>();
-                handler.FHNS = g;
-                handler.Door = door;
-                handler.Main_Door_Panel = doorPanel;
-                handler.Middel_Door = midDoor;
-                handler.End_Door = endDoor;
-                Handlers.Add(handler);
-                g.LU.Player.Add(van);
-                g.Door.Add(door);
-                g.Wipper.Add(new GameObject("Wiper" + v).AddComponent<Animator>());
+                if (city is not null)
+                {
+                    var handler = van.AddComponent<Van_Player>();
+                    handler.FHNS = city;
+                    handler.Door = door;
+                    handler.Main_Door_Panel = doorPanel;
+                    handler.Middel_Door = midDoor;
+                    handler.End_Door = endDoor;
+                    Handlers.Add(handler);
+                }
+                else
+                {
+                    var handler = van.AddComponent<Snow_Jet_Player>();
+                    handler.FHNS = snow;
+                    handler.Door = door;
+                    handler.Main_Door_Panel = doorPanel;
+                    handler.Middel_Door = midDoor;
+                    handler.End_Door = endDoor;
+                    SnowHandlers.Add(handler);
+                }
+
+                g.Ui.Player.Add(van);
+                g.Doors.Add(door);
+                g.Wipers.Add(new GameObject("Wiper" + v).AddComponent<Animator>());
             }
 
             var sound = Sound("Chime");
-            var isme = g.Van_ISME;
+            var isme = g.Passengers;
             for (var l = 0; l < Levels; l++)
             {
                 // Each level's markers sit on their own line, 1000 m apart.
@@ -320,16 +370,16 @@ public sealed class LevelRig
                     return p;
                 }
 
-                g.LU.Levels.Add(Obj("Level" + l));
-                g.LU.Telling_Instruction.Add(Obj("Tell" + l));
+                g.Ui.Levels.Add(Obj("Level" + l));
+                g.Ui.Telling_Instruction.Add(Obj("Tell" + l));
                 s.First_Scene.Add(Obj("FirstScene" + l));
                 s.Second_Scene.Add(Obj("SecondScene" + l));
                 s.Third_Scene.Add(Obj("ThirdScene" + l));
                 s.First_Position.Add(Pose("Start", 0f));
                 s.Second_Position.Add(Pose("MidPose", 200f));
                 s.Third_Position.Add(Pose("EndPose", 400f));
-                g.Midleparking.Add(Pose("MidPark", 205f));
-                g.Endparking.Add(Pose("EndPark", 405f));
+                g.MiddleParking.Add(Pose("MidPark", 205f));
+                g.EndParking.Add(Pose("EndPark", 405f));
                 tp.Van_People.Add(Obj("People" + l));
                 isme.Idle_People.Add(Obj("Idle" + l, active: true));
                 foreach (var list in new[] { isme.Van_1_Sit, isme.Van_2_Sit, isme.Van_3_Sit, isme.Van_4_Sit, isme.Middle_Car_1, isme.Middle_Car_2, isme.Middle_Car_3, isme.Middle_Car_4, isme.End_Car_1, isme.End_Car_2, isme.End_Car_3, isme.End_Car_4 })
@@ -391,17 +441,17 @@ public sealed class LevelRig
         }
     }
 
-    public GameObject Van => Game.LU.Player[Van_Main.Van_Chose];
+    public GameObject Van => Flow.Ui.Player[Van_Main.Van_Chose];
 
     public Rigidbody Body => Van.GetComponent<Rigidbody>()!;
 
     public KitDouble Kit => Van.GetComponent<KitDouble>()!;
 
-    public ChaseDouble Chase => Game.SSCPUI.RC_Camera_Cover!.GetComponent<ChaseDouble>()!;
+    public ChaseDouble Chase => Flow.Scenes.RC_Camera_Cover!.GetComponent<ChaseDouble>()!;
 
-    public Camera Camera => Game.SSCPUI.RC_Camera!.GetComponent<Camera>()!;
+    public Camera Camera => Flow.Scenes.RC_Camera!.GetComponent<Camera>()!;
 
-    public List<GameObject> Panels => Game.LU.UI_Panel;
+    public List<GameObject> Panels => Flow.Ui.UI_Panel;
 
     public int Coins => Prefs.GetInt("Bus_Coins");
 
