@@ -40,7 +40,8 @@ public sealed class LevelObjects
 /// </summary>
 public sealed class CityLevelBuilder
 {
-    private readonly CityRoadNetwork _net;
+    private readonly CityRoadNetwork? _net;
+    private readonly IReadOnlyList<Vector3> _junctions;
     private readonly Palette _palette;
     private readonly PeopleBuilder _people;
     private readonly CityVan[] _vans;
@@ -48,8 +49,15 @@ public sealed class CityLevelBuilder
     private readonly Material _beacon;
 
     public CityLevelBuilder(CityRoadNetwork net, Palette palette, PeopleBuilder people, CityVan[] vans, int seed)
+        : this(net.Junctions.ConvertAll(j => j.Position), palette, people, vans, seed) => _net = net;
+
+    /// <summary>
+    /// A builder for a map of any shape: routes are given as driving lines (<see cref="BuildLevel"/>), and the
+    /// checkpoints and pedestrians keep clear of the given junctions.
+    /// </summary>
+    public CityLevelBuilder(IReadOnlyList<Vector3> junctions, Palette palette, PeopleBuilder people, CityVan[] vans, int seed)
     {
-        _net = net;
+        _junctions = junctions;
         _palette = palette;
         _people = people;
         _vans = vans;
@@ -57,21 +65,30 @@ public sealed class CityLevelBuilder
         _beacon = new Material("Stop beacon", new Color(1f, 0.85f, 0.2f, 0.28f)) { Unlit = true, EmissionEnabled = true, EmissionColor = new Color(1f, 0.8f, 0.2f) };
     }
 
+    /// <summary>
+    /// Dresses a level's streets (bunting across the route, planters at the stops); null for the town's own.
+    /// Arguments: level index, parent, the two legs' driving lines, the middle and the end stop.
+    /// </summary>
+    public Action<int, Transform, List<Vector3>, List<Vector3>, BusStop, BusStop>? Dressing { get; set; }
+
     public LevelObjects Build(int index, LevelRoute route, BusStop mid, BusStop end, Transform levelsRoot, Transform cutRoot, Transform checkRoot, Transform poseRoot, Transform peopleRoot)
     {
-        var n = index + 1;
-        var scenery = new GameObject("Level " + n + " " + route.Name, levelsRoot);
-
         var start = Spot(route.Start, CityRoadNetwork.LaneOffset);
-        var startFwd = Dir(route.Start);
+        var leg1 = LegLine(route.Start, route.Leg1, route.Mid, start, mid.Park);
+        var leg2 = LegLine(route.Mid, route.Leg2, route.End, mid.Park, end.Park);
+        return BuildLevel(index, route.Name, start, Dir(route.Start), leg1, leg2, mid, end, levelsRoot, cutRoot, checkRoot, poseRoot, peopleRoot);
+    }
+
+    /// <summary>One level from its start pose and the driving lines of its two legs (start to middle stop, middle to end stop).</summary>
+    public LevelObjects BuildLevel(int index, string name, Vector3 start, Vector3 startFwd, List<Vector3> leg1, List<Vector3> leg2, BusStop mid, BusStop end, Transform levelsRoot, Transform cutRoot, Transform checkRoot, Transform poseRoot, Transform peopleRoot)
+    {
+        var n = index + 1;
+        var scenery = new GameObject("Level " + n + " " + name, levelsRoot);
         var firstPos = Pose("First_Position " + n, poseRoot, start, startFwd);
         var secondPos = Pose("Second_Position " + n, poseRoot, mid.Park, mid.Forward);
         var thirdPos = Pose("Third_Position " + n, poseRoot, end.Park, end.Forward);
         var midParking = Pose("Midleparking " + n, scenery.Transform, mid.Park, mid.Forward);
         var endParking = Pose("Endparking " + n, scenery.Transform, end.Park, end.Forward);
-
-        var leg1 = LegLine(route.Start, route.Leg1, route.Mid, start, mid.Park);
-        var leg2 = LegLine(route.Mid, route.Leg2, route.End, mid.Park, end.Park);
 
         var first = new GameObject("First_Checkpoint " + n, checkRoot);
         var firstChain = Gates(first.Transform, leg1, "Leg 1");
@@ -85,7 +102,14 @@ public sealed class CityLevelBuilder
         LinkLast(secondChain, finish);
         second.SetActive(false);
 
-        Decorate(index, scenery.Transform, leg1, leg2, mid, end);
+        if (Dressing is { } dress)
+        {
+            dress(index, scenery.Transform, leg1, leg2, mid, end);
+        }
+        else
+        {
+            Decorate(index, scenery.Transform, leg1, leg2, mid, end);
+        }
 
         // Passengers waiting at the middle stop (not the ones who board: they wait for another bus).
         var idle = new GameObject("Idle_People " + n, scenery.Transform);
@@ -141,9 +165,11 @@ public sealed class CityLevelBuilder
 
     private static int Node((int C, int R) g) => CityRoadNetwork.GridNode(g.C, g.R);
 
-    private Vector3 Spot(RoadSpot s, float offset) => _net.PointOn(Node(s.A), Node(s.B), s.T, offset);
+    private CityRoadNetwork Grid => _net ?? throw new InvalidOperationException("This builder has no street grid: give the routes as driving lines.");
 
-    private Vector3 Dir(RoadSpot s) => _net.Direction(Node(s.A), Node(s.B));
+    private Vector3 Spot(RoadSpot s, float offset) => Grid.PointOn(Node(s.A), Node(s.B), s.T, offset);
+
+    private Vector3 Dir(RoadSpot s) => Grid.Direction(Node(s.A), Node(s.B));
 
     /// <summary>The driving line of a leg: from the given start point along the right-hand lane round each corner to the stop.</summary>
     public List<Vector3> LegLine(RoadSpot from, (int C, int R)[] corners, RoadSpot to, Vector3 startPoint, Vector3 endPoint)
@@ -155,7 +181,7 @@ public sealed class CityLevelBuilder
         }
 
         chain.Add(Node(to.B));
-        var line = _net.LanePath(chain, closed: false);
+        var line = Grid.LanePath(chain, closed: false);
         line[0] = startPoint;
         line[^1] = endPoint;
         return line;
@@ -192,9 +218,9 @@ public sealed class CityLevelBuilder
 
     private bool NearJunction(Vector3 p)
     {
-        foreach (var j in _net.Junctions)
+        foreach (var j in _junctions)
         {
-            if (MathF.Abs(p.X - j.Position.X) < CityRoadNetwork.CorridorHalf + 4f && MathF.Abs(p.Z - j.Position.Z) < CityRoadNetwork.CorridorHalf + 4f)
+            if (MathF.Abs(p.X - j.X) < CityRoadNetwork.CorridorHalf + 4f && MathF.Abs(p.Z - j.Z) < CityRoadNetwork.CorridorHalf + 4f)
             {
                 return true;
             }

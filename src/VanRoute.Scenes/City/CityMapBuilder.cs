@@ -127,31 +127,22 @@ public static class CityMapBuilder
         var scenery = new CityScenery(net, palette, sceneryRoot.Transform, options.Seed, layer) { LightsRoot = streetLights.Transform, ViewLayer = ViewLayer };
         scenery.Build(stops);
 
-        // ---- vans, cameras, controls ---------------------------------------------------------------------------
-        var playersRoot = new GameObject("Players", root.Transform);
-        var vans = new CityVan[VanCount];
-        for (var v = 0; v < VanCount; v++)
-        {
-            vans[v] = VanBuilder.Build(v, playersRoot.Transform, palette, people, vanMask, LevelCount);
-        }
-
-        var cover = new GameObject("RC_Camera_Cover", root.Transform);
-        var chase = cover.AddComponent<ChaseCamera>();
-        // The camera keeps in front of buildings, trees, awnings and traffic, and never of the van's own markers.
-        chase.ObstacleMask = mask | (1 << ViewLayer) | Traffic.TrafficLayers.TrafficCarMask;
-        var camObj = new GameObject("RC_Camera", cover.Transform);
-        var camera = camObj.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.FarClipPlane = 250f;
-        camera.NearClipPlane = 0.2f;
-
-        var controlObj = new GameObject("RC_Control", root.Transform);
-        var controls = controlObj.AddComponent<MobileControls>();
-        MobileControlsView.Build(controls);
-        foreach (var v in vans)
-        {
-            v.Controller.Controls = controls;
-        }
+        // ---- vans, cameras, controls, sound --------------------------------------------------------------------
+        var common = // The camera keeps in front of buildings, trees, awnings and traffic, and never of the van's own markers.
+        var common = MapCommon.Build(root.Transform, palette, people, mask | (1 << ViewLayer) | Traffic.TrafficLayers.TrafficCarMask, vanMask, SoundBank.Ambience);
+        var vans = common.Vans;
+        var cover = common.Cover;
+        var chase = common.Chase;
+        var camObj = common.CameraObject;
+        var camera = common.Camera;
+        var controlObj = common.ControlObject;
+        var controls = common.Controls;
+        var soundRoot = common.SoundRoot;
+        var music = common.Music;
+        var power0 = common.Power[0];
+        var power1 = common.Power[1];
+        var power2 = common.Power[2];
+        var chime = common.Chime;
 
         // ---- traffic roots -------------------------------------------------------------------------------------
         var allTraffic = new GameObject("All_Traffic", root.Transform);
@@ -171,25 +162,6 @@ public static class CityMapBuilder
 
         trafficCover.SetActive(false);
         allTraffic.SetActive(false);
-
-        // ---- sound ---------------------------------------------------------------------------------------------
-        var soundRoot = new GameObject("Van_Sound", root.Transform);
-        var music = new GameObject("Music_System", soundRoot.Transform).AddComponent<AudioSource>();
-        music.Loop = true;
-        music.Volume = 0.44f;
-        music.Enabled = false;
-        var power0 = new GameObject("Power_Sound 0", soundRoot.Transform).AddComponent<AudioSource>();
-        power0.Clip = SoundBank.Ambience;
-        power0.Volume = 0.6f;
-        power0.PlayOnAwake = true;
-        var power1 = new GameObject("Power_Sound 1", soundRoot.Transform).AddComponent<AudioSource>();
-        power1.Clip = SoundBank.PowerUp;
-        var power2 = new GameObject("Power_Sound 2", soundRoot.Transform).AddComponent<AudioSource>();
-        power2.Clip = SoundBank.SeatBelt;
-        var chime = new GameObject("Checkpoint_Sound", soundRoot.Transform).AddComponent<AudioSource>();
-        chime.Clip = SoundBank.Checkpoint;
-        chime.Volume = 0.8f;
-        soundRoot.SetActive(false);
 
         // ---- minimap -------------------------------------------------------------------------------------------
         var mapObj = new GameObject("Minimap", root.Transform);

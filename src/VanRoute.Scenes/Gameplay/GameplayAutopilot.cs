@@ -8,11 +8,11 @@ using VanRoute.Scenes.Traffic;
 namespace VanRoute.Scenes.Gameplay;
 
 /// <summary>
-/// Plays a city level as a person would: it presses the level's buttons where they are on screen (through the
+/// Plays a level, in town or in the snow, as a person would: it presses the level's buttons where they are on screen (through the
 /// user-interface hit-testing: engine start, seat belt, the door buttons, fast-forward, restart, next) and drives
 /// the van in the right-hand lane along the leg's driving line through its checkpoint gates to the stop, keeping
 /// its distance to the traffic ahead and waiting behind queues. Call <see cref="BeforeFrame"/>
-/// before every frame of the "Gameplay" scene. It allocates nothing per frame.
+/// before every frame of a level scene ("Gameplay" or "Snow_Gameplay"). It allocates nothing per frame.
 /// </summary>
 public sealed class GameplayAutopilot
 {
@@ -52,7 +52,7 @@ public sealed class GameplayAutopilot
     public void BeforeFrame()
     {
         var o = GameplayScene.Current;
-        if (o is null || !o.Game.IsAlive)
+        if (o is null || !o.Flow.IsAlive)
         {
             return;
         }
@@ -78,7 +78,7 @@ public sealed class GameplayAutopilot
             return;
         }
 
-        var s = o.Game.SSCPUI;
+        var s = o.Flow.Scenes;
         if (s.RC_Control is { ActiveSelf: true } && !van.Body.IsKinematic)
         {
             Drive(o, van);
@@ -99,7 +99,7 @@ public sealed class GameplayAutopilot
             return false;
         }
 
-        var g = o.Game;
+        var g = o.Flow;
         if (SkipIntro && Press(o.Skip, "skip"))
         {
             return true;
@@ -110,16 +110,17 @@ public sealed class GameplayAutopilot
             return true;
         }
 
-        var driving = g.SSCPUI.RC_Control is { ActiveSelf: true } && g.SSCPUI.Engine_Startup is { ActiveSelf: false };
-        if (driving && g.LU.UI_Button.Count > 0 && Press(g.LU.UI_Button[0], "seat belt"))
+        var driving = g.Scenes.RC_Control is { ActiveSelf: true } && g.Scenes.Engine_Startup is { ActiveSelf: false };
+        if (driving && g.Ui.UI_Button.Count > 0 && Press(g.Ui.UI_Button[0], "seat belt"))
         {
             return true;
         }
 
-        if (!_lightsDone && driving && g.MIHWC.Light_Button is { } lights && Visible(lights))
+        if (!_lightsDone && driving && g.Dash.Light_Button is { } lights && Visible(lights))
         {
             _lightsDone = true;
-            var dark = Prefs.GetInt("Weather_Setting") is 2 or 3;
+            // Lights on at night and in the storm in town, and always in the snow.
+            var dark = g is Snow_Game || Prefs.GetInt("Weather_Setting") is 2 or 3;
             if (dark && Press(lights, "headlights"))
             {
                 return true;
@@ -182,8 +183,8 @@ public sealed class GameplayAutopilot
     private void Drive(GameplayObjects o, VanController van)
     {
         var w = o.World;
-        var level = Van_Main.LevelNo;
-        var second = o.Game.SSCPUI.Second_Checkpoint[level].ActiveSelf;
+        var level = o.Flow.LevelIndex;
+        var second = o.Flow.Scenes.Second_Checkpoint[level].ActiveSelf;
         var line = w.Leg_Lines[level][second ? 1 : 0];
         if (line.Count < 2)
         {

@@ -17,7 +17,7 @@ public static class GameplayScene
     private static readonly Color Scrim = new(0f, 0f, 0f, 0.6f);
 
     /// <summary>What the scene was built with (tests and the autopilot reach its parts through it).</summary>
-    public static GameplayObjects? Current { get; private set; }
+    public static GameplayObjects? Current { get; internal set; }
 
     public static void Build(Scene scene)
     {
@@ -28,11 +28,23 @@ public static class GameplayScene
 
         var gameObj = new GameObject("Van_GamePlay");
         var g = gameObj.AddComponent<Van_GamePlay>();
-        var o = new GameplayObjects { World = world, Game = g };
+        var o = new GameplayObjects { World = world, Flow = g };
         Current = o;
 
         WireWorld(g, world);
+        BuildScreens(g, o, world);
 
+        gameObj.AddComponent<StormLightning>().Game = g;
+        gameObj.AddComponent<Level_Back_Key>().Flow = g;
+        WireTraffic(world);
+    }
+
+    /// <summary>
+    /// The level's screens, the same on every map: the driving HUD, the dashboard, the panels, the cuts and the
+    /// loading screen, the connectivity gate's panels, and the vans' trigger handlers.
+    /// </summary>
+    internal static void BuildScreens(Level_Flow g, GameplayObjects o, CityWorld world)
+    {
         var hud = UI.Canvas("Gameplay_HUD", sortOrder: 10);
 
         // The dashboard and the speedometer show with the driving controls.
@@ -48,10 +60,6 @@ public static class GameplayScene
         BuildCuts(g, o, cuts, top);
         WireVans(g, o, world);
 
-        gameObj.AddComponent<StormLightning>().Game = g;
-        gameObj.AddComponent<Level_Back_Key>().Flow = g;
-        WireTraffic(world);
-
         // Presses on the level's buttons never steer the van.
         world.Controls.IsOverUiButton = static _ => UISystem.IsPointerOverUI;
     }
@@ -60,33 +68,8 @@ public static class GameplayScene
 
     private static void WireWorld(Van_GamePlay g, CityWorld w)
     {
-        g.Midleparking.AddRange(w.Midleparking);
-        g.Endparking.AddRange(w.Endparking);
         g.Rout = w.Rout;
-        g.LU.Player.AddRange(w.Player);
-        g.LU.Levels.AddRange(w.Levels);
-
-        g.TP.All_Traffic = w.All_Traffic;
-        g.TP.Traffic_Cover = w.Traffic_Cover;
-        g.TP.Van_People.AddRange(w.Van_People);
-        g.TP.Traffic = w.Traffic;
-
-        g.Power_Sound.AddRange(w.Power_Sound);
-
-        var s = g.SSCPUI;
-        s.First_Scene.AddRange(w.First_Scene);
-        s.RC_Control = w.RC_Control;
-        s.First_Position.AddRange(w.First_Position);
-        s.First_Checkpoint.AddRange(w.First_Checkpoint);
-        s.RC_Camera_Cover = w.RC_Camera_Cover;
-        s.Second_Scene.AddRange(w.Second_Scene);
-        s.RC_Camera = w.RC_Camera;
-        s.Second_Position.AddRange(w.Second_Position);
-        s.Van_All_Level = w.Van_All_Level;
-        s.Second_Checkpoint.AddRange(w.Second_Checkpoint);
-        s.Third_Scene.AddRange(w.Third_Scene);
-        s.Van_Sound = w.Van_Sound;
-        s.Third_Position.AddRange(w.Third_Position);
+        WireLevel(g, w);
 
         var ws = g.WS;
         ws.Spawn_Position = w.First_Position[0].Transform.Position;
@@ -103,15 +86,47 @@ public static class GameplayScene
         ws.Sun_Road_T = w.Sun_Road_T;
         ws.Night_Road_T = w.Night_Road_T;
 
-        g.Wipper.AddRange(w.Wipper);
-        g.Door.AddRange(w.Door);
-        g.Van_MSC.Music_System = w.Music_System;
-
         g.SS.Main_Light = w.Main_Light;
         g.SS.Original_Intensity = w.Storm_Light_Intensity;
         g.SS.Original_Color = w.Storm_Light_Color;
+    }
 
-        var isme = g.Van_ISME;
+    /// <summary>The references every map's level controller has: the route, the vans, the cut-scenes, the passengers.</summary>
+    internal static void WireLevel(Level_Flow g, CityWorld w)
+    {
+        g.MiddleParking.AddRange(w.Midleparking);
+        g.EndParking.AddRange(w.Endparking);
+        g.Ui.Player.AddRange(w.Player);
+        g.Ui.Levels.AddRange(w.Levels);
+
+        var tp = g.People;
+        tp.All_Traffic = w.All_Traffic;
+        tp.Traffic_Cover = w.Traffic_Cover;
+        tp.Van_People.AddRange(w.Van_People);
+        tp.Traffic = w.Traffic;
+
+        g.PowerSounds.AddRange(w.Power_Sound);
+
+        var s = g.Scenes;
+        s.First_Scene.AddRange(w.First_Scene);
+        s.RC_Control = w.RC_Control;
+        s.First_Position.AddRange(w.First_Position);
+        s.First_Checkpoint.AddRange(w.First_Checkpoint);
+        s.RC_Camera_Cover = w.RC_Camera_Cover;
+        s.Second_Scene.AddRange(w.Second_Scene);
+        s.RC_Camera = w.RC_Camera;
+        s.Second_Position.AddRange(w.Second_Position);
+        s.Van_All_Level = w.Van_All_Level;
+        s.Second_Checkpoint.AddRange(w.Second_Checkpoint);
+        s.Third_Scene.AddRange(w.Third_Scene);
+        s.Van_Sound = w.Van_Sound;
+        s.Third_Position.AddRange(w.Third_Position);
+
+        g.Wipers.AddRange(w.Wipper);
+        g.Doors.AddRange(w.Door);
+        g.Radio.Music_System = w.Music_System;
+
+        var isme = g.Passengers;
         isme.Idle_People.AddRange(w.Idle_People);
         (List<GameObject> Sit, List<GameObject> Mid, List<GameObject> End)[] groups =
         [
@@ -160,12 +175,21 @@ public static class GameplayScene
 
     // ---- the connectivity gate ---------------------------------------------------------------------------------
 
-    private static void BuildGate(Van_GamePlay g, GameplayObjects o, Canvas panels)
+    private static void BuildGate(Level_Flow g, GameplayObjects o, Canvas panels)
     {
         var gateObj = new GameObject("Internet_Check");
         var gate = gateObj.AddComponent<Internet_Check>();
-        gate.Game_G = g;
-        g.IC = gate;
+        if (g is Snow_Game snow)
+        {
+            gate.Game_S = snow;
+            snow.IC = gate;
+        }
+        else if (g is Van_GamePlay city)
+        {
+            gate.Game_G = city;
+            city.IC = gate;
+        }
+
         o.Gate = gate;
 
         var noNet = UI.Panel(panels, "No_Internet_Panel", Place.TopCenter(120f, 520f, 72f), new Color(0.6f, 0.12f, 0.14f, 0.95f));
@@ -183,13 +207,13 @@ public static class GameplayScene
 
     // ---- the driving HUD ---------------------------------------------------------------------------------------
 
-    private static void BuildHud(Van_GamePlay g, GameplayObjects o, Canvas hud, Canvas dashboard, CityWorld w)
+    private static void BuildHud(Level_Flow g, GameplayObjects o, Canvas hud, Canvas dashboard, CityWorld w)
     {
         // Level number and coins, top left.
         var levelBox = UI.Panel(hud, "Level_Box", Place.TopLeft(16f, 16f, 170f, 52f));
         levelBox.RaycastTarget = false;
         UI.Text(levelBox, "Caption", "LEVEL", Place.Inset(14f, 0f, 70f, 0f), TextStyle.Body, TextAnchor.MiddleLeft).Bold = true;
-        g.ADSS.Level_Number = UI.Text(levelBox, "Level_Number", "1", Place.Inset(90f, 0f, 14f, 0f), TextStyle.Heading, TextAnchor.MiddleRight);
+        g.Ads.Level_Number = UI.Text(levelBox, "Level_Number", "1", Place.Inset(90f, 0f, 14f, 0f), TextStyle.Heading, TextAnchor.MiddleRight);
 
         var coinBox = UI.Panel(hud, "Coin_Box", Place.TopLeft(16f, 76f, 170f, 52f));
         coinBox.RaycastTarget = false;
@@ -209,12 +233,16 @@ public static class GameplayScene
         mapFrame.RaycastTarget = false;
         UI.Image(mapFrame, "Picture", mapSprite, Place.Inset(4f)).RaycastTarget = false;
 
+        // The town's weather can change during the level; the snow map keeps its snow.
         var gate = o.Gate!;
-        var weather = UI.Empty(hud, "Weather_Buttons", Place.TopRight(16f, 300f, 200f, 48f));
-        o.Sun = UI.IconButton(weather, "Sun", DashboardIcons.Sun(), Place.TopLeft(0f, 0f, 46f, 46f), gate.Sun_With_Ad);
-        o.Rain = UI.IconButton(weather, "Rain", DashboardIcons.Rain(), Place.TopLeft(51f, 0f, 46f, 46f), gate.Rain_With_Ad);
-        o.Night = UI.IconButton(weather, "Night", DashboardIcons.Night(), Place.TopLeft(102f, 0f, 46f, 46f), gate.Night_With_Ad);
-        o.Storm = UI.IconButton(weather, "Storm", DashboardIcons.Storm(), Place.TopLeft(153f, 0f, 46f, 46f), gate.Strom_With_Ad);
+        if (g is Van_GamePlay)
+        {
+            var weather = UI.Empty(hud, "Weather_Buttons", Place.TopRight(16f, 300f, 200f, 48f));
+            o.Sun = UI.IconButton(weather, "Sun", DashboardIcons.Sun(), Place.TopLeft(0f, 0f, 46f, 46f), gate.Sun_With_Ad);
+            o.Rain = UI.IconButton(weather, "Rain", DashboardIcons.Rain(), Place.TopLeft(51f, 0f, 46f, 46f), gate.Rain_With_Ad);
+            o.Night = UI.IconButton(weather, "Night", DashboardIcons.Night(), Place.TopLeft(102f, 0f, 46f, 46f), gate.Night_With_Ad);
+            o.Storm = UI.IconButton(weather, "Storm", DashboardIcons.Storm(), Place.TopLeft(153f, 0f, 46f, 46f), gate.Strom_With_Ad);
+        }
 
         // Speedometer, bottom centre above the dashboard.
         var speedBox = UI.Panel(dashboard, "Speedometer", Place.BottomCenter(92f, 150f, 64f), new Color(0.05f, 0.07f, 0.1f, 0.85f));
@@ -225,7 +253,7 @@ public static class GameplayScene
 
         // The dashboard strip.
         var dash = UI.Empty(dashboard, "Dashboard", Place.BottomCenter(16f, 620f, 64f));
-        var m = g.MIHWC;
+        var m = g.Dash;
         var slot = 0;
         Button DashButton(string name, Sprite icon, Action? click)
         {
@@ -260,8 +288,8 @@ public static class GameplayScene
         var radioOn = UI.IconButton(dash, "Game_M_On", DashboardIcons.Radio(true), Place.TopLeft(slot * 69f, 0f, 62f, 62f), g.Music_On);
         var radioOff = UI.IconButton(dash, "Game_M_Off", DashboardIcons.Radio(false), Place.TopLeft(slot * 69f, 0f, 62f, 62f), g.Music_Off);
         slot++;
-        g.Van_MSC.Game_M_On = radioOn.GameObject;
-        g.Van_MSC.Game_M_Off = radioOff.GameObject;
+        g.Radio.Game_M_On = radioOn.GameObject;
+        g.Radio.Game_M_Off = radioOff.GameObject;
 
         // The radio comes on with the intro or the engine, so the dashboard starts showing it on.
         radioOff.GameObject.SetActive(false);
@@ -275,7 +303,7 @@ public static class GameplayScene
         var wiperOn = UI.IconButton(dash, "Wiper_On", DashboardIcons.Wiper(true), Place.TopLeft(slot * 69f, 0f, 62f, 62f), g.Wipper_Off);
         slot++;
         wiperOn.GameObject.SetActive(false);
-        g.LU.UI_Button.AddRange([beltOff, beltOn, wiperOff, wiperOn]);
+        g.Ui.UI_Button.AddRange([beltOff, beltOn, wiperOff, wiperOn]);
 
         o.ControlScheme = DashButton("Control_Change", DashboardIcons.Controls(), g.Control_Change);
         o.Dashboard = dash.GameObject;
@@ -294,7 +322,7 @@ public static class GameplayScene
         // Hidden by default; the level offers no rewarded action of its own.
         var watch = UI.Button(hud, "Watch_To_Unlock", "WATCH", Place.TopRight(16f, 356f, 200f, 48f), g.H, ButtonStyle.Accent);
         watch.GameObject.SetActive(false);
-        g.HB.Watch_To_Unlock = watch.GameObject;
+        g.Hidden.Watch_To_Unlock = watch.GameObject;
 
         var readouts = hud.GameObject.AddComponent<GameplayHud>();
         readouts.Coins = coins;
@@ -308,7 +336,7 @@ public static class GameplayScene
         readouts.MinimapSprite = mapSprite;
     }
 
-    private static void SetReverse(Van_GamePlay g, bool reverse)
+    private static void SetReverse(Level_Flow g, bool reverse)
     {
         if (Kit(g) is { } kit)
         {
@@ -326,9 +354,9 @@ public static class GameplayScene
         return panel;
     }
 
-    private static void BuildPanels(Van_GamePlay g, GameplayObjects o, Canvas panels, CityWorld w)
+    private static void BuildPanels(Level_Flow g, GameplayObjects o, Canvas panels, CityWorld w)
     {
-        var s = g.SSCPUI;
+        var s = g.Scenes;
 
         // [0] the intro's instruction, over the camera flight (no backdrop: the flight shows).
         var intro = UI.Panel(panels, "Instruction_Panel", Place.BottomCenter(40f, 760f, 150f));
@@ -339,7 +367,7 @@ public static class GameplayScene
             var tell = UI.Text(intro, "Telling_Instruction " + (l + 1), w.Instruction_Texts[l], Place.Inset(24f, 56f, 24f, 12f), TextStyle.Body);
             tell.Fit = TextFit.Shrink;
             tell.GameObject.SetActive(false);
-            g.LU.Telling_Instruction.Add(tell.GameObject);
+            g.Ui.Telling_Instruction.Add(tell.GameObject);
         }
 
         intro.GameObject.SetActive(false);
@@ -353,8 +381,8 @@ public static class GameplayScene
         var panelOn = UI.IconButton(pause, "Panel_M_On", DashboardIcons.Radio(true), Place.BottomCenter(16f, 56f, 56f), g.Music_On);
         var panelOff = UI.IconButton(pause, "Panel_M_Off", DashboardIcons.Radio(false), Place.BottomCenter(16f, 56f, 56f), g.Music_Off);
         panelOff.GameObject.SetActive(false);
-        g.Van_MSC.Panel_M_On = panelOn.GameObject;
-        g.Van_MSC.Panel_M_Off = panelOff.GameObject;
+        g.Radio.Panel_M_On = panelOn.GameObject;
+        g.Radio.Panel_M_Off = panelOff.GameObject;
 
         // [2] level complete, with the coin balance.
         var done = Modal(panels, "Level_Complete_Panel", 520f, 400f, out var doneRoot);
@@ -365,35 +393,43 @@ public static class GameplayScene
         UI.Image(balance, "Coin", DashboardIcons.Coin(), Place.MiddleLeft(14f, 48f, 48f)).RaycastTarget = false;
         var total = UI.Text(balance, "Total_Reward", "0", Place.Inset(72f, 0f, 18f, 0f), TextStyle.Heading, TextAnchor.MiddleRight);
         total.Color = UI.Theme.Primary;
-        g.Van_MSC.Total_Reward = total;
+        g.Radio.Total_Reward = total;
         o.Next = UI.Button(done, "Next", "NEXT  +500", Place.BottomCenter(96f, 300f, 60f), g.Next_Van_Level);
         o.CompleteHome = UI.Button(done, "Home", "HOME", Place.BottomCenter(24f, 300f, 56f), g.Home, ButtonStyle.Secondary);
 
-        // [3] restart, when the van leaves the town.
+        // [3] restart, when the van leaves the road for good.
         var lost = Modal(panels, "Restart_Panel", 480f, 320f, out var lostRoot);
         UI.Text(lost, "Title", "OFF THE ROAD", Place.TopStrip(70f, 20f), TextStyle.Title).Fit = TextFit.Shrink;
-        UI.Text(lost, "Hint", "The van left the town. Try again?", Place.TopStrip(36f, 96f), TextStyle.Body, color: UI.Theme.MutedText);
+        UI.Text(lost, "Hint", g is Snow_Game ? "The van slid off the mountain road. Try again?" : "The van left the town. Try again?", Place.TopStrip(36f, 96f), TextStyle.Body, color: UI.Theme.MutedText);
         o.Restart = UI.Button(lost, "Restart", "RESTART", Place.BottomCenter(96f, 300f, 60f), g.Restart);
         o.RestartHome = UI.Button(lost, "Home", "HOME", Place.BottomCenter(24f, 300f, 56f), g.Home, ButtonStyle.Secondary);
 
-        g.LU.UI_Panel.AddRange([intro.GameObject, pauseRoot.GameObject, doneRoot.GameObject, lostRoot.GameObject]);
+        g.Ui.UI_Panel.AddRange([intro.GameObject, pauseRoot.GameObject, doneRoot.GameObject, lostRoot.GameObject]);
 
         // The engine-start panel.
         var engine = UI.Panel(panels, "Engine_Startup", Place.Center(420f, 200f, 0f, 60f));
         UI.Text(engine, "Hint", "Fasten your belt and start the engine", Place.TopStrip(50f, 14f), TextStyle.Body).Fit = TextFit.Shrink;
-        o.EngineStart = UI.Button(engine, "Start_Engine", "START ENGINE", Place.BottomCenter(24f, 300f, 84f), g.Engine_Powerup, ButtonStyle.Accent);
+        o.EngineStart = UI.Button(engine, "Start_Engine", "START ENGINE", Place.BottomCenter(24f, 300f, 84f), EngineStart(g), ButtonStyle.Accent);
         engine.GameObject.SetActive(false);
         s.Engine_Startup = engine.GameObject;
 
         // Skip (intro) and fast-forward (stop scenes), bottom right.
         var gate = o.Gate!;
-        var skip = UI.Button(panels, "Skip", "SKIP >>", Place.BottomRight(24f, 24f, 200f, 64f), gate.Skip_With_Ad, ButtonStyle.Secondary);
+        var skip = UI.Button(panels, "Skip", "SKIP >>", Place.BottomRight(24f, 24f, 200f, 64f), g is Snow_Game ? gate.Skip_Snow_Ad : gate.Skip_With_Ad, ButtonStyle.Secondary);
         skip.GameObject.SetActive(false);
         s.Skip = skip.GameObject;
         o.Skip = skip;
         var fast = UI.IconButton(panels, "fastbtn", DashboardIcons.FastForward(), Place.BottomRight(24f, 24f, 80f, 80f), g.Fast_Forward);
         fast.GameObject.SetActive(false);
-        g.fastbtn = fast.GameObject;
+        if (g is Snow_Game snowGame)
+        {
+            snowGame.Fastbtn = fast.GameObject;
+        }
+        else if (g is Van_GamePlay city)
+        {
+            city.fastbtn = fast.GameObject;
+        }
+
         o.FastForward = fast;
 
         // The door buttons at the stops.
@@ -413,20 +449,23 @@ public static class GameplayScene
         count.Color = UI.Theme.Primary;
         notice.GameObject.AddComponent<AdvertCountdown>().Number = count;
         notice.GameObject.SetActive(false);
-        g.ADSS.Ads_Start_Number = notice.GameObject;
+        g.Ads.Ads_Start_Number = notice.GameObject;
     }
 
     /// <summary>The kit's controller on the van being played.</summary>
-    private static IVehicleController? Kit(Van_GamePlay g) => g.LU.Player[Van_Main.Van_Chose].GetComponent<IVehicleController>();
+    private static IVehicleController? Kit(Level_Flow g) => g.Ui.Player[Van_Main.Van_Chose].GetComponent<IVehicleController>();
 
     /// <summary>The handler of the van being played.</summary>
-    private static Van_Player? Handler(Van_GamePlay g) => g.LU.Player[Van_Main.Van_Chose].GetComponent<Van_Player>();
+    private static Level_Van_Handler? Handler(Level_Flow g) => g.Ui.Player[Van_Main.Van_Chose].GetComponent<Level_Van_Handler>();
 
-    private static void BuildCuts(Van_GamePlay g, GameplayObjects o, Canvas cuts, Canvas top)
+    /// <summary>The engine-start control of the map's controller.</summary>
+    private static Action EngineStart(Level_Flow g) => g is Snow_Game snow ? snow.Engine_Powerup : ((Van_GamePlay)g).Engine_Powerup;
+
+    private static void BuildCuts(Level_Flow g, GameplayObjects o, Canvas cuts, Canvas top)
     {
         var black = UI.Panel(cuts, "Black_Screen", Place.Fill, Color.Black, 0f);
         black.GameObject.SetActive(false);
-        g.SSCPUI.Black_Screen = black.GameObject;
+        g.Scenes.Black_Screen = black.GameObject;
 
         var loading = UI.Panel(top, "Smart_Loading", Place.Fill, UI.Theme.Background, 0f);
         UI.Text(loading, "Title", "VAN ROUTE", Place.Center(600f, 90f, 0f, -80f), TextStyle.Title);
@@ -434,20 +473,32 @@ public static class GameplayScene
         var bar = UI.Progress(loading, "Progress", Place.Center(560f, 26f, 0f, 60f));
         loading.GameObject.AddComponent<LoadingBar>().Bar = bar;
         loading.GameObject.SetActive(false);
-        g.ADSS.Smart_Loading = loading.GameObject;
+        g.Ads.Smart_Loading = loading.GameObject;
         o.Loading = loading.GameObject;
     }
 
-    private static void WireVans(Van_GamePlay g, GameplayObjects o, CityWorld w)
+    private static void WireVans(Level_Flow g, GameplayObjects o, CityWorld w)
     {
         foreach (var van in w.Vans)
         {
-            var handler = van.Root.AddComponent<Van_Player>();
-            handler.FHNS = g;
-            handler.Door = van.Door;
-            handler.Main_Door_Panel = o.DoorPanel;
-            handler.Middel_Door = o.MiddleDoor!.GameObject;
-            handler.End_Door = o.EndDoor!.GameObject;
+            if (g is Snow_Game snow)
+            {
+                var handler = van.Root.AddComponent<Snow_Jet_Player>();
+                handler.FHNS = snow;
+                handler.Door = van.Door;
+                handler.Main_Door_Panel = o.DoorPanel;
+                handler.Middel_Door = o.MiddleDoor!.GameObject;
+                handler.End_Door = o.EndDoor!.GameObject;
+            }
+            else
+            {
+                var handler = van.Root.AddComponent<Van_Player>();
+                handler.FHNS = (Van_GamePlay)g;
+                handler.Door = van.Door;
+                handler.Main_Door_Panel = o.DoorPanel;
+                handler.Middel_Door = o.MiddleDoor!.GameObject;
+                handler.End_Door = o.EndDoor!.GameObject;
+            }
         }
     }
 }
@@ -457,7 +508,14 @@ public sealed class GameplayObjects
 {
     public required CityWorld World { get; init; }
 
-    public required Van_GamePlay Game { get; init; }
+    /// <summary>The level controller: the town's or the snow map's.</summary>
+    public required Level_Flow Flow { get; init; }
+
+    /// <summary>The town's level controller (in the "Gameplay" scene).</summary>
+    public Van_GamePlay Game => (Van_GamePlay)Flow;
+
+    /// <summary>The snow map's level controller (in the "Snow_Gameplay" scene).</summary>
+    public Snow_Game Snow => (Snow_Game)Flow;
 
     public Internet_Check? Gate { get; set; }
 
