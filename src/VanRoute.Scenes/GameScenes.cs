@@ -30,6 +30,6 @@ public static class GameScenes
         SceneManager.Register(Loading, "Loading", StandInScenes.BuildLoading);
         SceneManager.Register(MainMenu, "MainMenu", VanRoute.Scenes.Menu.MainMenuScene.Build);
         SceneManager.Register(Gameplay, "Gameplay", VanRoute.Scenes.Gameplay.GameplayScene.Build);
-        SceneManager.Register(SnowGameplay, "Snow_Gameplay", StandInScenes.BuildSnowGameplay);
+        SceneManager.Register(SnowGameplay, "Snow_Gameplay", VanRoute.Scenes.Snow.SnowGameplayScene.Build);
     }
 }

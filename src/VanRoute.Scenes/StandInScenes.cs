@@ -12,10 +12,6 @@ internal static class StandInScenes
 {
     public static void BuildLoading(Scene scene) => Build("Loading", "Loading, intro and profile", next: GameScenes.MainMenu, new Color(0.12f, 0.16f, 0.12f));
 
-
-
-    public static void BuildSnowGameplay(Scene scene) => Build("Snow_Gameplay", "Snow levels are on their way", next: null, new Color(0.8f, 0.85f, 0.9f));
-
     private static void Build(string name, string title, int? next, Color background)
     {
         var cameraObj = new GameObject("Main Camera");

@@ -59,6 +59,12 @@ public sealed class VanController : Behaviour, IVehicleController
     /// <summary>Most sideways acceleration the tyres give in a turn, m/s².</summary>
     public float MaxLateralGrip { get; set; } = 8f;
 
+    /// <summary>
+    /// How quickly the van's path follows where it points, per second; the default holds it exactly. On snow a
+    /// few per second lets the tail step out a little in a bend and the van carry on a touch after a turn.
+    /// </summary>
+    public float Traction { get; set; } = float.PositiveInfinity;
+
     /// <summary>Half the van's footprint (width, length) in metres, for keeping out of walls.</summary>
     public Vector2 HalfFootprint { get; set; } = new(1.1f, 2.6f);
 
@@ -311,8 +317,14 @@ public sealed class VanController : Behaviour, IVehicleController
             forward = Flat(t.Forward);
         }
 
-        // Grip: the body moves where the van points, less what a wall it touches takes away.
+        // Grip: the body moves where the van points (on a slippery surface it gets there over a moment), less
+        // what a wall it touches takes away.
         var velocity = forward * _speed;
+        if (!float.IsPositiveInfinity(Traction))
+        {
+            velocity = Vector3.Lerp(body.Velocity with { Y = velocity.Y }, velocity, 1f - MathF.Exp(-Traction * dt));
+        }
+
         if (touching)
         {
             var into = Vector3.Dot(velocity, _wallNormal);

@@ -283,9 +283,9 @@ public static class CityMapBuilder
             Wipper = Array.ConvertAll(vans, v => v.Wiper),
             Door = Array.ConvertAll(vans, v => v.Door),
             Idle_People = Array.ConvertAll(levels, l => l.IdlePeople),
-            Van_Sit = BuildSit(vans),
-            Middle_Car = BuildPerVan(levels, l => l.Boarding),
-            End_Car = BuildPerVan(levels, l => l.Alighting),
+            Van_Sit = SeatedSets(vans),
+            Middle_Car = PerVan(levels, l => l.Boarding),
+            End_Car = PerVan(levels, l => l.Alighting),
             Music_System = music,
             Radio_Tracks = [.. SoundBank.Radio],
             Power_Sound = [power0, power1, power2],
@@ -295,7 +295,8 @@ public static class CityMapBuilder
         return world;
     }
 
-    private static GameObject[][] BuildSit(CityVan[] vans)
+    /// <summary>The passengers seated in each passenger van, [vehicle 0..3][level].</summary>
+    internal static GameObject[][] SeatedSets(CityVan[] vans)
     {
         var r = new GameObject[PassengerVans][];
         for (var v = 0; v < PassengerVans; v++)
@@ -306,7 +307,8 @@ public static class CityMapBuilder
         return r;
     }
 
-    private static GameObject[][] BuildPerVan(LevelObjects[] levels, Func<LevelObjects, GameObject[]> pick)
+    /// <summary>A per-van list of the levels' scenes, [vehicle 0..3][level].</summary>
+    internal static GameObject[][] PerVan(LevelObjects[] levels, Func<LevelObjects, GameObject[]> pick)
     {
         var r = new GameObject[PassengerVans][];
         for (var v = 0; v < PassengerVans; v++)

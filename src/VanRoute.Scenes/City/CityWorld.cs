@@ -62,20 +62,18 @@ public sealed class CityVan
 public sealed record CityCheckpoint(GameObject Checkpoint, GameObject Next_Point);
 
 /// <summary>
-/// Everything of the city the "Gameplay" scene plays on, named as the level controller's fields are. Lists marked
-/// "per level" hold five entries (index <c>Van_Main.LevelNo</c>); lists marked "per vehicle" one per van
+/// Everything of a map a level scene plays on, named as the level controller's fields are: the town of the
+/// "Gameplay" scene (<see cref="CityWorld"/>) or the mountains of "Snow_Gameplay". Lists marked "per level" hold
+/// five entries (index <c>Van_Main.LevelNo</c> or <c>Van_Main.Snow_No</c>); lists marked "per vehicle" one per van
 /// (index <c>Van_Main.Van_Chose</c>); the passenger lists cover vehicles 0 to 3 only. Every per-level object is
 /// built inactive, as the level logic switches them on; the vans are built inactive too.
 /// </summary>
-public sealed class CityWorld
+public abstract class LevelWorld
 {
     // ---- roots -------------------------------------------------------------------------------------------------
 
-    /// <summary>The root of the whole city build.</summary>
+    /// <summary>The root of the whole map build.</summary>
     public required GameObject Root { get; init; }
-
-    /// <summary>The road graph: lane centre lines, junctions, stops; also the minimap's and the traffic's source.</summary>
-    public required CityRoadNetwork Roads { get; init; }
 
     /// <summary>The layer of buildings, barriers and other solid scenery ("Building").</summary>
     public required int BuildingLayer { get; init; }
@@ -203,44 +201,15 @@ public sealed class CityWorld
     /// <summary>The minimap behaviour (pixels, follows <c>Van</c>); set its Van to the chosen van's transform.</summary>
     public required MinimapView Minimap { get; init; }
 
-    // ---- Weather_Setting / Strom_Stage -------------------------------------------------------------------------
+    // ---- Weather_Setting ---------------------------------------------------------------------------------------
 
     /// <summary>`WS.Env`: the environment root (the daylight, the storm light and the weather look).</summary>
     public required GameObject Env { get; init; }
 
-    /// <summary>`WS.Rain_Set`: falling rain (while active, rain falls and the streets are wet).</summary>
-    public required GameObject Rain_Set { get; init; }
-
-    /// <summary>`WS.Strom_Set`: the storm objects (lightning bolts that show with the flashes).</summary>
-    public required GameObject Strom_Set { get; init; }
-
     /// <summary>`WS.Env_Light`: the daylight (sun, or moon at night).</summary>
     public required Light Env_Light { get; init; }
 
-    /// <summary>`SS.Main_Light`: the storm light that the lightning flashes (disabled at first).</summary>
-    public required Light Main_Light { get; init; }
-
-    /// <summary>The storm light's resting intensity and colour, for `SS.Original_Intensity` and `SS.Original_Color`.</summary>
-    public required float Storm_Light_Intensity { get; init; }
-
-    public required Color Storm_Light_Color { get; init; }
-
-    public required SkyMaterial World_Material_Sunny { get; init; }
-
-    public required SkyMaterial World_Material_Rain { get; init; }
-
     public required SkyMaterial World_Material_Night { get; init; }
-
-    public required SkyMaterial World_Material_Strom { get; init; }
-
-    /// <summary>`WS.Sun_Road_T`: the dry day road (active at first).</summary>
-    public required GameObject Sun_Road_T { get; init; }
-
-    /// <summary>`WS.Rain_Road_T`: the wet road with puddles.</summary>
-    public required GameObject Rain_Road_T { get; init; }
-
-    /// <summary>`WS.Night_Road_T`: the night road: street lamps lit, windows glowing.</summary>
-    public required GameObject Night_Road_T { get; init; }
 
     /// <summary>`Wipper`, per vehicle: the wiper animators (bool "Wipper_On").</summary>
     public required Animator[] Wipper { get; init; }
@@ -295,4 +264,40 @@ public sealed class CityWorld
 
     /// <summary>Tunes the radio to the level's track.</summary>
     public void TuneRadio(int level) => Music_System.Clip = Radio_Tracks[level % Radio_Tracks.Length];
+}
+
+/// <summary>The town of the city levels, with the objects of its four weathers.</summary>
+public sealed class CityWorld : LevelWorld
+{
+    /// <summary>The road graph: lane centre lines, junctions, stops; also the minimap's and the traffic's source.</summary>
+    public required CityRoadNetwork Roads { get; init; }
+
+    /// <summary>`WS.Rain_Set`: falling rain (while active, rain falls and the streets are wet).</summary>
+    public required GameObject Rain_Set { get; init; }
+
+    /// <summary>`WS.Strom_Set`: the storm objects (lightning bolts that show with the flashes).</summary>
+    public required GameObject Strom_Set { get; init; }
+
+    /// <summary>`SS.Main_Light`: the storm light that the lightning flashes (disabled at first).</summary>
+    public required Light Main_Light { get; init; }
+
+    /// <summary>The storm light's resting intensity and colour, for `SS.Original_Intensity` and `SS.Original_Color`.</summary>
+    public required float Storm_Light_Intensity { get; init; }
+
+    public required Color Storm_Light_Color { get; init; }
+
+    public required SkyMaterial World_Material_Sunny { get; init; }
+
+    public required SkyMaterial World_Material_Rain { get; init; }
+
+    public required SkyMaterial World_Material_Strom { get; init; }
+
+    /// <summary>`WS.Sun_Road_T`: the dry day road (active at first).</summary>
+    public required GameObject Sun_Road_T { get; init; }
+
+    /// <summary>`WS.Rain_Road_T`: the wet road with puddles.</summary>
+    public required GameObject Rain_Road_T { get; init; }
+
+    /// <summary>`WS.Night_Road_T`: the night road: street lamps lit, windows glowing.</summary>
+    public required GameObject Night_Road_T { get; init; }
 }

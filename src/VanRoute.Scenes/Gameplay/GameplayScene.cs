@@ -43,7 +43,7 @@ public static class GameplayScene
     /// The level's screens, the same on every map: the driving HUD, the dashboard, the panels, the cuts and the
     /// loading screen, the connectivity gate's panels, and the vans' trigger handlers.
     /// </summary>
-    internal static void BuildScreens(Level_Flow g, GameplayObjects o, CityWorld world)
+    internal static void BuildScreens(Level_Flow g, GameplayObjects o, LevelWorld world)
     {
         var hud = UI.Canvas("Gameplay_HUD", sortOrder: 10);
 
@@ -92,7 +92,7 @@ public static class GameplayScene
     }
 
     /// <summary>The references every map's level controller has: the route, the vans, the cut-scenes, the passengers.</summary>
-    internal static void WireLevel(Level_Flow g, CityWorld w)
+    internal static void WireLevel(Level_Flow g, LevelWorld w)
     {
         g.MiddleParking.AddRange(w.Midleparking);
         g.EndParking.AddRange(w.Endparking);
@@ -168,7 +168,7 @@ public static class GameplayScene
     {
         var lights = new GameObject("Traffic_Weather_Lights").AddComponent<Traffic.TrafficWeatherLights>();
         lights.DarkSkies.Add(w.World_Material_Night);
-        lights.DarkSkies.Add(w.World_Material_Strom);
+        lights.DarkSkies.Add(w.World_Material_Strom!);
         lights.Roots.Add(w.Traffic);
         lights.Roots.Add(w.Traffic_Cover);
     }
@@ -207,7 +207,7 @@ public static class GameplayScene
 
     // ---- the driving HUD ---------------------------------------------------------------------------------------
 
-    private static void BuildHud(Level_Flow g, GameplayObjects o, Canvas hud, Canvas dashboard, CityWorld w)
+    private static void BuildHud(Level_Flow g, GameplayObjects o, Canvas hud, Canvas dashboard, LevelWorld w)
     {
         // Level number and coins, top left.
         var levelBox = UI.Panel(hud, "Level_Box", Place.TopLeft(16f, 16f, 170f, 52f));
@@ -354,7 +354,7 @@ public static class GameplayScene
         return panel;
     }
 
-    private static void BuildPanels(Level_Flow g, GameplayObjects o, Canvas panels, CityWorld w)
+    private static void BuildPanels(Level_Flow g, GameplayObjects o, Canvas panels, LevelWorld w)
     {
         var s = g.Scenes;
 
@@ -477,7 +477,7 @@ public static class GameplayScene
         o.Loading = loading.GameObject;
     }
 
-    private static void WireVans(Level_Flow g, GameplayObjects o, CityWorld w)
+    private static void WireVans(Level_Flow g, GameplayObjects o, LevelWorld w)
     {
         foreach (var van in w.Vans)
         {
@@ -506,7 +506,8 @@ public static class GameplayScene
 /// <summary>The parts of the built scene a test or the autopilot reaches.</summary>
 public sealed class GameplayObjects
 {
-    public required CityWorld World { get; init; }
+    /// <summary>The map: the town or the mountains.</summary>
+    public required LevelWorld World { get; init; }
 
     /// <summary>The level controller: the town's or the snow map's.</summary>
     public required Level_Flow Flow { get; init; }

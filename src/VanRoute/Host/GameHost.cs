@@ -126,13 +126,26 @@ public static class GameHost
     }
 
     /// <summary>
-    /// The first scene: the splash (which starts the services), or straight into a city level when the command
-    /// line asked for one.
+    /// The first scene: the splash (which starts the services), or straight into a city or snow level when the
+    /// command line asked for one.
     /// </summary>
     private static void LoadFirstScene(World world, HostOptions o)
     {
         world.LoadSceneNow(0);
-        if (o.TestScene is not null || o.StartLevel is not { } level)
+        if (o.TestScene is not null)
+        {
+            return;
+        }
+
+        if (o.StartSnowLevel is { } snow)
+        {
+            Van_Main.Snow_No = snow - 1;
+            Van_Main.Van_Chose = (o.StartVan ?? 1) - 1;
+            world.LoadSceneNow("Snow_Gameplay");
+            return;
+        }
+
+        if (o.StartLevel is not { } level)
         {
             return;
         }

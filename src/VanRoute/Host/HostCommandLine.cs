@@ -112,9 +112,14 @@ public sealed class HostCommandLine
             Description = "Start straight in city level N (1 to 5), skipping the menus",
             HelpName = "N",
         };
+        SnowLevel = new Option<int?>("--snow-level")
+        {
+            Description = "Start straight in snow level N (1 to 5), skipping the menus",
+            HelpName = "N",
+        };
         Van = new Option<int?>("--van")
         {
-            Description = "With --level: drive van N (1 to 5)",
+            Description = "With --level or --snow-level: drive van N (1 to 5)",
             HelpName = "N",
         };
         Weather = new Option<string?>("--weather")
@@ -125,9 +130,10 @@ public sealed class HostCommandLine
         Weather.AcceptOnlyFromAmong("sunny", "rain", "night", "storm");
         Autopilot = new Option<bool>("--autopilot")
         {
-            Description = "Let the autopilot drive the city level along its checkpoints and press the buttons a player would",
+            Description = "Let the autopilot drive the level (city or snow) along its checkpoints and press the buttons a player would",
         };
         InRange(Level, 1, 5);
+        InRange(SnowLevel, 1, 5);
         InRange(Van, 1, 5);
 
         MustBePositive(DeviceMemoryMb);
@@ -153,9 +159,17 @@ public sealed class HostCommandLine
         Root.Options.Add(RemoteConfig);
         Root.Options.Add(RemoteCondition);
         Root.Options.Add(Level);
+        Root.Options.Add(SnowLevel);
         Root.Options.Add(Van);
         Root.Options.Add(Weather);
         Root.Options.Add(Autopilot);
+        Root.Validators.Add(r =>
+        {
+            if (r.GetValue(Level) is not null && r.GetValue(SnowLevel) is not null)
+            {
+                r.AddError("--level and --snow-level cannot be used together: a run starts in one level.");
+            }
+        });
         Ads = new AdCommandLine(Root);
         HostSubcommands.Register(this);
     }
@@ -195,6 +209,8 @@ public sealed class HostCommandLine
     public Option<string?> RemoteCondition { get; }
 
     public Option<int?> Level { get; }
+
+    public Option<int?> SnowLevel { get; }
 
     public Option<int?> Van { get; }
 
@@ -239,6 +255,7 @@ public sealed class HostCommandLine
             RemoteConfigSource = result.GetValue(RemoteConfig),
             RemoteCondition = result.GetValue(RemoteCondition),
             StartLevel = result.GetValue(Level),
+            StartSnowLevel = result.GetValue(SnowLevel),
             StartVan = result.GetValue(Van),
             StartWeather = result.GetValue(Weather) switch
             {

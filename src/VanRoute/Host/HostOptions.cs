@@ -63,13 +63,16 @@ public sealed record HostOptions
     /// <summary>City level (1-based) to start in directly, skipping the menus.</summary>
     public int? StartLevel { get; init; }
 
-    /// <summary>Van (1-based) for <see cref="StartLevel"/>.</summary>
+    /// <summary>Snow level (1-based) to start in directly, skipping the menus.</summary>
+    public int? StartSnowLevel { get; init; }
+
+    /// <summary>Van (1-based) for <see cref="StartLevel"/> or <see cref="StartSnowLevel"/>.</summary>
     public int? StartVan { get; init; }
 
     /// <summary>Weather index (0 sunny, 1 rain, 2 night, 3 storm) for <see cref="StartLevel"/>.</summary>
     public int? StartWeather { get; init; }
 
-    /// <summary>The autopilot drives the city level.</summary>
+    /// <summary>The autopilot drives the level.</summary>
     public bool Autopilot { get; init; }
 
     /// <summary>Options of later features, by name.</summary>
