@@ -128,7 +128,7 @@ public static class CityMapBuilder
         scenery.Build(stops);
 
         // ---- vans, cameras, controls, sound --------------------------------------------------------------------
-        var common = // The camera keeps in front of buildings, trees, awnings and traffic, and never of the van's own markers.
+        // The camera keeps in front of buildings, trees, awnings and traffic, and never of the van's own markers.
         var common = MapCommon.Build(root.Transform, palette, people, mask | (1 << ViewLayer) | Traffic.TrafficLayers.TrafficCarMask, vanMask, SoundBank.Ambience);
         var vans = common.Vans;
         var cover = common.Cover;
