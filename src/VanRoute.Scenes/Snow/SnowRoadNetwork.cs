@@ -157,24 +157,23 @@ public sealed class SnowRoadNetwork
                 continue;
             }
 
-            // The arc touches both pieces at the tangent length; keep it within half of each piece.
-            var lenIn = Vector3.Distance(way[i - 1], p) * (i == 1 ? 1f : 0.5f);
-            var lenOut = Vector3.Distance(p, way[i + 1]) * (i == way.Count - 2 ? 0.7f : 0.5f);
+            // The arc touches both pieces at the tangent length; keep it within half of each inner piece (most of
+            // the first and the last, which end at a junction).
+            var lenIn = Vector3.Distance(way[i - 1], p) * (i == 1 ? 0.9f : 0.5f);
+            var lenOut = Vector3.Distance(p, way[i + 1]) * (i == way.Count - 2 ? 0.9f : 0.5f);
             var tan = MathF.Tan(turn * 0.5f);
             var r = MathF.Min(radius, MathF.Min(lenIn, lenOut) / tan);
-            var t = r * tan;
-            var from = p - (dIn * t);
+            var from = p - (dIn * (r * tan));
             AddStraight(pts, from);
-            var side = Vector3.Cross(dIn, dOut).Y > 0f ? -1f : 1f;    // +1 turns right
-            var right = CityRoadNetwork.RightOf(dIn);
-            var centre = from + (right * side * r);
+
+            // The centre lies on the inside of the bend, square to the way in; the arc sweeps the turn from there.
+            var inward = Vector3.Normalize(dOut - (dIn * Vector3.Dot(dIn, dOut)));
+            var centre = from + (inward * r);
             var steps = Math.Max(2, (int)MathF.Ceiling(turn / (8f * MathF.PI / 180f)));
-            var start = from - centre;
             for (var k = 1; k <= steps; k++)
             {
-                var ang = -side * turn * k / steps;
-                var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, ang);
-                pts.Add(centre + Vector3.Transform(start, rot));
+                var phi = turn * k / steps;
+                pts.Add(centre - (inward * (r * MathF.Cos(phi))) + (dIn * (r * MathF.Sin(phi))));
             }
         }
 
