@@ -36,6 +36,7 @@ public static class SnowGameplayScene
         ws.Spawn_Position = world.First_Position[0].Transform.Position;
 
         GameplayScene.BuildScreens(g, o, world);
+        gameObj.AddComponent<Level_Back_Key>().Flow = g;
 
         // The traffic drives with its lights on under the snow night.
         var lights = new GameObject("Traffic_Weather_Lights").AddComponent<Traffic.TrafficWeatherLights>();
