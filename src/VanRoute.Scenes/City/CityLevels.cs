@@ -20,7 +20,7 @@ public static class CityLevels
             new RoadSpot((2, 2), (3, 2), 0.55f),
             [(3, 2), (3, 3)],
             new RoadSpot((3, 3), (2, 3), 0.5f),
-            "Start the engine and drive through the green gates to the Market Square stop. Pick up the waiting passengers, then take them to the Harbour Front stop.",
+            "Start the engine and drive through the cyan gates to the Market Square stop. Pick up the waiting passengers, then take them to the Harbour Front stop.",
             "Market Square", "Harbour Front"),
         new("Harbour Loop",
             new RoadSpot((0, 0), (1, 0), 0.2f),

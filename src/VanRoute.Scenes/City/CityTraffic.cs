@@ -27,6 +27,12 @@ public static class CityTraffic
         TrafficCarModels.Estate, TrafficCarModels.Coupe, TrafficCarModels.Suv, TrafficCarModels.Pickup,
     ];
 
+    /// <summary>
+    /// From a crossing's centre to the middle of its stop lines: a car's rays reach 2.8 m past its bumper, so its
+    /// nose stops at the painted line beyond the zebra.
+    /// </summary>
+    public const float StopLineDistance = 7f;
+
     public static TrafficNetwork Network(CityRoadNetwork net)
     {
         var tn = new TrafficNetwork();
@@ -73,7 +79,8 @@ public static class CityTraffic
                 continue;
             }
 
-            var four = TrafficJunction.FourWay("Junction " + j.Node, j.Position, width);
+            // The cars wait with their noses at the painted stop line, just before the zebra crossing.
+            var four = TrafficJunction.FourWay("Junction " + j.Node, j.Position, width, stopLineDistance: StopLineDistance, carriageway: CityRoadNetwork.RoadHalfWidth * 2f);
             if (j.Degree >= 4)
             {
                 tn.Junctions.Add(four);
@@ -114,8 +121,10 @@ public static class CityTraffic
             tn.Junctions.Add(new TrafficJunction("Junction " + j.Node, poles));
         }
 
-        tn.PhaseGroups[0] = new TrafficPhaseGroup(0f, 10f, 1.5f, 1.5f);
-        tn.PhaseGroups[1] = new TrafficPhaseGroup(13f, 10f, 1.5f, 1.5f);
+        // The cross streets' group runs half a cycle behind the main streets', so the two never change together.
+        var main = new TrafficPhaseGroup(0f, 10f, 1.5f, 1.5f);
+        tn.PhaseGroups[0] = main;
+        tn.PhaseGroups[1] = main with { StartDelay = (main.GreenTime + main.YellowTime + main.AllRedTime) * 0.5f };
         return tn;
     }
 

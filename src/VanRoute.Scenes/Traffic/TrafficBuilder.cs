@@ -468,6 +468,7 @@ public static class TrafficBuilder
 
         var poleMaterial = new Material("Traffic_Light_Pole", new Color(0.18f, 0.19f, 0.2f));
         var headMaterial = new Material("Traffic_Light_Head", new Color(0.06f, 0.06f, 0.07f));
+        var lines = new Dictionary<int, List<GameObject>>();
         foreach (var junction in network.Junctions)
         {
             var jObj = new GameObject(junction.Name, lightsRoot);
@@ -476,10 +477,48 @@ public static class TrafficBuilder
                 var pole = junction.Poles[i];
                 var set = byGroup[pole.PhaseGroup];
                 poles.Add(BuildPole($"Pole_{i}", jObj.Transform, pole, set, poleMaterial, headMaterial));
+                if (pole.StopLine is { } line)
+                {
+                    if (!lines.TryGetValue(pole.PhaseGroup, out var list))
+                    {
+                        lines[pole.PhaseGroup] = list = new List<GameObject>();
+                    }
+
+                    list.Add(BuildStopLine($"Stop_Line_{i}", jObj.Transform, pole, line));
+                }
             }
         }
 
+        if (lines.Count > 0)
+        {
+            // The lines stand while their group's green lamp is dark.
+            var keeper = new GameObject("Traffic_Stop_Lines", lightsRoot).AddComponent<TrafficStopLines>();
+            var greens = new List<Material>();
+            var standing = new List<GameObject[]>();
+            foreach (var set in lamps)
+            {
+                if (lines.TryGetValue(set.PhaseGroup, out var list))
+                {
+                    greens.Add(set.Green);
+                    standing.Add(list.ToArray());
+                }
+            }
+
+            keeper.greens = greens.ToArray();
+            keeper.lines = standing.ToArray();
+        }
+
         return (controls, lamps, poles);
+    }
+
+    /// <summary>An invisible box across the approach lanes, on the layer only traffic looks at.</summary>
+    private static GameObject BuildStopLine(string name, Transform parent, TrafficLightPole pole, TrafficStopLine line)
+    {
+        var go = new GameObject(name, parent) { Layer = TrafficLayers.StopLine };
+        go.Transform.Position = line.Center;
+        go.Transform.Rotation = Quat.Euler(0f, pole.FacingYawDegrees, 0f);
+        go.AddComponent<BoxCollider>().Size = line.Size;
+        return go;
     }
 
     private static GameObject BuildPole(string name, Transform parent, TrafficLightPole pole, TrafficLampMaterials set, Material poleMaterial, Material headMaterial)

@@ -34,8 +34,14 @@ public sealed record TrafficLane
     public float? Speed { get; init; }
 }
 
-/// <summary>A traffic-light pole: where it stands, which way its lamps face (degrees about Y, 0 = +Z) and its phase group.</summary>
-public sealed record TrafficLightPole(Vector3 Position, float FacingYawDegrees, int PhaseGroup = 0);
+/// <summary>
+/// A traffic-light pole: where it stands, which way its lamps face (degrees about Y, 0 = +Z) and its phase group;
+/// with a stop line, the traffic it faces waits at that line while the pole does not show green.
+/// </summary>
+public sealed record TrafficLightPole(Vector3 Position, float FacingYawDegrees, int PhaseGroup = 0, TrafficStopLine? StopLine = null);
+
+/// <summary>Where the cars stop at a red light: a box (centre, size in the pole's own axes) across the approach lanes.</summary>
+public sealed record TrafficStopLine(Vector3 Center, Vector3 Size);
 
 /// <summary>A junction with its traffic-light poles.</summary>
 public sealed record TrafficJunction(string Name, IReadOnlyList<TrafficLightPole> Poles)
@@ -45,19 +51,39 @@ public sealed record TrafficJunction(string Name, IReadOnlyList<TrafficLightPole
     /// traffic) and facing the traffic that comes towards it. The approaches along Z are phase group
     /// <paramref name="zGroup"/>, those along X <paramref name="xGroup"/>.
     /// </summary>
-    public static TrafficJunction FourWay(string name, Vector3 centre, float roadWidth, int zGroup = 0, int xGroup = 1)
+    /// <remarks>
+    /// With <paramref name="stopLineDistance"/> above 0 each approach gets a stop line that far from the centre,
+    /// across its right-hand half of a road <paramref name="carriageway"/> wide (kerb to kerb; the road width
+    /// when 0).
+    /// </remarks>
+    public static TrafficJunction FourWay(string name, Vector3 centre, float roadWidth, int zGroup = 0, int xGroup = 1, float stopLineDistance = 0f, float carriageway = 0f)
     {
         var o = (roadWidth * 0.5f) + 0.9f;
+        var half = (carriageway > 0f ? carriageway : roadWidth) * 0.5f;
+        TrafficStopLine? Line(float dx, float dz)
+        {
+            if (stopLineDistance <= 0f)
+            {
+                return null;
+            }
+
+            // (dx, dz) points from the centre towards the arriving traffic; its lane is on the right of its travel.
+            var towards = new Vector3(dx, 0f, dz);
+            var travelRight = new Vector3(-dz, 0f, dx);
+            var at = centre + (towards * stopLineDistance) + (travelRight * (half * 0.5f)) + new Vector3(0f, 1f, 0f);
+            return new TrafficStopLine(at, new Vector3(half - 0.3f, 1.6f, 0.6f));
+        }
+
         return new TrafficJunction(name,
         [
             // Northbound traffic (+Z) arrives from the south and keeps right (+X): the pole stands south-east, facing south.
-            new TrafficLightPole(centre + new Vector3(o, 0f, -o), 180f, zGroup),
+            new TrafficLightPole(centre + new Vector3(o, 0f, -o), 180f, zGroup, Line(0f, -1f)),
             // Southbound arrives from the north, pole north-west, facing north.
-            new TrafficLightPole(centre + new Vector3(-o, 0f, o), 0f, zGroup),
+            new TrafficLightPole(centre + new Vector3(-o, 0f, o), 0f, zGroup, Line(0f, 1f)),
             // Eastbound (+X) arrives from the west, keeps right (-Z): pole south-west, facing west.
-            new TrafficLightPole(centre + new Vector3(-o, 0f, -o), 270f, xGroup),
+            new TrafficLightPole(centre + new Vector3(-o, 0f, -o), 270f, xGroup, Line(-1f, 0f)),
             // Westbound arrives from the east, pole north-east, facing east.
-            new TrafficLightPole(centre + new Vector3(o, 0f, o), 90f, xGroup),
+            new TrafficLightPole(centre + new Vector3(o, 0f, o), 90f, xGroup, Line(1f, 0f)),
         ]);
     }
 }
