@@ -30,6 +30,8 @@ public sealed class GameplayAutopilot
     private bool _lightsDone;
     private bool _fastPressed;
     private int _lastPressFrame = -100;
+    private float _nextShownAt = -1f;
+    private float _steerDebt;
 
     /// <summary>Press the intro's skip as soon as it shows (otherwise the intro plays to its end).</summary>
     public bool SkipIntro { get; set; }
@@ -39,6 +41,15 @@ public sealed class GameplayAutopilot
 
     /// <summary>Press next on the level-complete panel (otherwise the autopilot waits there).</summary>
     public bool PressNext { get; set; }
+
+    /// <summary>Seconds (real time) the level-complete panel stands before next is pressed, so a watcher sees it.</summary>
+    public float NextAfter { get; set; } = 2f;
+
+    /// <summary>
+    /// Drive only through the keys a person at the keyboard holds (arrows and space), read by the van as any key
+    /// press is; otherwise the van is steered directly. The level's buttons are clicked either way.
+    /// </summary>
+    public bool UseKeys { get; set; }
 
     /// <summary>Cruising speed, km/h.</summary>
     public float CruiseKmh { get; set; } = 38f;
@@ -54,6 +65,11 @@ public sealed class GameplayAutopilot
         var o = GameplayScene.Current;
         if (o is null || !o.Flow.IsAlive)
         {
+            if (UseKeys)
+            {
+                Keys(0f, 0f, 0f);
+            }
+
             return;
         }
 
@@ -65,6 +81,7 @@ public sealed class GameplayAutopilot
             _holdFor = null;
             _lightsDone = false;
             _fastPressed = false;
+            _nextShownAt = -1f;
         }
 
         var van = o.World.Vans[Van_Main.Van_Chose].Controller;
@@ -73,20 +90,49 @@ public sealed class GameplayAutopilot
         van.ExternalSteer = 0f;
         van.ExternalBrake = 0f;
 
-        if (PressButtons(o))
+        if (!PressButtons(o))
         {
-            return;
+            var s = o.Flow.Scenes;
+            if (s.RC_Control is { ActiveSelf: true } && !van.Body.IsKinematic)
+            {
+                Drive(o, van);
+            }
+            else
+            {
+                van.ExternalBrake = 1f;
+            }
         }
 
-        var s = o.Flow.Scenes;
-        if (s.RC_Control is { ActiveSelf: true } && !van.Body.IsKinematic)
+        if (UseKeys)
         {
-            Drive(o, van);
+            van.ExternalInput = false;
+            Keys(van.ExternalThrottle, van.ExternalSteer, van.ExternalBrake);
         }
-        else
+    }
+
+    /// <summary>
+    /// Holds the keys for this frame's pedals and wheel: up or down for the throttle, space for a firm brake, and
+    /// left or right in pulses whose share of the frames follows how far the wheel should turn.
+    /// </summary>
+    private void Keys(float throttle, float steer, float brake)
+    {
+        Input.SetKey(KeyCode.UpArrow, throttle > 0.5f);
+        Input.SetKey(KeyCode.DownArrow, throttle < -0.5f);
+        Input.SetKey(KeyCode.Space, brake > 0.3f);
+        _steerDebt += steer;
+        var right = _steerDebt >= 0.5f;
+        var left = _steerDebt <= -0.5f;
+        if (right)
         {
-            van.ExternalBrake = 1f;
+            _steerDebt -= 1f;
         }
+        else if (left)
+        {
+            _steerDebt += 1f;
+        }
+
+        Input.SetKey(KeyCode.RightArrow, right);
+        Input.SetKey(KeyCode.LeftArrow, left);
     }
 
     // ---- buttons -----------------------------------------------------------------------------------------------
@@ -144,14 +190,23 @@ public sealed class GameplayAutopilot
             return true;
         }
 
-        if (PressNext && Press(o.Next, "next"))
-        {
-            return true;
-        }
-
         if (o.Next is { } next && Visible(next))
         {
+            if (_nextShownAt < 0f)
+            {
+                _nextShownAt = Time.RealTime;
+            }
+
+            if (PressNext && Time.RealTime - _nextShownAt >= NextAfter && Press(next, "next"))
+            {
+                return true;
+            }
+
             Phase = "level complete";
+        }
+        else
+        {
+            _nextShownAt = -1f;
         }
 
         return false;

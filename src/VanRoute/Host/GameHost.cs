@@ -170,7 +170,7 @@ public static class GameHost
 
         var world = World.Current;
         LoadFirstScene(world, o);
-        var pilot = o.Autopilot ? new GameplayAutopilot { PressNext = true } : null;
+        var pilot = o.Autopilot ? new GameplayAutopilot { PressNext = true, UseKeys = o.AutopilotKeys } : null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frame = 0;
@@ -294,7 +294,7 @@ public static class GameHost
 
             ApplyTargetFrameRate();
             LoadFirstScene(world, o);
-            var pilot = o.Autopilot ? new GameplayAutopilot { PressNext = true } : null;
+            var pilot = o.Autopilot ? new GameplayAutopilot { PressNext = true, UseKeys = o.AutopilotKeys } : null;
             var clock = Stopwatch.StartNew();
             var frame = 0;
             while (!RL.Raylib.WindowShouldClose() && !world.QuitRequested && !_cancelled)

@@ -128,10 +128,14 @@ public sealed class HostCommandLine
             HelpName = "NAME",
         };
         Weather.AcceptOnlyFromAmong("sunny", "rain", "night", "storm");
-        Autopilot = new Option<bool>("--autopilot")
+        Autopilot = new Option<string?>("--autopilot")
         {
-            Description = "Let the autopilot drive the level (city or snow) along its checkpoints and press the buttons a player would",
+            Description = "Let the autopilot drive the level (city or snow) along its checkpoints and press the buttons a player would; "
+                + "with 'keys' it drives only by holding the keyboard's arrows and space, as a person would",
+            HelpName = "keys",
+            Arity = ArgumentArity.ZeroOrOne,
         };
+        Autopilot.AcceptOnlyFromAmong("keys");
         InRange(Level, 1, 5);
         InRange(SnowLevel, 1, 5);
         InRange(Van, 1, 5);
@@ -216,7 +220,7 @@ public sealed class HostCommandLine
 
     public Option<string?> Weather { get; }
 
-    public Option<bool> Autopilot { get; }
+    public Option<string?> Autopilot { get; }
 
     /// <summary>The local ad network's options (fill, latency, failures).</summary>
     public AdCommandLine Ads { get; }
@@ -265,7 +269,8 @@ public sealed class HostCommandLine
                 "storm" => 3,
                 _ => null,
             },
-            Autopilot = result.GetValue(Autopilot),
+            Autopilot = result.GetResult(Autopilot) is not null,
+            AutopilotKeys = result.GetValue(Autopilot) == "keys",
             Extra = Ads.Read(result),
         };
     }

@@ -75,6 +75,9 @@ public sealed record HostOptions
     /// <summary>The autopilot drives the level.</summary>
     public bool Autopilot { get; init; }
 
+    /// <summary>The autopilot drives through simulated key presses only (<c>--autopilot keys</c>).</summary>
+    public bool AutopilotKeys { get; init; }
+
     /// <summary>Options of later features, by name.</summary>
     public IReadOnlyDictionary<string, string> Extra { get; init; } = new Dictionary<string, string>();
 

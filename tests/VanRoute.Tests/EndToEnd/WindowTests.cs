@@ -109,6 +109,17 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void The_keyboard_autopilot_drives_the_first_level_to_its_end_in_the_real_game()
+    {
+        using var data = new TempDataFolder();
+        var run = GameProcess.Run(["--headless", "--fixed-step", "--frames", "9000", "--data-dir", data.Path, "--seed", "3", "--level", "1", "--autopilot", "keys"]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
+        var log = File.ReadAllText(data.File("vanroute.log"));
+        Assert.Contains("Event Logged: MmCityLevel1Complete", log);
+    }
+
+    [Fact]
     public void A_headless_run_steps_its_frames_and_exits_cleanly()
     {
         using var data = new TempDataFolder();

@@ -68,12 +68,24 @@ public sealed class HostCommandLineTests
     [InlineData("--max-fps", "0", "--max-fps must be a positive number")]
     [InlineData("--seed", "abc", "abc")]
     [InlineData("--test-scene", "nope", "nope")]
+    [InlineData("--autopilot", "mouse", "mouse")]
     public void Bad_values_are_refused(string option, string value, string message)
     {
         var (o, exit, errors) = Parse(option, value);
         Assert.Null(o);
         Assert.NotEqual(0, exit);
         Assert.Contains(message, errors);
+    }
+
+    [Theory]
+    [InlineData(new string[0], false, false)]
+    [InlineData(new[] { "--autopilot" }, true, false)]
+    [InlineData(new[] { "--autopilot", "keys" }, true, true)]
+    [InlineData(new[] { "--autopilot", "--level", "2" }, true, false)]
+    public void The_autopilot_steers_the_van_directly_or_only_through_keys(string[] args, bool autopilot, bool keys)
+    {
+        var o = Parse(args).Options!;
+        Assert.Equal((autopilot, keys), (o.Autopilot, o.AutopilotKeys));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace VanRoute.Tests.Level;
 [Collection("Engine")]
 public sealed class AutopilotTests
 {
-    private static (World World, GameplayAutopilot Pilot) Start(int level, int weather)
+    private static (World World, GameplayAutopilot Pilot) Start(int level, int weather, bool keys = false)
     {
         var world = Fresh.World(deviceMemoryMb: 8192);
         Prefs.SetInt("Weather_Setting", weather);
@@ -16,7 +16,7 @@ public sealed class AutopilotTests
         SceneManager.Register(2, "MainMenu", _ => { });
         SceneManager.Register(3, "Gameplay", GameplayScene.Build);
         world.LoadSceneNow(3);
-        return (world, new GameplayAutopilot());
+        return (world, new GameplayAutopilot { UseKeys = keys });
     }
 
     private static bool Run(World world, GameplayAutopilot pilot, Func<bool> done, float seconds)
@@ -36,15 +36,21 @@ public sealed class AutopilotTests
         return done();
     }
 
+    // Steering the van directly, and holding only the keys a person at the keyboard would.
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(1, 0)]
-    [InlineData(2, 2)]
-    [InlineData(3, 3)]
-    [InlineData(4, 1)]
-    public void The_autopilot_plays_each_level_from_the_intro_to_the_level_complete_panel_and_goes_on(int level, int weather)
+    [InlineData(0, 1, false)]
+    [InlineData(1, 0, false)]
+    [InlineData(2, 2, false)]
+    [InlineData(3, 3, false)]
+    [InlineData(4, 1, false)]
+    [InlineData(0, 0, true)]
+    [InlineData(1, 2, true)]
+    [InlineData(2, 1, true)]
+    [InlineData(3, 0, true)]
+    [InlineData(4, 3, true)]
+    public void The_autopilot_plays_each_level_from_the_intro_to_the_level_complete_panel_and_goes_on(int level, int weather, bool keys)
     {
-        var (world, pilot) = Start(level, weather);
+        var (world, pilot) = Start(level, weather, keys);
         var o = GameplayScene.Current!;
         var g = o.Game;
         var firstGates = o.World.First_Checkpoints[level].Length;
@@ -71,8 +77,11 @@ public sealed class AutopilotTests
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Van_MSC.Total_Reward!.Value);
         Assert.True(Log.Contains(LogLevel.Info, "Event Logged: MmCityLevel" + (level + 1) + "Complete"));
 
-        // Next: the continue bonus, then the next level or, after the fifth, the menu.
+        Assert.Equal(!keys, o.World.Vans[Van_Main.Van_Chose].Controller.ExternalInput);
+
+        // Next, after the panel has stood two seconds: the continue bonus, then the next level or, after the fifth, the menu.
         pilot.PressNext = true;
+        Assert.False(Run(world, pilot, () => GameplayScene.Current != o || !g.LU.UI_Panel[2].ActiveSelf, 1.8f), "the level-complete panel stands");
         Assert.True(Run(world, pilot, () => SceneManager.ActiveScene.Name == "MainMenu" || GameplayScene.Current != o, 5f));
         Assert.Equal(coins + 500, Prefs.GetInt("Bus_Coins"));
         Assert.Equal(level < 4 ? "Gameplay" : "MainMenu", SceneManager.ActiveScene.Name);
