@@ -7,6 +7,6 @@ public static class Program
     public static int Main(string[] args)
     {
         var commandLine = new HostCommandLine();
-        return commandLine.Parse(args, GameHost.Run).Invoke();
+        return CommandLineErrors.Run(commandLine, args, GameHost.Run);
     }
 }

@@ -93,7 +93,16 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
     /// <summary>Starts looking into the inbox every <paramref name="period"/> on a background timer.</summary>
     public void StartWatching(TimeSpan period)
     {
-        Directory.CreateDirectory(InboxDirectory);
+        try
+        {
+            Directory.CreateDirectory(InboxDirectory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Looked at again on every poll: the inbox may be made usable while the game runs.
+            Log.Warning("Messaging: the inbox " + InboxDirectory + " cannot be used, so no message is delivered from it for now: " + ex.Message);
+        }
+
         _timer ??= new Timer(_ => PollInbox(), null, period, period);
     }
 

@@ -41,7 +41,16 @@ public static class ServicesBootstrap
     public static ServiceStandIns PlugIn(LaunchSettings settings, HttpClient? http = null, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        Directory.CreateDirectory(settings.DataDirectory);
+        try
+        {
+            Directory.CreateDirectory(settings.DataDirectory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Each service then keeps what it would write in memory for this run; the store tells the player.
+            Log.Warning("Services: the data folder " + settings.DataDirectory + " cannot be used: " + ex.Message);
+        }
+
         var address = settings.RemoteConfigSource ?? ReadConfiguredSource(settings.ConfigDirectory);
         IRemoteConfigSource source = settings.Offline
             ? new UnusableRemoteConfigSource("offline", "the network is unreachable")

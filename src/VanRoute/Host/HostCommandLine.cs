@@ -21,6 +21,13 @@ public sealed class HostCommandLine
             HelpName = "DIR",
             Recursive = true,
         };
+        DataDir.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[^1].Value))
+            {
+                r.AddError("--data-dir needs a folder, not an empty path.");
+            }
+        });
         DeviceMemoryMb = new Option<int?>("--device-memory-mb")
         {
             Description = "Device memory in MB the game is told about (it picks its quality from it) [default: read from the machine]",
@@ -278,7 +285,7 @@ public sealed class HostCommandLine
     private static void InRange(Option<int?> option, int min, int max) =>
         option.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is { } v && (v < min || v > max))
+            if (WholeNumber(r) is { } v && (v < min || v > max))
             {
                 r.AddError($"{option.Name} must be {min} to {max}, not {v}.");
             }
@@ -287,9 +294,18 @@ public sealed class HostCommandLine
     private static void MustBePositive(Option<int?> option) =>
         option.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is { } v && v <= 0)
+            if (WholeNumber(r) is { } v && v <= 0)
             {
                 r.AddError($"{option.Name} must be a positive number, not {v}.");
             }
         });
+
+    /// <summary>
+    /// The option's number, read from its token so that a value the parser cannot convert (its own error then
+    /// stands) is never read back as one.
+    /// </summary>
+    private static int? WholeNumber(OptionResult r) =>
+        r.Tokens.Count > 0 && int.TryParse(r.Tokens[^1].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v)
+            ? v
+            : null;
 }

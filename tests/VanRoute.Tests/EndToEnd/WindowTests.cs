@@ -148,12 +148,17 @@ public sealed class WindowTests
             line);
     }
 
-    [Fact]
-    public void A_bad_option_value_is_refused_with_a_message()
+    [Theory]
+    [InlineData("--frames", "0", "--frames must be a positive number")]
+    [InlineData("--level", "1.5", "--level must be a whole number")]
+    [InlineData("--frames", "2147483648", "--frames must be a whole number no larger than 2147483647")]
+    public void A_bad_option_value_is_refused_with_one_line_and_exit_code_2(string option, string value, string message)
     {
-        var run = GameProcess.Run(["--headless", "--frames", "0"]);
+        var run = GameProcess.Run(["--headless", option, value]);
 
-        Assert.NotEqual(0, run.ExitCode);
-        Assert.Contains("--frames must be a positive number", run.Output);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Empty(run.Stdout);
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line);
     }
 }

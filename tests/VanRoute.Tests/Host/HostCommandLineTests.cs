@@ -88,6 +88,35 @@ public sealed class HostCommandLineTests
         Assert.Equal((autopilot, keys), (o.Autopilot, o.AutopilotKeys));
     }
 
+    [Theory]
+    [InlineData(new[] { "--level", "1.5" }, "--level must be a whole number, not '1.5'.")]
+    [InlineData(new[] { "--level", "abc" }, "--level must be a whole number, not 'abc'.")]
+    [InlineData(new[] { "--level" }, "Required argument missing for option: '--level'.")]
+    [InlineData(new[] { "--level", "9" }, "--level must be 1 to 5, not 9.")]
+    [InlineData(new[] { "--frames", "2147483648" }, "--frames must be a whole number no larger than 2147483647, not '2147483648'.")]
+    [InlineData(new[] { "--frames", "0" }, "--frames must be a positive number, not 0.")]
+    [InlineData(new[] { "--seed", "x" }, "--seed must be a whole number, not 'x'.")]
+    [InlineData(new[] { "--weather", "hail" }, "--weather: Argument 'hail' not recognized. Must be one of: 'sunny' 'rain' 'night' 'storm'")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder, not an empty path.")]
+    [InlineData(new[] { "--data-dir", "  " }, "--data-dir needs a folder, not an empty path.")]
+    [InlineData(new[] { "--ad-fill", "3" }, "--ad-fill must be a number from 0 to 1, not '3'.")]
+    [InlineData(new[] { "--bogus" }, "Unrecognized command or argument '--bogus'.")]
+    public void Every_refused_command_line_is_one_line_and_exit_code_2_and_the_game_does_not_start(string[] args, string message)
+    {
+        var started = false;
+        var error = new StringWriter();
+        var exit = CommandLineErrors.Run(new HostCommandLine(), args, _ =>
+        {
+            started = true;
+            return 0;
+        }, error);
+
+        Assert.Equal(2, exit);
+        Assert.False(started);
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Equal(message + " (see --help)", line);
+    }
+
     [Fact]
     public void Help_lists_every_option_with_a_description()
     {
