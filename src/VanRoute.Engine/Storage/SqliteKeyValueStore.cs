@@ -31,6 +31,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
+    // Result codes of a read-only open that cannot make SQLite's side files.
+    private const int SqliteReadOnly = 8;
+    private const int SqliteCantOpen = 14;
+    private const int SqliteFull = 13;
+
     private const string CreateTableSql =
         """
         CREATE TABLE progress (
@@ -291,6 +296,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         IsPersistent = false;
         Problem = $"Your progress will not be saved: {reason}";
         Log.Error($"Saved progress: {Problem}");
+        if (_values.Count > 0)
+        {
+            Log.Info($"Saved progress: {_values.Count} keys loaded from {_dbPath}; changes are kept for this run only");
+        }
     }
 
     private void FlushFailed(string reason)
@@ -337,10 +346,26 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
         catch (Exception ex)
         {
-            reason = $"the save file {_dbPath} cannot be opened ({Describe(ex)})";
+            reason = (ex as SqliteException)?.SqliteErrorCode switch
+            {
+                _ when !File.Exists(_dbPath) && !FolderTakesFiles() => $"the data folder {_dataDirectory} cannot be written",
+                SqliteReadOnly => $"the save file {_dbPath} is read-only",
+                SqliteFull => $"the disk holding {_dbPath} is full",
+                _ => $"the save file {_dbPath} cannot be opened for writing ({Describe(ex)})",
+            };
+
+            // What could be read before the file refused writing (read-only, disk full) is still the player's
+            // progress: it is played with for this run.
+            Keep(loaded);
             return false;
         }
 
+        Keep(loaded);
+        return true;
+    }
+
+    private void Keep(Dictionary<string, StoredValue>? loaded)
+    {
         if (loaded is not null)
         {
             foreach (var pair in loaded)
@@ -348,8 +373,21 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 _values[pair.Key] = pair.Value;
             }
         }
+    }
 
-        return true;
+    /// <summary>True when a new file can be made in the data folder (asked only after opening failed).</summary>
+    private bool FolderTakesFiles()
+    {
+        try
+        {
+            using var probe = new FileStream(Path.Combine(_dataDirectory, $".write-check-{Environment.ProcessId}"), FileMode.CreateNew,
+                FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private void Connect(Dictionary<string, StoredValue>? load)
@@ -360,8 +398,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         if (HasContent(_dbPath))
         {
             CheckHeader(_dbPath);
-            using var look = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadOnly));
-            look.Open();
+            using var look = OpenForReading();
             ours = Inspect(look);
             if (ours && load is not null)
             {
@@ -415,6 +452,43 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         catch
         {
             connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A read-only connection. In a folder where SQLite cannot make its shared-memory file (a read-only folder or
+    /// medium) the file is read as it stands on disk instead, so the progress it holds is still played with.
+    /// </summary>
+    private SqliteConnection OpenForReading()
+    {
+        var look = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadOnly));
+        try
+        {
+            look.Open();
+            Scalar(look, "SELECT count(*) FROM sqlite_master");
+            return look;
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteReadOnly or SqliteCantOpen)
+        {
+            look.Dispose();
+        }
+
+        var still = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = new Uri(_dbPath).AbsoluteUri + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = 5,
+        }.ToString());
+        try
+        {
+            still.Open();
+            return still;
+        }
+        catch
+        {
+            still.Dispose();
             throw;
         }
     }
@@ -516,25 +590,27 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         using var reader = cmd.ExecuteReader();
         while (reader.Read())
         {
-            var key = reader.GetString(0);
-            var kind = reader.GetString(1);
-            if (kind == "int" && !reader.IsDBNull(2))
+            // One bad row costs only its own key: the rest of the progress loads, and the row stays in the
+            // file until the game writes that key again.
+            var key = reader.IsDBNull(0) ? null : reader.GetValue(0) as string;
+            var kind = reader.IsDBNull(1) ? null : reader.GetValue(1) as string;
+            var number = reader.IsDBNull(2) ? null : reader.GetValue(2) as long?;
+            var text = reader.IsDBNull(3) ? null : reader.GetValue(3) as string;
+            if (key is null)
             {
-                var number = reader.GetInt64(2);
-                if (number is < int.MinValue or > int.MaxValue)
-                {
-                    throw new UnrecognisedFileException($"the value of \"{key}\" is out of range");
-                }
-
-                into[key] = StoredValue.OfInt((int)number);
+                Log.Warning("Saved progress: a saved row without a key is skipped");
             }
-            else if (kind == "string" && !reader.IsDBNull(3))
+            else if (kind == "int" && number is { } n && n is >= int.MinValue and <= int.MaxValue && text is null)
             {
-                into[key] = StoredValue.OfString(reader.GetString(3));
+                into[key] = StoredValue.OfInt((int)n);
+            }
+            else if (kind == "string" && text is not null && reader.IsDBNull(2))
+            {
+                into[key] = StoredValue.OfString(text);
             }
             else
             {
-                throw new UnrecognisedFileException($"the value of \"{key}\" is malformed");
+                Log.Warning($"Saved progress: the saved value of \"{key}\" is malformed and is skipped; the rest loads");
             }
         }
     }

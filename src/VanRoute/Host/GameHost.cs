@@ -315,6 +315,7 @@ public static class GameHost
                 pilot?.BeforeFrame();
                 world.Step(dt);
                 frame++;
+                RemindOfStoreProblem(world);
                 if (_mixer is not null)
                 {
                     _mixer.Update();
@@ -364,6 +365,22 @@ public static class GameHost
         }
 
         private bool _screenshotRequested;
+        private bool _menuReminded;
+
+        /// <summary>
+        /// Progress that will not be saved is told at start; the strip comes back once when the main menu first
+        /// shows, where the player starts to earn what would be lost.
+        /// </summary>
+        private void RemindOfStoreProblem(World world)
+        {
+            if (_menuReminded || _services.StoreProblem is not { } problem || world.ActiveScene.Name != "MainMenu")
+            {
+                return;
+            }
+
+            _menuReminded = true;
+            _overlay.ShowNotice(problem, Time.RealTime);
+        }
 
         private void HandleHostKeys()
         {

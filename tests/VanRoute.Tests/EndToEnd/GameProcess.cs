@@ -15,14 +15,44 @@ public static class GameProcess
     /// Runs VanRoute.dll with <paramref name="args"/>; <paramref name="environment"/> entries with a null value are
     /// removed from the child's environment.
     /// </summary>
-    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120) =>
+        Run(args, environment, timeoutSeconds, unprivileged: false);
+
+    /// <summary>
+    /// True when <see cref="Run(IEnumerable{string}, IReadOnlyDictionary{string, string?}?, int, bool)"/> can run the
+    /// game as a user whom file modes bind: this one when it is not root, else "nobody" through setpriv.
+    /// </summary>
+    public static bool CanRunUnprivileged => !IsRoot || File.Exists("/usr/bin/setpriv");
+
+    /// <summary>
+    /// Runs VanRoute.dll; with <paramref name="unprivileged"/> a root test run starts the game as "nobody", so
+    /// that folders and files without write permission refuse it as they refuse a player.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, int timeoutSeconds, bool unprivileged)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
+        var asNobody = unprivileged && IsRoot;
+        var psi = new ProcessStartInfo(asNobody ? "/usr/bin/setpriv" : DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (asNobody)
+        {
+            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "--", DotnetHost() })
+            {
+                psi.ArgumentList.Add(a);
+            }
+
+            // The game and the runtime look for a home; nobody's does not exist.
+            var home = Path.Combine(Path.GetTempPath(), "vanroute-tests", "nobody-home");
+            Directory.CreateDirectory(home);
+            File.SetUnixFileMode(home, (UnixFileMode)0x1FF);
+            psi.Environment["HOME"] = home;
+            psi.Environment["DOTNET_CLI_HOME"] = home;
+            psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        }
+
         psi.ArgumentList.Add(GameDll());
         foreach (var a in args)
         {
@@ -105,6 +135,8 @@ public static class GameProcess
 
         return new RunningGame(psi);
     }
+
+    private static bool IsRoot => Environment.UserName == "root";
 
     private static string DotnetHost()
     {

@@ -145,6 +145,43 @@ public sealed class SqliteKeyValueStoreTests : IKeyValueStoreTests, IDisposable
     }
 
     [Fact]
+    public void A_malformed_row_is_skipped_with_a_warning_and_the_rest_of_the_progress_loads()
+    {
+        using (var s = SqliteKeyValueStore.Open(_folder.Path))
+        {
+            s.SetInt("Bus_Coins", 640);
+            s.SetString("UserName", "Ann");
+            s.Flush();
+        }
+
+        // Rows no version of the game writes, put in past the table's checks as another tool could.
+        RawSql("""
+               PRAGMA ignore_check_constraints = 1;
+               INSERT INTO progress VALUES ('Vehicle1', 'int', NULL, 'one');
+               INSERT INTO progress VALUES ('Vehicle2', 'int', 99999999999, NULL);
+               INSERT INTO progress VALUES ('Vehicle3', 'float', 1, NULL);
+               INSERT INTO progress VALUES ('Vehicle4', 'string', NULL, NULL);
+               """);
+
+        var store = Open(_folder.Path);
+
+        Assert.True(store.IsPersistent);
+        Assert.Equal(640, store.GetInt("Bus_Coins"));
+        Assert.Equal("Ann", store.GetString("UserName"));
+        foreach (var bad in new[] { "Vehicle1", "Vehicle2", "Vehicle3", "Vehicle4" })
+        {
+            Assert.False(store.HasKey(bad));
+            Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains($"\"{bad}\" is malformed and is skipped", StringComparison.Ordinal));
+        }
+
+        Assert.False(File.Exists(DbPath + ".damaged-1"));
+        store.SetInt("Vehicle1", 1);
+        var reopened = (SqliteKeyValueStore)Reopen(store);
+        Assert.Equal(1, reopened.GetInt("Vehicle1"));
+        Assert.Equal(640, reopened.GetInt("Bus_Coins"));
+    }
+
+    [Fact]
     public void Moving_aside_never_overwrites_an_earlier_damaged_file_and_takes_the_side_files_along()
     {
         File.WriteAllText(DbPath + ".damaged-1", "older");
