@@ -176,7 +176,8 @@ public sealed class HostCommandLine
         Root.Options.Add(Autopilot);
         Root.Validators.Add(r =>
         {
-            if (r.GetValue(Level) is not null && r.GetValue(SnowLevel) is not null)
+            // Asked of the tokens, not the values: a value that does not convert has its own error.
+            if (r.GetResult(Level) is not null && r.GetResult(SnowLevel) is not null)
             {
                 r.AddError("--level and --snow-level cannot be used together: a run starts in one level.");
             }
