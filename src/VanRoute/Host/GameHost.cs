@@ -129,7 +129,7 @@ public static class GameHost
     /// The first scene: the splash (which starts the services), or straight into a city or snow level when the
     /// command line asked for one.
     /// </summary>
-    private static void LoadFirstScene(World world, HostOptions o)
+    internal static void LoadFirstScene(World world, HostOptions o)
     {
         world.LoadSceneNow(0);
         if (o.TestScene is not null)
@@ -195,17 +195,23 @@ public static class GameHost
         return ExitOk;
     }
 
-    private static int RunWindowed(HostServices services)
+    /// <summary>How the game's window is made: resizable, and synchronised to the display unless frames are fixed steps.</summary>
+    internal static RL.ConfigFlags WindowFlags(HostOptions o)
     {
-        var o = services.Options;
         var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint;
         if (!o.FixedStep)
         {
             flags |= RL.ConfigFlags.VSyncHint;
         }
 
+        return flags;
+    }
+
+    private static int RunWindowed(HostServices services)
+    {
+        var o = services.Options;
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.SetConfigFlags(flags);
+        RL.Raylib.SetConfigFlags(WindowFlags(o));
         RL.Raylib.InitWindow(WindowWidth, WindowHeight, WindowTitle);
         if (!RL.Raylib.IsWindowReady())
         {

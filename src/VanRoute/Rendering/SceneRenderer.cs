@@ -41,6 +41,12 @@ internal sealed class SceneRenderer : IDisposable
         ListenForSceneLoads();
     }
 
+    /// <summary>Told when each pass of a frame has been submitted (benchmarks time the passes with it); null in play.</summary>
+    public IRenderPassClock? PassClock { get; set; }
+
+    /// <summary>How edges are smoothed, for benchmarks and logs.</summary>
+    public string AntiAliasingDescription => "multisampling 4x (window)";
+
     /// <summary>Static renderers currently merged into batches.</summary>
     public int StaticMemberCount => _static.MemberCount;
 
@@ -93,6 +99,8 @@ internal sealed class SceneRenderer : IDisposable
             _sky.Draw(sky, width, height, right, up, forward, cam.FieldOfView, towardsSun);
         }
 
+        PassClock?.PassDone(RenderPass.Sky);
+
         PrepareLighting(sun, camPos, far);
 
         // The 3D pass: our own view and projection replace the helper camera's.
@@ -103,13 +111,17 @@ internal sealed class SceneRenderer : IDisposable
         _lit.SetFrame(_lighting);
 
         DrawStatic();
+        PassClock?.PassDone(RenderPass.Scenery);
         CollectDynamic(camPos);
         DrawGroups();
+        PassClock?.PassDone(RenderPass.Moving);
 
         RL.Rlgl.SetCullFace(CullBack);
         _precipitation.Draw(camPos, right, up, Time.RealTime);
+        PassClock?.PassDone(RenderPass.Weather);
         RL.Rlgl.SetCullFace(CullFront);
         DrawTransparent();
+        PassClock?.PassDone(RenderPass.Transparent);
 
         RL.Rlgl.SetCullFace(CullBack);
         RL.Raylib.EndMode3D();
@@ -443,6 +455,38 @@ internal sealed class SceneRenderer : IDisposable
         RenderStats.Triangles += mesh.TriangleCount * count;
     }
 
+    /// <summary>
+    /// What the last frame drew, one entry per device mesh and instance (merged scenery at the identity), for a bare
+    /// loop that draws the same geometry.
+    /// </summary>
+    internal void CollectLastFrame(List<(RL.Mesh Mesh, Matrix4x4 Transform)> into)
+    {
+        into.Clear();
+        var batches = _static.Batches;
+        for (var b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if (batch.Intact && batch.Mesh is { IsEmpty: false } mesh && _frustum.Sphere(mesh.LocalCentre, mesh.LocalRadius))
+            {
+                foreach (var part in mesh.Parts)
+                {
+                    into.Add((part, Matrix4x4.Identity));
+                }
+            }
+        }
+
+        foreach (var g in _activeGroups)
+        {
+            for (var i = 0; i < g.Count; i++)
+            {
+                foreach (var part in g.Mesh.Parts)
+                {
+                    into.Add((part, g.Transforms[i]));
+                }
+            }
+        }
+    }
+
     private static RL.Color ToRaylib(Color c) => new(
         (byte)Math.Clamp((int)(c.R * 255f), 0, 255),
         (byte)Math.Clamp((int)(c.G * 255f), 0, 255),
@@ -501,4 +545,20 @@ internal sealed class SceneRenderer : IDisposable
     {
         public int Compare(TransparentItem x, TransparentItem y) => y.DistanceSquared.CompareTo(x.DistanceSquared);
     }
+}
+
+/// <summary>The passes of a scene frame, in drawing order.</summary>
+internal enum RenderPass
+{
+    Sky,
+    Scenery,
+    Moving,
+    Weather,
+    Transparent,
+}
+
+/// <summary>Receives the end of each pass of a frame.</summary>
+internal interface IRenderPassClock
+{
+    void PassDone(RenderPass pass);
 }

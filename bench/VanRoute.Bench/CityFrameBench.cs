@@ -1,0 +1,263 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using VanRoute.Engine;
+using VanRoute.Host;
+using VanRoute.Rendering;
+using VanRoute.Scenes;
+using VanRoute.Scenes.Gameplay;
+using RL = Raylib_cs;
+
+namespace VanRoute.Bench;
+
+/// <summary>
+/// A city level while the autopilot drives it, against a bare Raylib loop in the same window that draws the very
+/// meshes the game drew (one DrawMesh per mesh and instance, raylib's default shader) and as many rain lines. Rounds
+/// alternate: game frames (world step, scene, user interface, swap), the same with a finish after each pass for the
+/// per-pass split, then bare frames with the world held still. Options: <c>--level N</c> (1),
+/// <c>--weather sunny|rain|night|storm</c> (rain), <c>--frames N</c> per round (120), <c>--rounds N</c> (5),
+/// <c>--warmup N</c> frames before measuring (300). Needs a display (xvfb-run -a).
+/// </summary>
+public static class CityFrameBench
+{
+    private static readonly string[] Weathers = ["sunny", "rain", "night", "storm"];
+
+    public static void Run(string[] args)
+    {
+        var level = BenchStats.Int(args, "--level", 1);
+        var weatherName = BenchStats.Text(args, "--weather", "rain");
+        var weather = Array.IndexOf(Weathers, weatherName);
+        if (weather < 0)
+        {
+            Console.Error.WriteLine($"Unknown weather '{weatherName}': sunny, rain, night or storm.");
+            return;
+        }
+
+        var frames = BenchStats.Int(args, "--frames", 120);
+        var rounds = BenchStats.Int(args, "--rounds", 5);
+        var warmup = BenchStats.Int(args, "--warmup", 300);
+        if (DisplayCheck.FindProblem() is { } problem)
+        {
+            Console.Error.WriteLine(DisplayCheck.Message(problem));
+            return;
+        }
+
+        var data = Directory.CreateTempSubdirectory("vanroute-bench-");
+        var options = new HostOptions
+        {
+            DataDirectory = data.FullName,
+            Offline = true,
+            Seed = 7,
+            FixedStep = true,
+            Autopilot = true,
+            StartLevel = level,
+            StartWeather = weather,
+        };
+        Log.EchoToConsole = false;
+        World.Create(new WorldOptions { Seed = options.Seed });
+        var store = SqliteKeyValueStore.Open(data.FullName);
+        Prefs.Store = store;
+        var services = new HostServices(options, store, store.Problem, hasWindow: true);
+        GameScenes.Register(services.Launch);
+
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.SetConfigFlags(GameHost.WindowFlags(options));
+        RL.Raylib.InitWindow(GameHost.WindowWidth, GameHost.WindowHeight, "Van Route city bench");
+        RL.Raylib.SetTargetFPS(0);
+        Screen.SetSize(GameHost.WindowWidth, GameHost.WindowHeight);
+        var renderer = new SceneRenderer();
+        var world = World.Current;
+        GameHost.LoadFirstScene(world, options);
+        var pilot = new GameplayAutopilot { SkipIntro = true, PressNext = true };
+
+        void GameFrame()
+        {
+            Input.BeginFrame();
+            pilot.BeforeFrame();
+            world.Step(HostOptions.FixedStepSeconds);
+            AudioRegistry.OneShots.Clear();
+            RL.Raylib.BeginDrawing();
+            renderer.Draw(GameHost.WindowWidth, GameHost.WindowHeight);
+            UiRenderer.Draw();
+            RL.Raylib.EndDrawing();
+        }
+
+        var warmed = 0;
+        while (warmed < warmup || (pilot.Phase != "driving" && warmed < warmup * 4))
+        {
+            GameFrame();
+            warmed++;
+        }
+
+        var game = new List<double>();
+        var bare = new List<double>();
+        var clock = new PassClock();
+        var stepBytes = new List<double>();
+        var drawBytes = new List<double>();
+        var draws = new List<(RL.Mesh Mesh, Matrix4x4 Transform)>();
+        var bareMaterial = RL.Raylib.LoadMaterialDefault();
+        int drawCalls = 0, triangles = 0, rainLines = 0;
+        for (var round = 0; round < rounds; round++)
+        {
+            GC.Collect();
+            for (var f = 0; f < frames; f++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
+                Input.BeginFrame();
+                pilot.BeforeFrame();
+                world.Step(HostOptions.FixedStepSeconds);
+                AudioRegistry.OneShots.Clear();
+                var a1 = GC.GetAllocatedBytesForCurrentThread();
+                RL.Raylib.BeginDrawing();
+                renderer.Draw(GameHost.WindowWidth, GameHost.WindowHeight);
+                UiRenderer.Draw();
+                RL.Raylib.EndDrawing();
+                var a2 = GC.GetAllocatedBytesForCurrentThread();
+                game.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                stepBytes.Add(a1 - a0);
+                drawBytes.Add(a2 - a1);
+            }
+
+            drawCalls = RenderStats.DrawCalls;
+            triangles = RenderStats.Triangles;
+
+            renderer.PassClock = clock;
+            for (var f = 0; f < frames; f++)
+            {
+                Input.BeginFrame();
+                pilot.BeforeFrame();
+                world.Step(HostOptions.FixedStepSeconds);
+                AudioRegistry.OneShots.Clear();
+                RL.Raylib.BeginDrawing();
+                clock.Begin();
+                renderer.Draw(GameHost.WindowWidth, GameHost.WindowHeight);
+                UiRenderer.Draw();
+                clock.Mark("ui");
+                RL.Raylib.EndDrawing();
+                clock.Mark("swap");
+            }
+
+            renderer.PassClock = null;
+
+            // The bare side draws what the game's last frame drew, from the same camera, world held still.
+            renderer.CollectLastFrame(draws);
+            rainLines = PrecipitationRenderer.CountFor(RenderSettings.Precipitation);
+            var cam = Camera.Main!;
+            var t = cam.Transform;
+            var view = CameraMath.View(t.Position, t.Right, t.Up, t.Forward);
+            var proj = CameraMath.Perspective(cam.FieldOfView, GameHost.WindowWidth / (float)GameHost.WindowHeight, cam.NearClipPlane, cam.FarClipPlane);
+            var camPos = t.Position;
+            for (var f = 0; f < frames; f++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                RL.Raylib.BeginDrawing();
+                RL.Raylib.ClearBackground(new RL.Color(120, 130, 140, 255));
+                RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
+                RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+                RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+                RL.Rlgl.SetCullFace(0);
+                foreach (var (mesh, transform) in draws)
+                {
+                    RL.Raylib.DrawMesh(mesh, bareMaterial, transform);
+                }
+
+                RL.Rlgl.SetCullFace(1);
+                var fall = f * 0.2f;
+                for (var i = 0; i < rainLines; i++)
+                {
+                    var p = camPos + new Vector3((i * 7 % 36) - 18f, ((i * 13 + fall) % 36) - 18f, (i * 29 % 36) - 18f);
+                    RL.Raylib.DrawLine3D(p, p + new Vector3(0.05f, 0.6f, 0.02f), new RL.Color(190, 204, 230, 140));
+                }
+
+                RL.Raylib.EndMode3D();
+                RL.Raylib.EndDrawing();
+                bare.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
+
+        var renderName = GlNative.RendererName();
+        var aa = renderer.AntiAliasingDescription;
+        renderer.Dispose();
+        UiRenderer.Unload();
+        RL.Raylib.CloseWindow();
+        world.Shutdown();
+        Prefs.Save();
+        store.Dispose();
+        try
+        {
+            data.Delete(recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        var gameMs = BenchStats.Median(game);
+        var bareMs = BenchStats.Median(bare);
+        Console.WriteLine(string.Create(inv, $"City level {level}, {weatherName}, autopilot driving; {rounds} alternating rounds of {frames} frames per side; {GameHost.WindowWidth}x{GameHost.WindowHeight}, VSync off; GL renderer: {renderName}; anti-aliasing: {aa}."));
+        Console.WriteLine(string.Create(inv, $"Game: {drawCalls} draw calls, {triangles:N0} triangles, {rainLines:N0} rain lines. Bare loop: {draws.Count} DrawMesh calls (one per mesh and instance, default shader), the same triangles, {rainLines:N0} DrawLine3D, no sky, no user interface."));
+        Console.WriteLine();
+        Console.WriteLine($"{"",-28} {"median ms",10} {"p90 ms",8} {"fps",6}");
+        Console.WriteLine(string.Create(inv, $"{"game frame",-28} {gameMs,10:0.00} {BenchStats.Quantile(game, 0.9),8:0.00} {1000 / gameMs,6:0.0}"));
+        Console.WriteLine(string.Create(inv, $"{"bare Raylib loop",-28} {bareMs,10:0.00} {BenchStats.Quantile(bare, 0.9),8:0.00} {1000 / bareMs,6:0.0}"));
+        Console.WriteLine(string.Create(inv, $"{"ratio game / bare",-28} {gameMs / bareMs,10:0.00}   (goal: at most 1.15)"));
+        Console.WriteLine();
+        Console.Write("Per pass, with a finish after each (median ms):");
+        double sum = 0;
+        foreach (var (name, samples) in clock.Passes)
+        {
+            var m = BenchStats.Median(samples);
+            sum += m;
+            Console.Write(string.Create(inv, $"  {name} {m:0.00}"));
+        }
+
+        Console.WriteLine(string.Create(inv, $"  = {sum:0.00}"));
+        var stepMedian = BenchStats.Median(stepBytes);
+        var drawMedian = BenchStats.Median(drawBytes);
+        var allocating = game.Count - stepBytes.Zip(drawBytes).Count(p => p.First + p.Second == 0);
+        Console.WriteLine(string.Create(inv, $"Managed bytes per frame: world step {stepBytes.Average():0.0} (median {stepMedian:0}), drawing {drawBytes.Average():0.0} (median {drawMedian:0}); {allocating} of {game.Count} frames allocated."));
+        if (allocating > 0)
+        {
+            BenchStats.Loud($"{allocating} of {game.Count} frames allocated managed memory (goal: 0 bytes per frame).");
+        }
+
+        if (gameMs / bareMs > 1.15)
+        {
+            BenchStats.Loud(string.Create(inv, $"The game frame is {gameMs / bareMs:0.00}x the bare loop (goal: at most 1.15x)."));
+        }
+    }
+
+    /// <summary>Finishes the graphics work after each pass and keeps the time each took.</summary>
+    private sealed class PassClock : IRenderPassClock
+    {
+        private long _last;
+
+        public List<(string Name, List<double> Samples)> Passes { get; } = new();
+
+        public void Begin()
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            GlNative.Finish();
+            _last = Stopwatch.GetTimestamp();
+        }
+
+        public void PassDone(RenderPass pass) => Mark(pass.ToString().ToLowerInvariant());
+
+        public void Mark(string name)
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            GlNative.Finish();
+            var now = Stopwatch.GetTimestamp();
+            var samples = Passes.Find(p => p.Name == name).Samples;
+            if (samples is null)
+            {
+                samples = new List<double>();
+                Passes.Add((name, samples));
+            }
+
+            samples.Add(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
+            _last = now;
+        }
+    }
+}
