@@ -120,7 +120,6 @@ public static class CityPreview
         }
 
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.SetConfigFlags(RL.ConfigFlags.Msaa4xHint);
         RL.Raylib.InitWindow(GameHost.WindowWidth, GameHost.WindowHeight, "Van Route city preview");
         Screen.SetSize(GameHost.WindowWidth, GameHost.WindowHeight);
         var renderer = new SceneRenderer();

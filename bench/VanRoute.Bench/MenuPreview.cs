@@ -42,7 +42,6 @@ public static class MenuPreview
         SceneManager.Register(4, "Snow_Gameplay", _ => { });
 
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.SetConfigFlags(RL.ConfigFlags.Msaa4xHint);
         RL.Raylib.InitWindow(width, height, "Van Route menu preview");
         Screen.SetSize(width, height);
         var renderer = new SceneRenderer();

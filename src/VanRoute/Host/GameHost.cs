@@ -195,10 +195,13 @@ public static class GameHost
         return ExitOk;
     }
 
-    /// <summary>How the game's window is made: resizable, and synchronised to the display unless frames are fixed steps.</summary>
+    /// <summary>
+    /// How the game's window is made: resizable, and synchronised to the display unless frames are fixed steps. It
+    /// never multisamples: the renderer smooths the 3D pass's edges as the quality tier says.
+    /// </summary>
     internal static RL.ConfigFlags WindowFlags(HostOptions o)
     {
-        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint;
+        var flags = RL.ConfigFlags.ResizableWindow;
         if (!o.FixedStep)
         {
             flags |= RL.ConfigFlags.VSyncHint;

@@ -77,14 +77,6 @@ internal sealed unsafe class LitShader : IDisposable
         Set(_ambient, l.Ambient);
         Set(_sunDirection, l.SunDirection);
         Set(_sunColor, l.SunColor);
-        RL.Raylib.SetShaderValue(Shader, _lightCount, l.LightCount, RL.ShaderUniformDataType.Int);
-        if (l.LightCount > 0)
-        {
-            RL.Raylib.SetShaderValueV(Shader, _lightPosRange, l.LightPosRange.AsSpan(0, l.LightCount), RL.ShaderUniformDataType.Vec4, l.LightCount);
-            RL.Raylib.SetShaderValueV(Shader, _lightColor, l.LightColor.AsSpan(0, l.LightCount), RL.ShaderUniformDataType.Vec4, l.LightCount);
-            RL.Raylib.SetShaderValueV(Shader, _lightSpot, l.LightSpot.AsSpan(0, l.LightCount), RL.ShaderUniformDataType.Vec4, l.LightCount);
-        }
-
         Set(_viewPos, l.ViewPosition);
         RL.Raylib.SetShaderValue(Shader, _wetness, l.Wetness, RL.ShaderUniformDataType.Float);
         RL.Raylib.SetShaderValue(Shader, _reflectionIntensity, l.ReflectionIntensity, RL.ShaderUniformDataType.Float);
@@ -93,6 +85,35 @@ internal sealed unsafe class LitShader : IDisposable
         RL.Raylib.SetShaderValue(Shader, _fogColor, l.FogColor, RL.ShaderUniformDataType.Vec4);
         RL.Raylib.SetShaderValue(Shader, _fogRange, l.FogRange, RL.ShaderUniformDataType.Vec2);
         _lastMaterial = null;
+        _lightsUploaded = false;
+    }
+
+    private bool _lightsUploaded;
+    private readonly int[] _uploaded = new int[ShaderSources.MaxLights];
+    private int _uploadedCount;
+
+    /// <summary>
+    /// The point and spot lights of the next draws: those of <see cref="FrameLighting.Chosen"/>, sent only when the
+    /// choice differs from the last one sent.
+    /// </summary>
+    public void SetLights(FrameLighting l)
+    {
+        var count = l.ChosenCount;
+        if (_lightsUploaded && count == _uploadedCount && l.Chosen.AsSpan(0, count).SequenceEqual(_uploaded.AsSpan(0, count)))
+        {
+            return;
+        }
+
+        _lightsUploaded = true;
+        _uploadedCount = count;
+        l.Chosen.AsSpan(0, count).CopyTo(_uploaded);
+        RL.Raylib.SetShaderValue(Shader, _lightCount, count, RL.ShaderUniformDataType.Int);
+        if (count > 0)
+        {
+            RL.Raylib.SetShaderValueV(Shader, _lightPosRange, l.LightPosRange.AsSpan(0, count), RL.ShaderUniformDataType.Vec4, count);
+            RL.Raylib.SetShaderValueV(Shader, _lightColor, l.LightColor.AsSpan(0, count), RL.ShaderUniformDataType.Vec4, count);
+            RL.Raylib.SetShaderValueV(Shader, _lightSpot, l.LightSpot.AsSpan(0, count), RL.ShaderUniformDataType.Vec4, count);
+        }
     }
 
     /// <summary>The material's own values, sent only when they differ from the last draw's.</summary>
@@ -126,17 +147,16 @@ internal sealed unsafe class LitShader : IDisposable
     }
 }
 
-/// <summary>The lights and atmosphere of one frame, as the lit shader takes them.</summary>
+/// <summary>
+/// The lights and atmosphere of one frame, as the lit shader takes them. Every lit point and spot light within reach
+/// of the camera is a candidate (nearest first); each draw gets the candidates whose range reaches its bounds, at
+/// most <see cref="ShaderSources.MaxLights"/>, so that a pixel loops only over lights that can reach it.
+/// </summary>
 internal sealed class FrameLighting
 {
     public Vector3 Ambient;
     public Vector3 SunDirection = -Vector3.UnitY;
     public Vector3 SunColor;
-    public int LightCount;
-    public readonly Vector4[] LightPosRange = new Vector4[ShaderSources.MaxLights];
-    public readonly Vector4[] LightColor = new Vector4[ShaderSources.MaxLights];
-    public readonly Vector4[] LightSpot = new Vector4[ShaderSources.MaxLights];
-    public readonly float[] LightScore = new float[ShaderSources.MaxLights];
     public Vector3 ViewPosition;
     public float Wetness;
     public float ReflectionIntensity;
@@ -144,4 +164,70 @@ internal sealed class FrameLighting
     public float Flash;
     public Vector4 FogColor;
     public Vector2 FogRange;
+
+    /// <summary>Lit point and spot lights within reach of the camera, in <see cref="CandidateScore"/> order.</summary>
+    public int CandidateCount;
+    public Vector4[] CandidatePosRange = new Vector4[64];
+    public Vector4[] CandidateColor = new Vector4[64];
+    public Vector4[] CandidateSpot = new Vector4[64];
+
+    /// <summary>Distance from the camera to the edge of each candidate's reach (0 inside it).</summary>
+    public float[] CandidateScore = new float[64];
+
+    /// <summary>The candidates chosen for the next draw (indices), and their values as the shader takes them.</summary>
+    public readonly int[] Chosen = new int[ShaderSources.MaxLights];
+    public int ChosenCount;
+    public readonly Vector4[] LightPosRange = new Vector4[ShaderSources.MaxLights];
+    public readonly Vector4[] LightColor = new Vector4[ShaderSources.MaxLights];
+    public readonly Vector4[] LightSpot = new Vector4[ShaderSources.MaxLights];
+
+    /// <summary>Adds a candidate, keeping the list ordered by score.</summary>
+    public void AddCandidate(Vector4 posRange, Vector4 color, Vector4 spot, float score)
+    {
+        if (CandidateCount == CandidateScore.Length)
+        {
+            var size = CandidateCount * 2;
+            Array.Resize(ref CandidatePosRange, size);
+            Array.Resize(ref CandidateColor, size);
+            Array.Resize(ref CandidateSpot, size);
+            Array.Resize(ref CandidateScore, size);
+        }
+
+        var slot = CandidateCount++;
+        while (slot > 0 && CandidateScore[slot - 1] > score)
+        {
+            CandidatePosRange[slot] = CandidatePosRange[slot - 1];
+            CandidateColor[slot] = CandidateColor[slot - 1];
+            CandidateSpot[slot] = CandidateSpot[slot - 1];
+            CandidateScore[slot] = CandidateScore[slot - 1];
+            slot--;
+        }
+
+        CandidatePosRange[slot] = posRange;
+        CandidateColor[slot] = color;
+        CandidateSpot[slot] = spot;
+        CandidateScore[slot] = score;
+    }
+
+    /// <summary>Chooses the candidates whose range reaches the box, nearest to the camera first.</summary>
+    public void ChooseFor(Vector3 min, Vector3 max)
+    {
+        ChosenCount = 0;
+        for (var i = 0; i < CandidateCount && ChosenCount < ShaderSources.MaxLights; i++)
+        {
+            var pr = CandidatePosRange[i];
+            var centre = new Vector3(pr.X, pr.Y, pr.Z);
+            var nearest = Vector3.Clamp(centre, min, max);
+            if (Vector3.DistanceSquared(nearest, centre) >= pr.W * pr.W)
+            {
+                continue;
+            }
+
+            var slot = ChosenCount++;
+            Chosen[slot] = i;
+            LightPosRange[slot] = pr;
+            LightColor[slot] = CandidateColor[i];
+            LightSpot[slot] = CandidateSpot[i];
+        }
+    }
 }

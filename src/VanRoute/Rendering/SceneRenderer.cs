@@ -6,9 +6,11 @@ using RL = Raylib_cs;
 namespace VanRoute.Rendering;
 
 /// <summary>
-/// Draws the active scene from <see cref="Camera.Main"/>: sky, merged static scenery, moving objects (instanced by
-/// mesh and material), rain or snow, then transparent objects back to front. Lit by the ambient light, the brightest
-/// directional light and the sixteen point or spot lights nearest the camera. Nothing here allocates per frame.
+/// Draws the active scene from <see cref="Camera.Main"/>: merged static scenery front to back, moving objects
+/// (instanced by mesh and material), the sky behind them, rain or snow, then transparent objects back to front. Lit by
+/// the ambient light, the brightest directional light and, per draw, the point or spot lights whose range reaches it
+/// (at most sixteen, nearest the camera first). Edges are smoothed as the quality tier says (see
+/// <see cref="Rendering.AntiAliasing"/>). Nothing here allocates per frame.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -24,6 +26,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SkyRenderer _sky = new();
     private readonly PrecipitationRenderer _precipitation = new();
     private readonly FrameLighting _lighting = new();
+    private readonly AntiAliasing _antiAliasing = new();
+    private float[] _batchKeys = new float[64];
+    private int[] _batchOrder = new int[64];
     private readonly Dictionary<(GpuMesh, Material), DrawGroup> _groupIndex = new();
     private readonly List<DrawGroup> _groups = new();
     private readonly List<DrawGroup> _activeGroups = new();
@@ -45,7 +50,17 @@ internal sealed class SceneRenderer : IDisposable
     public IRenderPassClock? PassClock { get; set; }
 
     /// <summary>How edges are smoothed, for benchmarks and logs.</summary>
-    public string AntiAliasingDescription => "multisampling 4x (window)";
+    public string AntiAliasingDescription => _antiAliasing.Description;
+
+    /// <summary>How the player wants edges smoothed.</summary>
+    public AntiAliasingChoice AntiAliasingChoice
+    {
+        get => _antiAliasing.Choice;
+        set => _antiAliasing.Choice = value;
+    }
+
+    /// <summary>The OpenGL renderer's name.</summary>
+    public string GraphicsRenderer => _antiAliasing.RendererName;
 
     /// <summary>Static renderers currently merged into batches.</summary>
     public int StaticMemberCount => _static.MemberCount;
@@ -91,16 +106,10 @@ internal sealed class SceneRenderer : IDisposable
         var proj = CameraMath.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), aspect, near, far);
         _frustum.Set(view * proj);
 
+        _antiAliasing.Begin(width, height);
         RL.Raylib.ClearBackground(ToRaylib(cam.BackgroundColor));
         var sun = FindSun();
         var towardsSun = sun is null ? Vector3.Normalize(new Vector3(0.3f, 0.6f, 0.5f)) : -sun.Transform.Forward;
-        if (RenderSettings.Skybox is { } sky)
-        {
-            _sky.Draw(sky, width, height, right, up, forward, cam.FieldOfView, towardsSun);
-        }
-
-        PassClock?.PassDone(RenderPass.Sky);
-
         PrepareLighting(sun, camPos, far);
 
         // The 3D pass: our own view and projection replace the helper camera's.
@@ -116,6 +125,13 @@ internal sealed class SceneRenderer : IDisposable
         DrawGroups();
         PassClock?.PassDone(RenderPass.Moving);
 
+        // The sky last among the opaque things, at the far end of the depth range: covered pixels are not shaded.
+        if (RenderSettings.Skybox is { } sky)
+        {
+            _sky.Draw(sky, width, height, right, up, forward, cam.FieldOfView, towardsSun);
+            PassClock?.PassDone(RenderPass.Sky);
+        }
+
         RL.Rlgl.SetCullFace(CullBack);
         _precipitation.Draw(camPos, right, up, Time.RealTime);
         PassClock?.PassDone(RenderPass.Weather);
@@ -125,6 +141,7 @@ internal sealed class SceneRenderer : IDisposable
 
         RL.Rlgl.SetCullFace(CullBack);
         RL.Raylib.EndMode3D();
+        _antiAliasing.End();
     }
 
     private void RebuildStatic()
@@ -167,8 +184,8 @@ internal sealed class SceneRenderer : IDisposable
             l.SunColor = Vector3.Zero;
         }
 
-        // The nearest lamps (distance to the edge of their reach) win the sixteen slots.
-        l.LightCount = 0;
+        // Every lit lamp that can reach what the camera sees is a candidate; each draw takes the ones reaching it.
+        l.CandidateCount = 0;
         var lights = RenderRegistry.Lights;
         for (var i = 0; i < lights.Count; i++)
         {
@@ -180,40 +197,17 @@ internal sealed class SceneRenderer : IDisposable
 
             var pos = light.Transform.Position;
             var score = MathF.Max(0f, Vector3.Distance(pos, camPos) - light.Range);
-            if (score > far)
+            if (score > far || !_frustum.Sphere(pos, light.Range))
             {
                 continue;
             }
 
-            var slot = l.LightCount;
-            if (slot == ShaderSources.MaxLights)
-            {
-                if (score >= l.LightScore[slot - 1])
-                {
-                    continue;
-                }
-
-                slot--;
-            }
-            else
-            {
-                l.LightCount++;
-            }
-
-            while (slot > 0 && l.LightScore[slot - 1] > score)
-            {
-                l.LightScore[slot] = l.LightScore[slot - 1];
-                l.LightPosRange[slot] = l.LightPosRange[slot - 1];
-                l.LightColor[slot] = l.LightColor[slot - 1];
-                l.LightSpot[slot] = l.LightSpot[slot - 1];
-                slot--;
-            }
-
             var spot = light.Type == LightType.Spot;
-            l.LightScore[slot] = score;
-            l.LightPosRange[slot] = new Vector4(pos, light.Range);
-            l.LightColor[slot] = new Vector4(light.Color.ToVector3() * light.Intensity, spot ? 1f : 0f);
-            l.LightSpot[slot] = new Vector4(light.Transform.Forward, MathF.Cos(Math.Clamp(light.SpotAngle, 1f, 179f) * MathF.PI / 360f));
+            l.AddCandidate(
+                new Vector4(pos, light.Range),
+                new Vector4(light.Color.ToVector3() * light.Intensity, spot ? 1f : 0f),
+                new Vector4(light.Transform.Forward, MathF.Cos(Math.Clamp(light.SpotAngle, 1f, 179f) * MathF.PI / 360f)),
+                score);
         }
 
         l.ViewPosition = camPos;
@@ -229,6 +223,14 @@ internal sealed class SceneRenderer : IDisposable
     {
         _static.Validate();
         var batches = _static.Batches;
+        if (_batchOrder.Length < batches.Count)
+        {
+            _batchOrder = new int[batches.Count * 2];
+            _batchKeys = new float[batches.Count * 2];
+        }
+
+        var eye = _lighting.ViewPosition;
+        var visible = 0;
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
@@ -252,11 +254,24 @@ internal sealed class SceneRenderer : IDisposable
 
             if (batch.Material.Transparent)
             {
-                AddTransparent(mesh, batch.Material, Matrix4x4.Identity, mesh.LocalCentre, _lighting.ViewPosition);
+                AddTransparent(mesh, batch.Material, Matrix4x4.Identity, mesh.LocalCentre, eye);
                 continue;
             }
 
+            _batchOrder[visible] = b;
+            _batchKeys[visible] = Vector3.DistanceSquared(mesh.LocalCentre, eye);
+            visible++;
+        }
+
+        // Nearest first, so that the depth test throws away what is hidden before it is shaded.
+        Array.Sort(_batchKeys, _batchOrder, 0, visible);
+        for (var i = 0; i < visible; i++)
+        {
+            var batch = batches[_batchOrder[i]];
+            var mesh = batch.Mesh!;
             _lit.SetMaterial(batch.Material);
+            _lighting.ChooseFor(mesh.BoundsMin, mesh.BoundsMax);
+            _lit.SetLights(_lighting);
             _single[0] = Matrix4x4.Identity;
             DrawInstances(mesh, _single, 1);
         }
@@ -325,7 +340,7 @@ internal sealed class SceneRenderer : IDisposable
                 _activeGroups.Add(group);
             }
 
-            group.Add(Matrix4x4.Transpose(world));
+            group.Add(Matrix4x4.Transpose(world), centre, mesh.LocalRadius * CameraMath.MaxScale(world));
         }
 
         // Static scenery made after the scene load (in Start, say) is merged too once it has been there a while.
@@ -387,7 +402,7 @@ internal sealed class SceneRenderer : IDisposable
                     _activeGroups.Add(group);
                 }
 
-                group.Add(Matrix4x4.Transpose(world));
+                group.Add(Matrix4x4.Transpose(world), centre, mesh.LocalRadius * CameraMath.MaxScale(world));
             }
         }
     }
@@ -398,6 +413,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             var g = _activeGroups[i];
             _lit.SetMaterial(g.Material);
+            _lighting.ChooseFor(g.BoundsMin, g.BoundsMax);
+            _lit.SetLights(_lighting);
             DrawInstances(g.Mesh, g.Transforms, g.Count);
         }
     }
@@ -415,6 +432,8 @@ internal sealed class SceneRenderer : IDisposable
             Material = material,
             Transform = Matrix4x4.Transpose(world),
             DistanceSquared = Vector3.DistanceSquared(centre, camPos),
+            Centre = centre,
+            Radius = mesh.LocalRadius * CameraMath.MaxScale(world),
         };
     }
 
@@ -431,6 +450,9 @@ internal sealed class SceneRenderer : IDisposable
         {
             ref var item = ref _transparent[i];
             _lit.SetMaterial(item.Material!);
+            var reach = new Vector3(item.Radius);
+            _lighting.ChooseFor(item.Centre - reach, item.Centre + reach);
+            _lit.SetLights(_lighting);
             _single[0] = item.Transform;
             DrawInstances(item.Mesh!, _single, 1);
             item.Mesh = null;
@@ -504,6 +526,7 @@ internal sealed class SceneRenderer : IDisposable
         _meshes.Dispose();
         _lit.Dispose();
         _sky.Dispose();
+        _antiAliasing.Dispose();
     }
 
     private sealed class DrawGroup
@@ -522,11 +545,27 @@ internal sealed class SceneRenderer : IDisposable
 
         public int Count;
 
-        public void Add(in Matrix4x4 m)
+        /// <summary>World bounds of this frame's instances.</summary>
+        public Vector3 BoundsMin;
+        public Vector3 BoundsMax;
+
+        public void Add(in Matrix4x4 m, Vector3 centre, float radius)
         {
             if (Count == Transforms.Length)
             {
                 Array.Resize(ref Transforms, Transforms.Length * 2);
+            }
+
+            var reach = new Vector3(radius);
+            if (Count == 0)
+            {
+                BoundsMin = centre - reach;
+                BoundsMax = centre + reach;
+            }
+            else
+            {
+                BoundsMin = Vector3.Min(BoundsMin, centre - reach);
+                BoundsMax = Vector3.Max(BoundsMax, centre + reach);
             }
 
             Transforms[Count++] = m;
@@ -539,6 +578,8 @@ internal sealed class SceneRenderer : IDisposable
         public Material? Material;
         public Matrix4x4 Transform;
         public float DistanceSquared;
+        public Vector3 Centre;
+        public float Radius;
     }
 
     private sealed class TransparentComparer : IComparer<TransparentItem>
@@ -550,9 +591,9 @@ internal sealed class SceneRenderer : IDisposable
 /// <summary>The passes of a scene frame, in drawing order.</summary>
 internal enum RenderPass
 {
-    Sky,
     Scenery,
     Moving,
+    Sky,
     Weather,
     Transparent,
 }

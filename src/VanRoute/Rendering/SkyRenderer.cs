@@ -4,9 +4,14 @@ using RL = Raylib_cs;
 
 namespace VanRoute.Rendering;
 
-/// <summary>The sky of <see cref="RenderSettings.Skybox"/>, drawn as a full-screen gradient behind everything (no depth writes).</summary>
+/// <summary>
+/// The sky of <see cref="RenderSettings.Skybox"/>: a full-screen gradient at the far end of the depth range, drawn after
+/// the opaque scenery so that only the pixels left uncovered are shaded.
+/// </summary>
 internal sealed class SkyRenderer : IDisposable
 {
+    private const int Quads = 0x0007;
+
     private readonly RL.Shader _shader;
     private readonly int _resolution;
     private readonly int _camRight;
@@ -51,7 +56,7 @@ internal sealed class SkyRenderer : IDisposable
 
     private int Loc(string name) => RL.Raylib.GetShaderLocation(_shader, name);
 
-    /// <summary>Draws the sky over the whole screen; call before the 3D pass, in screen space.</summary>
+    /// <summary>Draws the sky behind everything drawn so far; call inside the 3D pass, after the opaque geometry.</summary>
     public void Draw(SkyMaterial sky, int width, int height, Vector3 right, Vector3 up, Vector3 forward, float fovDegrees, Vector3 towardsDisc)
     {
         var tanV = MathF.Tan(fovDegrees * MathF.PI / 360f);
@@ -73,8 +78,18 @@ internal sealed class SkyRenderer : IDisposable
         RL.Raylib.SetShaderValue(_shader, _fog, fog, RL.ShaderUniformDataType.Vec4);
 
         RL.Raylib.BeginShaderMode(_shader);
-        RL.Raylib.DrawRectangle(0, 0, width, height, RL.Color.White);
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.DisableDepthMask();
+        RL.Rlgl.Begin(Quads);
+        RL.Rlgl.Color4ub(255, 255, 255, 255);
+        RL.Rlgl.Vertex3f(-1f, -1f, 0f);
+        RL.Rlgl.Vertex3f(1f, -1f, 0f);
+        RL.Rlgl.Vertex3f(1f, 1f, 0f);
+        RL.Rlgl.Vertex3f(-1f, 1f, 0f);
+        RL.Rlgl.End();
         RL.Raylib.EndShaderMode();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
         RenderStats.DrawCalls++;
         RenderStats.Triangles += 2;
     }

@@ -1,0 +1,248 @@
+using System.Numerics;
+using VanRoute.Engine;
+using RL = Raylib_cs;
+
+namespace VanRoute.Rendering;
+
+/// <summary>How the player wants edges smoothed (the --anti-aliasing option).</summary>
+public enum AntiAliasingChoice
+{
+    /// <summary>The quality tier's samples: multisampling on a graphics card, edge smoothing on a software renderer.</summary>
+    Auto,
+
+    /// <summary>No smoothing at all.</summary>
+    Off,
+
+    /// <summary>A post-process edge smoothing pass, whatever the tier says.</summary>
+    Smooth,
+
+    /// <summary>Multisampling with the tier's samples (4 when the tier has none), even on a software renderer.</summary>
+    Multisample,
+}
+
+/// <summary>
+/// Where the 3D pass is drawn so that its edges come out smooth: straight into the window (no smoothing), into a
+/// multisampled framebuffer resolved into the window, or into a texture that an edge-smoothing pass copies into the
+/// window. The window itself never multisamples, so the user interface drawn afterwards costs one sample a pixel.
+/// Follows <see cref="QualitySettings.AntiAliasing"/> frame by frame.
+/// </summary>
+internal sealed class AntiAliasing : IDisposable
+{
+    private readonly bool _software;
+    private readonly int _maxSamples;
+    private RL.Shader _smoothShader;
+    private int _texelLoc = -1;
+    private RL.RenderTexture2D _texture;
+    private uint _msFramebuffer;
+    private uint _msColor;
+    private uint _msDepth;
+    private int _msSamples;
+    private int _width;
+    private int _height;
+    private Mode _active;
+
+    public AntiAliasing()
+    {
+        RendererName = GlNative.RendererName();
+        _software = GlNative.IsSoftwareRenderer(RendererName);
+        _maxSamples = GlNative.HasMultisample ? GlNative.GetInteger(GlNative.MaxSamples) : 0;
+    }
+
+    private enum Mode
+    {
+        None,
+        Smooth,
+        Multisample,
+    }
+
+    public AntiAliasingChoice Choice { get; set; } = AntiAliasingChoice.Auto;
+
+    /// <summary>The OpenGL renderer's name.</summary>
+    public string RendererName { get; }
+
+    /// <summary>What the last frame used, in words.</summary>
+    public string Description => _active switch
+    {
+        Mode.Smooth => "edge smoothing pass",
+        Mode.Multisample => $"multisampling {_msSamples}x",
+        _ => "none",
+    };
+
+    /// <summary>Points drawing at the frame's target; call before the 3D pass.</summary>
+    public void Begin(int width, int height)
+    {
+        var mode = Decide(out var samples);
+        if (mode == Mode.Multisample && !EnsureMultisample(width, height, samples))
+        {
+            mode = Mode.Smooth;
+        }
+
+        if (mode == Mode.Smooth && !EnsureTexture(width, height))
+        {
+            mode = Mode.None;
+        }
+
+        _active = mode;
+        if (mode == Mode.None)
+        {
+            return;
+        }
+
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableFramebuffer(mode == Mode.Multisample ? _msFramebuffer : _texture.Id);
+    }
+
+    /// <summary>Brings the 3D pass into the window; call after it, before the user interface.</summary>
+    public void End()
+    {
+        if (_active == Mode.None)
+        {
+            return;
+        }
+
+        RL.Rlgl.DrawRenderBatchActive();
+        if (_active == Mode.Multisample)
+        {
+            GlNative.BindFramebuffer(GlNative.ReadFramebuffer, _msFramebuffer);
+            GlNative.BindFramebuffer(GlNative.DrawFramebuffer, 0);
+            GlNative.BlitFramebuffer(_width, _height);
+            GlNative.BindFramebuffer(GlNative.Framebuffer, 0);
+            RL.Rlgl.DisableFramebuffer();
+            return;
+        }
+
+        RL.Rlgl.DisableFramebuffer();
+        RL.Raylib.SetShaderValue(_smoothShader, _texelLoc, new Vector2(1f / _width, 1f / _height), RL.ShaderUniformDataType.Vec2);
+        RL.Rlgl.DisableDepthTest();
+        RL.Raylib.BeginShaderMode(_smoothShader);
+
+        // Render textures are stored bottom-up: a negative source height turns the picture the right way round.
+        RL.Raylib.DrawTextureRec(_texture.Texture, new RL.Rectangle(0, 0, _width, -_height), Vector2.Zero, RL.Color.White);
+        RL.Raylib.EndShaderMode();
+        RL.Rlgl.EnableDepthTest();
+        RenderStats.DrawCalls++;
+        RenderStats.Triangles += 2;
+    }
+
+    private Mode Decide(out int samples)
+    {
+        samples = Math.Clamp(QualitySettings.AntiAliasing, 0, 8);
+        switch (Choice)
+        {
+            case AntiAliasingChoice.Off:
+                return Mode.None;
+            case AntiAliasingChoice.Smooth:
+                return Mode.Smooth;
+            case AntiAliasingChoice.Multisample:
+                samples = samples > 0 ? samples : 4;
+                return Mode.Multisample;
+            default:
+                return samples == 0 ? Mode.None : _software ? Mode.Smooth : Mode.Multisample;
+        }
+    }
+
+    private bool EnsureMultisample(int width, int height, int samples)
+    {
+        if (_maxSamples < 2)
+        {
+            return false;
+        }
+
+        samples = Math.Min(samples, _maxSamples);
+        if (_msFramebuffer != 0 && width == _width && height == _height && samples == _msSamples)
+        {
+            return true;
+        }
+
+        ReleaseMultisample();
+        ReleaseTexture();
+        _msFramebuffer = GlNative.GenFramebuffer();
+        GlNative.BindFramebuffer(GlNative.Framebuffer, _msFramebuffer);
+        _msColor = GlNative.GenRenderbuffer();
+        GlNative.BindRenderbuffer(_msColor);
+        GlNative.RenderbufferStorageMultisample(samples, GlNative.Rgba8, width, height);
+        GlNative.FramebufferRenderbuffer(GlNative.ColorAttachment0, _msColor);
+        _msDepth = GlNative.GenRenderbuffer();
+        GlNative.BindRenderbuffer(_msDepth);
+        GlNative.RenderbufferStorageMultisample(samples, GlNative.DepthComponent24, width, height);
+        GlNative.FramebufferRenderbuffer(GlNative.DepthAttachment, _msDepth);
+        GlNative.BindRenderbuffer(0);
+        var complete = GlNative.CheckFramebufferStatus(GlNative.Framebuffer) == GlNative.FramebufferComplete;
+        GlNative.BindFramebuffer(GlNative.Framebuffer, 0);
+        if (!complete)
+        {
+            Log.Warning($"Multisampling {samples}x is not available here: edges are smoothed by a pass instead.");
+            ReleaseMultisample();
+            return false;
+        }
+
+        _msSamples = samples;
+        _width = width;
+        _height = height;
+        return true;
+    }
+
+    private bool EnsureTexture(int width, int height)
+    {
+        if (_smoothShader.Id == 0)
+        {
+            _smoothShader = RL.Raylib.LoadShaderFromMemory(null, ShaderSources.EdgeSmoothFragment);
+            if (_smoothShader.Id == 0 || _smoothShader.Id == RL.Rlgl.GetShaderIdDefault())
+            {
+                Log.Warning("The edge smoothing shader did not compile: edges are drawn as they are.");
+                Choice = AntiAliasingChoice.Off;
+                return false;
+            }
+
+            _texelLoc = RL.Raylib.GetShaderLocation(_smoothShader, "texel");
+        }
+
+        if (_texture.Id != 0 && width == _width && height == _height)
+        {
+            return true;
+        }
+
+        ReleaseTexture();
+        ReleaseMultisample();
+        _texture = RL.Raylib.LoadRenderTexture(width, height);
+        RL.Raylib.SetTextureFilter(_texture.Texture, RL.TextureFilter.Bilinear);
+        RL.Raylib.SetTextureWrap(_texture.Texture, RL.TextureWrap.Clamp);
+        _width = width;
+        _height = height;
+        return _texture.Id != 0;
+    }
+
+    private void ReleaseTexture()
+    {
+        if (_texture.Id != 0)
+        {
+            RL.Raylib.UnloadRenderTexture(_texture);
+            _texture = default;
+        }
+    }
+
+    private void ReleaseMultisample()
+    {
+        if (_msFramebuffer != 0)
+        {
+            GlNative.DeleteFramebuffer(_msFramebuffer);
+            GlNative.DeleteRenderbuffer(_msColor);
+            GlNative.DeleteRenderbuffer(_msDepth);
+            _msFramebuffer = 0;
+            _msColor = 0;
+            _msDepth = 0;
+            _msSamples = 0;
+        }
+    }
+
+    public void Dispose()
+    {
+        ReleaseTexture();
+        ReleaseMultisample();
+        if (_smoothShader.Id != 0)
+        {
+            RL.Raylib.UnloadShader(_smoothShader);
+            _smoothShader = default;
+        }
+    }
+}
