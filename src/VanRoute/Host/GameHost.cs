@@ -243,7 +243,8 @@ public static class GameHost
                 Log.Info("No sound device: the game plays silently.");
             }
 
-            renderer = new SceneRenderer();
+            renderer = new SceneRenderer { AntiAliasingChoice = o.AntiAliasing };
+            Log.Info($"Graphics: {renderer.GraphicsRenderer}.");
             var loop = new WindowLoop(services, renderer, mixer);
             return loop.Run();
         }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using VanRoute.Rendering;
 
 namespace VanRoute.Host;
 
@@ -143,6 +144,13 @@ public sealed class HostCommandLine
             Arity = ArgumentArity.ZeroOrOne,
         };
         Autopilot.AcceptOnlyFromAmong("keys");
+        AntiAliasing = new Option<string?>("--anti-aliasing")
+        {
+            Description = "How edges are smoothed: auto (the quality tier's multisampling, or an edge smoothing pass on a software " +
+                          "renderer), off, smooth (the edge smoothing pass) or msaa (multisampling) [default: auto]",
+            HelpName = "MODE",
+        };
+        AntiAliasing.AcceptOnlyFromAmong("auto", "off", "smooth", "msaa");
         InRange(Level, 1, 5);
         InRange(SnowLevel, 1, 5);
         InRange(Van, 1, 5);
@@ -182,6 +190,7 @@ public sealed class HostCommandLine
                 r.AddError("--level and --snow-level cannot be used together: a run starts in one level.");
             }
         });
+        Root.Options.Add(AntiAliasing);
         Ads = new AdCommandLine(Root);
         HostSubcommands.Register(this);
     }
@@ -229,6 +238,8 @@ public sealed class HostCommandLine
     public Option<string?> Weather { get; }
 
     public Option<string?> Autopilot { get; }
+
+    public Option<string?> AntiAliasing { get; }
 
     /// <summary>The local ad network's options (fill, latency, failures).</summary>
     public AdCommandLine Ads { get; }
@@ -279,6 +290,13 @@ public sealed class HostCommandLine
             },
             Autopilot = result.GetResult(Autopilot) is not null,
             AutopilotKeys = result.GetValue(Autopilot) == "keys",
+            AntiAliasing = result.GetValue(AntiAliasing) switch
+            {
+                "off" => AntiAliasingChoice.Off,
+                "smooth" => AntiAliasingChoice.Smooth,
+                "msaa" => AntiAliasingChoice.Multisample,
+                _ => AntiAliasingChoice.Auto,
+            },
             Extra = Ads.Read(result),
         };
     }

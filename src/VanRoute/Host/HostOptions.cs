@@ -1,3 +1,5 @@
+using VanRoute.Rendering;
+
 namespace VanRoute.Host;
 
 /// <summary>
@@ -77,6 +79,9 @@ public sealed record HostOptions
 
     /// <summary>The autopilot drives through simulated key presses only (<c>--autopilot keys</c>).</summary>
     public bool AutopilotKeys { get; init; }
+
+    /// <summary>How the 3D pass's edges are smoothed.</summary>
+    public AntiAliasingChoice AntiAliasing { get; init; }
 
     /// <summary>Options of later features, by name.</summary>
     public IReadOnlyDictionary<string, string> Extra { get; init; } = new Dictionary<string, string>();
