@@ -16,7 +16,7 @@ namespace VanRoute.Bench;
 /// alternate: game frames (world step, scene, user interface, swap), the same with a finish after each pass for the
 /// per-pass split, then bare frames with the world held still. Options: <c>--level N</c> (1),
 /// <c>--weather sunny|rain|night|storm</c> (rain), <c>--frames N</c> per round (120), <c>--rounds N</c> (5),
-/// <c>--warmup N</c> frames before measuring (300). Needs a display (xvfb-run -a).
+/// <c>--warmup N</c> frames before measuring (300), <c>--anti-aliasing auto|off|smooth|msaa</c> for both sides (auto). Needs a display (xvfb-run -a).
 /// </summary>
 public static class CityFrameBench
 {
@@ -65,7 +65,8 @@ public static class CityFrameBench
         RL.Raylib.InitWindow(GameHost.WindowWidth, GameHost.WindowHeight, "Van Route city bench");
         RL.Raylib.SetTargetFPS(0);
         Screen.SetSize(GameHost.WindowWidth, GameHost.WindowHeight);
-        var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer { AntiAliasingChoice = ChoiceFrom(BenchStats.Text(args, "--anti-aliasing", "auto")) };
+        var bareEdges = new AntiAliasing { Choice = renderer.AntiAliasingChoice };
         var world = World.Current;
         GameHost.LoadFirstScene(world, options);
         var pilot = new GameplayAutopilot { SkipIntro = true, PressNext = true };
@@ -152,6 +153,7 @@ public static class CityFrameBench
             {
                 var t0 = Stopwatch.GetTimestamp();
                 RL.Raylib.BeginDrawing();
+                bareEdges.Begin(GameHost.WindowWidth, GameHost.WindowHeight);
                 RL.Raylib.ClearBackground(new RL.Color(120, 130, 140, 255));
                 RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
                 RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
@@ -171,6 +173,7 @@ public static class CityFrameBench
                 }
 
                 RL.Raylib.EndMode3D();
+                bareEdges.End();
                 RL.Raylib.EndDrawing();
                 bare.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
@@ -178,6 +181,8 @@ public static class CityFrameBench
 
         var renderName = GlNative.RendererName();
         var aa = renderer.AntiAliasingDescription;
+        var bareAa = bareEdges.Description;
+        bareEdges.Dispose();
         renderer.Dispose();
         UiRenderer.Unload();
         RL.Raylib.CloseWindow();
@@ -196,7 +201,7 @@ public static class CityFrameBench
         var gameMs = BenchStats.Median(game);
         var bareMs = BenchStats.Median(bare);
         Console.WriteLine(string.Create(inv, $"City level {level}, {weatherName}, autopilot driving; {rounds} alternating rounds of {frames} frames per side; {GameHost.WindowWidth}x{GameHost.WindowHeight}, VSync off; GL renderer: {renderName}; anti-aliasing: {aa}."));
-        Console.WriteLine(string.Create(inv, $"Game: {drawCalls} draw calls, {triangles:N0} triangles, {rainLines:N0} rain lines. Bare loop: {draws.Count} DrawMesh calls (one per mesh and instance, default shader), the same triangles, {rainLines:N0} DrawLine3D, no sky, no user interface."));
+        Console.WriteLine(string.Create(inv, $"Game: {drawCalls} draw calls, {triangles:N0} triangles, {rainLines:N0} rain lines. Bare loop: {draws.Count} DrawMesh calls (one per mesh and instance, default shader), the same triangles, {rainLines:N0} DrawLine3D, no sky, no user interface; anti-aliasing: {bareAa}."));
         Console.WriteLine();
         Console.WriteLine($"{"",-28} {"median ms",10} {"p90 ms",8} {"fps",6}");
         Console.WriteLine(string.Create(inv, $"{"game frame",-28} {gameMs,10:0.00} {BenchStats.Quantile(game, 0.9),8:0.00} {1000 / gameMs,6:0.0}"));
@@ -227,6 +232,15 @@ public static class CityFrameBench
             BenchStats.Loud(string.Create(inv, $"The game frame is {gameMs / bareMs:0.00}x the bare loop (goal: at most 1.15x)."));
         }
     }
+
+    /// <summary>The --anti-aliasing value, as the game's command line reads it.</summary>
+    internal static AntiAliasingChoice ChoiceFrom(string text) => text switch
+    {
+        "off" => AntiAliasingChoice.Off,
+        "smooth" => AntiAliasingChoice.Smooth,
+        "msaa" => AntiAliasingChoice.Multisample,
+        _ => AntiAliasingChoice.Auto,
+    };
 
     /// <summary>Finishes the graphics work after each pass and keeps the time each took.</summary>
     private sealed class PassClock : IRenderPassClock

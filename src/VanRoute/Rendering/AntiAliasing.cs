@@ -31,7 +31,6 @@ internal sealed class AntiAliasing : IDisposable
     private readonly bool _software;
     private readonly int _maxSamples;
     private RL.Shader _smoothShader;
-    private int _texelLoc = -1;
     private RL.RenderTexture2D _texture;
     private uint _msFramebuffer;
     private uint _msColor;
@@ -112,14 +111,14 @@ internal sealed class AntiAliasing : IDisposable
         }
 
         RL.Rlgl.DisableFramebuffer();
-        RL.Raylib.SetShaderValue(_smoothShader, _texelLoc, new Vector2(1f / _width, 1f / _height), RL.ShaderUniformDataType.Vec2);
         RL.Rlgl.DisableDepthTest();
         RL.Raylib.BeginShaderMode(_smoothShader);
 
         // Render textures are stored bottom-up: a negative source height turns the picture the right way round.
         RL.Raylib.DrawTextureRec(_texture.Texture, new RL.Rectangle(0, 0, _width, -_height), Vector2.Zero, RL.Color.White);
         RL.Raylib.EndShaderMode();
-        RL.Rlgl.EnableDepthTest();
+
+        // The user interface after this is drawn without a depth test, as it is after the 3D pass in the window.
         RenderStats.DrawCalls++;
         RenderStats.Triangles += 2;
     }
@@ -193,8 +192,6 @@ internal sealed class AntiAliasing : IDisposable
                 Choice = AntiAliasingChoice.Off;
                 return false;
             }
-
-            _texelLoc = RL.Raylib.GetShaderLocation(_smoothShader, "texel");
         }
 
         if (_texture.Id != 0 && width == _width && height == _height)
@@ -205,7 +202,7 @@ internal sealed class AntiAliasing : IDisposable
         ReleaseTexture();
         ReleaseMultisample();
         _texture = RL.Raylib.LoadRenderTexture(width, height);
-        RL.Raylib.SetTextureFilter(_texture.Texture, RL.TextureFilter.Bilinear);
+        RL.Raylib.SetTextureFilter(_texture.Texture, RL.TextureFilter.Point);
         RL.Raylib.SetTextureWrap(_texture.Texture, RL.TextureWrap.Clamp);
         _width = width;
         _height = height;

@@ -142,6 +142,7 @@ internal sealed class SceneRenderer : IDisposable
         RL.Rlgl.SetCullFace(CullBack);
         RL.Raylib.EndMode3D();
         _antiAliasing.End();
+        PassClock?.PassDone(RenderPass.Edges);
     }
 
     private void RebuildStatic()
@@ -596,6 +597,9 @@ internal enum RenderPass
     Sky,
     Weather,
     Transparent,
+
+    /// <summary>The 3D pass brought into the window (multisample resolve or edge smoothing).</summary>
+    Edges,
 }
 
 /// <summary>Receives the end of each pass of a frame.</summary>

@@ -148,45 +148,48 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// Post-process edge smoothing: where the luminance of a pixel's corners differs enough, blend along the edge's
-    /// direction (two or four taps); flat areas keep their pixel after five reads.
+    /// Post-process edge smoothing, cheap enough for a software rasteriser: five unfiltered reads (the pixel and its
+    /// four neighbours). Where the neighbours' luminance differs enough, the pixel is blended towards the neighbour
+    /// across the edge, by how much it stands out from the four (a stair step stands out most); flat areas, text-like
+    /// detail below the threshold and long straight edges keep their pixel.
     /// </summary>
     public const string EdgeSmoothFragment = """
         #version 330
-        in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 texel;
         out vec4 finalColor;
 
         const vec3 LUMA = vec3(0.299, 0.587, 0.114);
 
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
-            float lNW = dot(texture(texture0, uv + vec2(-0.5, -0.5) * texel).rgb, LUMA);
-            float lNE = dot(texture(texture0, uv + vec2(0.5, -0.5) * texel).rgb, LUMA);
-            float lSW = dot(texture(texture0, uv + vec2(-0.5, 0.5) * texel).rgb, LUMA);
-            float lSE = dot(texture(texture0, uv + vec2(0.5, 0.5) * texel).rgb, LUMA);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            vec3 m = texelFetch(texture0, p, 0).rgb;
+            vec3 n = texelFetch(texture0, ivec2(p.x, min(p.y + 1, last.y)), 0).rgb;
+            vec3 s = texelFetch(texture0, ivec2(p.x, max(p.y - 1, 0)), 0).rgb;
+            vec3 w = texelFetch(texture0, ivec2(max(p.x - 1, 0), p.y), 0).rgb;
+            vec3 e = texelFetch(texture0, ivec2(min(p.x + 1, last.x), p.y), 0).rgb;
             float lM = dot(m, LUMA);
-            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
-            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            if (lMax - lMin < max(0.05, lMax * 0.125))
-            {
-                finalColor = vec4(m, 1.0);
-                return;
-            }
+            float lN = dot(n, LUMA);
+            float lS = dot(s, LUMA);
+            float lW = dot(w, LUMA);
+            float lE = dot(e, LUMA);
+            float lo = min(lM, min(min(lN, lS), min(lW, lE)));
+            float hi = max(lM, max(max(lN, lS), max(lW, lE)));
+            float range = hi - lo;
 
-            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
-            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-6.0), vec2(6.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lB = dot(b, LUMA);
-            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+            // A horizontal edge varies from north to south: blend with the north or south pixel, whichever differs more.
+            bool across = abs(lN + lS - 2.0 * lM) >= abs(lW + lE - 2.0 * lM);
+            float g1 = abs((across ? lN : lW) - lM);
+            float g2 = abs((across ? lS : lE) - lM);
+            vec3 c = g1 >= g2 ? (across ? n : w) : (across ? s : e);
+            float blend = clamp(abs(0.25 * (lN + lS + lW + lE) - lM) / max(range, 1e-4), 0.0, 1.0);
+            blend = blend * blend * (3.0 - 2.0 * blend);
+            float k = blend * 0.6 * step(max(0.0312, hi * 0.125), range);
+            finalColor = vec4(mix(m, c, k), 1.0);
         }
         """;
+
 
     public const string SkyFragment = """
         #version 330
