@@ -97,7 +97,7 @@ public static class CityFrameBench
         var drawBytes = new List<double>();
         var draws = new List<(RL.Mesh Mesh, Matrix4x4 Transform)>();
         var bareMaterial = RL.Raylib.LoadMaterialDefault();
-        int drawCalls = 0, triangles = 0, rainLines = 0;
+        int drawCalls = 0, triangles = 0, rainLines = 0, lightsPerDraw = 0;
         for (var round = 0; round < rounds; round++)
         {
             GC.Collect();
@@ -122,6 +122,7 @@ public static class CityFrameBench
 
             drawCalls = RenderStats.DrawCalls;
             triangles = RenderStats.Triangles;
+            lightsPerDraw = RenderStats.Lights;
 
             renderer.PassClock = clock;
             for (var f = 0; f < frames; f++)
@@ -179,6 +180,28 @@ public static class CityFrameBench
             }
         }
 
+        // Where the allocations come from: one more round with the engine's counter on and the drawing split.
+        var probe = new AllocationProbe();
+        world.Allocations = probe;
+        long sceneBytes = 0, uiBytes = 0;
+        for (var f = 0; f < frames; f++)
+        {
+            Input.BeginFrame();
+            pilot.BeforeFrame();
+            world.Step(HostOptions.FixedStepSeconds);
+            AudioRegistry.OneShots.Clear();
+            RL.Raylib.BeginDrawing();
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            renderer.Draw(GameHost.WindowWidth, GameHost.WindowHeight);
+            var b1 = GC.GetAllocatedBytesForCurrentThread();
+            UiRenderer.Draw();
+            var b2 = GC.GetAllocatedBytesForCurrentThread();
+            RL.Raylib.EndDrawing();
+            sceneBytes += b1 - b0;
+            uiBytes += b2 - b1;
+        }
+
+        world.Allocations = null;
         var renderName = GlNative.RendererName();
         var aa = renderer.AntiAliasingDescription;
         var bareAa = bareEdges.Description;
@@ -201,7 +224,7 @@ public static class CityFrameBench
         var gameMs = BenchStats.Median(game);
         var bareMs = BenchStats.Median(bare);
         Console.WriteLine(string.Create(inv, $"City level {level}, {weatherName}, autopilot driving; {rounds} alternating rounds of {frames} frames per side; {GameHost.WindowWidth}x{GameHost.WindowHeight}, VSync off; GL renderer: {renderName}; anti-aliasing: {aa}."));
-        Console.WriteLine(string.Create(inv, $"Game: {drawCalls} draw calls, {triangles:N0} triangles, {rainLines:N0} rain lines. Bare loop: {draws.Count} DrawMesh calls (one per mesh and instance, default shader), the same triangles, {rainLines:N0} DrawLine3D, no sky, no user interface; anti-aliasing: {bareAa}."));
+        Console.WriteLine(string.Create(inv, $"Game: {drawCalls} draw calls, {triangles:N0} triangles, {rainLines:N0} rain lines, {lightsPerDraw} lamp lights summed over the draws. Bare loop: {draws.Count} DrawMesh calls (one per mesh and instance, default shader), the same triangles, {rainLines:N0} DrawLine3D, no sky, no user interface; anti-aliasing: {bareAa}."));
         Console.WriteLine();
         Console.WriteLine($"{"",-28} {"median ms",10} {"p90 ms",8} {"fps",6}");
         Console.WriteLine(string.Create(inv, $"{"game frame",-28} {gameMs,10:0.00} {BenchStats.Quantile(game, 0.9),8:0.00} {1000 / gameMs,6:0.0}"));
@@ -225,6 +248,8 @@ public static class CityFrameBench
         if (allocating > 0)
         {
             BenchStats.Loud($"{allocating} of {game.Count} frames allocated managed memory (goal: 0 bytes per frame).");
+            Console.WriteLine(string.Create(inv, $"Where, over {frames} more frames: scene drawing {sceneBytes / (double)frames:0.0} B/frame, user interface drawing {uiBytes / (double)frames:0.0} B/frame; world step:"));
+            Console.WriteLine(probe.Describe());
         }
 
         if (gameMs / bareMs > 1.15)

@@ -160,13 +160,65 @@ public sealed class World
         }
     }
 
+    /// <summary>Counts what each phase of a frame allocates while set (benchmarks); null in play.</summary>
+    public AllocationProbe? Allocations { get; set; }
+
     /// <summary>Runs one frame that advanced <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void Step(float realDeltaSeconds)
     {
+        if (Allocations is { } probe)
+        {
+            StepCounted(realDeltaSeconds, probe);
+            return;
+        }
+
         _inFrame = true;
         Time.Advance(realDeltaSeconds);
         MainThread.Drain();
         RunPendingStarts();
+        StepPhysics();
+        StepUserInterface();
+
+        // Behaviours enabled during a pass join the list past its bound: they start, and update, next frame.
+        RunPass(_updaters, lateUpdate: false, null);
+        Coroutines.Tick();
+        RunPass(_lateUpdaters, lateUpdate: true, null);
+        EndOfFrame();
+    }
+
+    private void StepCounted(float realDeltaSeconds, AllocationProbe probe)
+    {
+        _inFrame = true;
+        Time.Advance(realDeltaSeconds);
+        var mark = GC.GetAllocatedBytesForCurrentThread();
+        void Done(int phase)
+        {
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            probe.Phase(phase, now - mark);
+            mark = now;
+        }
+
+        MainThread.Drain();
+        Done(0);
+        RunPendingStarts();
+        Done(1);
+        StepPhysics();
+        Done(2);
+        StepUserInterface();
+        Done(3);
+        RunPass(_updaters, lateUpdate: false, probe);
+        Done(4);
+        Coroutines.Tick();
+        Done(5);
+        RunPass(_lateUpdaters, lateUpdate: true, probe);
+        Done(6);
+        EndOfFrame();
+        Done(7);
+        probe.FrameDone();
+    }
+
+    private void StepPhysics()
+    {
         try
         {
             Physics.Step(Time.DeltaTime);
@@ -175,7 +227,10 @@ public sealed class World
         {
             Log.Error($"Physics step failed: {ex}");
         }
+    }
 
+    private void StepUserInterface()
+    {
         try
         {
             UI.Process();
@@ -184,19 +239,13 @@ public sealed class World
         {
             Log.Error($"User interface step failed: {ex}");
         }
-
-        // Behaviours enabled during a pass join the list past its bound: they start, and update, next frame.
-        RunPass(_updaters, lateUpdate: false);
-        Coroutines.Tick();
-        RunPass(_lateUpdaters, lateUpdate: true);
-        EndOfFrame();
     }
 
     /// <summary>
     /// Calls Update (or LateUpdate) of every started behaviour in the list. The guarded region spans the whole loop,
     /// not each call, which keeps the loop tight: a failing behaviour is reported and the pass goes on with the next.
     /// </summary>
-    private static void RunPass(RunList list, bool lateUpdate)
+    private static void RunPass(RunList list, bool lateUpdate, AllocationProbe? probe)
     {
         var n = list.Length;
         var i = 0;
@@ -212,6 +261,7 @@ public sealed class World
                         continue;
                     }
 
+                    var before = probe is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
                     if (lateUpdate)
                     {
                         b.CallLateUpdate();
@@ -219,6 +269,11 @@ public sealed class World
                     else
                     {
                         b.CallUpdate();
+                    }
+
+                    if (probe is not null)
+                    {
+                        probe.Behaviour(b, GC.GetAllocatedBytesForCurrentThread() - before);
                     }
                 }
             }

@@ -47,7 +47,7 @@ internal sealed class AntiAliasing : IDisposable
         _maxSamples = GlNative.HasMultisample ? GlNative.GetInteger(GlNative.MaxSamples) : 0;
     }
 
-    private enum Mode
+    internal enum Mode
     {
         None,
         Smooth,
@@ -123,10 +123,16 @@ internal sealed class AntiAliasing : IDisposable
         RenderStats.Triangles += 2;
     }
 
-    private Mode Decide(out int samples)
+    private Mode Decide(out int samples) => Pick(Choice, QualitySettings.AntiAliasing, _software, out samples);
+
+    /// <summary>
+    /// What a frame uses: the player's choice first; on auto, the tier's samples (none at 0), and on a software
+    /// rasteriser the smoothing pass instead of multisampling, whose samples each cost CPU time there.
+    /// </summary>
+    internal static Mode Pick(AntiAliasingChoice choice, int tierSamples, bool software, out int samples)
     {
-        samples = Math.Clamp(QualitySettings.AntiAliasing, 0, 8);
-        switch (Choice)
+        samples = Math.Clamp(tierSamples, 0, 8);
+        switch (choice)
         {
             case AntiAliasingChoice.Off:
                 return Mode.None;
@@ -136,7 +142,7 @@ internal sealed class AntiAliasing : IDisposable
                 samples = samples > 0 ? samples : 4;
                 return Mode.Multisample;
             default:
-                return samples == 0 ? Mode.None : _software ? Mode.Smooth : Mode.Multisample;
+                return samples < 2 ? Mode.None : software ? Mode.Smooth : Mode.Multisample;
         }
     }
 

@@ -107,11 +107,15 @@ internal static class RenderStats
     public static int Objects;
     public static int Culled;
 
+    /// <summary>Point and spot lights summed over the lit draws (each draw loops over its own).</summary>
+    public static int Lights;
+
     public static void Reset()
     {
         DrawCalls = 0;
         Triangles = 0;
         Objects = 0;
         Culled = 0;
+        Lights = 0;
     }
 }
