@@ -22,7 +22,15 @@ public static class CityFrameBench
 {
     private static readonly string[] Weathers = ["sunny", "rain", "night", "storm"];
 
-    public static void Run(string[] args)
+    public static void Run(string[] args) => Run(args, menu: false);
+
+    /// <summary>
+    /// The main menu (reached through the splash and loading scenes as at a launch) against the bare loop drawing its
+    /// meshes, and for its user interface as many plain rectangles and default-font texts over the same screen areas.
+    /// </summary>
+    public static void RunMenu(string[] args) => Run(args, menu: true);
+
+    private static void Run(string[] args, bool menu)
     {
         var level = BenchStats.Int(args, "--level", 1);
         var weatherName = BenchStats.Text(args, "--weather", "rain");
@@ -49,9 +57,9 @@ public static class CityFrameBench
             Offline = true,
             Seed = 7,
             FixedStep = true,
-            Autopilot = true,
-            StartLevel = level,
-            StartWeather = weather,
+            Autopilot = !menu,
+            StartLevel = menu ? null : level,
+            StartWeather = menu ? null : weather,
         };
         Log.EchoToConsole = false;
         World.Create(new WorldOptions { Seed = options.Seed });
@@ -74,7 +82,15 @@ public static class CityFrameBench
         void GameFrame()
         {
             Input.BeginFrame();
-            pilot.BeforeFrame();
+            if (!menu)
+            {
+                if (!menu)
+                {
+                    pilot.BeforeFrame();
+                }
+
+            }
+
             world.Step(HostOptions.FixedStepSeconds);
             AudioRegistry.OneShots.Clear();
             RL.Raylib.BeginDrawing();
@@ -84,7 +100,8 @@ public static class CityFrameBench
         }
 
         var warmed = 0;
-        while (warmed < warmup || (pilot.Phase != "driving" && warmed < warmup * 4))
+        bool Ready() => menu ? world.ActiveScene.Name == "MainMenu" : pilot.Phase == "driving";
+        while (warmed < warmup || (!Ready() && warmed < warmup * 4))
         {
             GameFrame();
             warmed++;
@@ -97,6 +114,8 @@ public static class CityFrameBench
         var drawBytes = new List<double>();
         var draws = new List<(RL.Mesh Mesh, Matrix4x4 Transform)>();
         var bareMaterial = RL.Raylib.LoadMaterialDefault();
+        var uiRects = new List<(ScreenRect Rect, RL.Color Color)>();
+        var uiTexts = new List<(string Text, int X, int Y, int Size)>();
         int drawCalls = 0, triangles = 0, rainLines = 0, lightsPerDraw = 0;
         for (var round = 0; round < rounds; round++)
         {
@@ -106,7 +125,15 @@ public static class CityFrameBench
                 var t0 = Stopwatch.GetTimestamp();
                 var a0 = GC.GetAllocatedBytesForCurrentThread();
                 Input.BeginFrame();
-                pilot.BeforeFrame();
+                if (!menu)
+            {
+                if (!menu)
+                {
+                    pilot.BeforeFrame();
+                }
+
+            }
+
                 world.Step(HostOptions.FixedStepSeconds);
                 AudioRegistry.OneShots.Clear();
                 var a1 = GC.GetAllocatedBytesForCurrentThread();
@@ -128,7 +155,15 @@ public static class CityFrameBench
             for (var f = 0; f < frames; f++)
             {
                 Input.BeginFrame();
-                pilot.BeforeFrame();
+                if (!menu)
+            {
+                if (!menu)
+                {
+                    pilot.BeforeFrame();
+                }
+
+            }
+
                 world.Step(HostOptions.FixedStepSeconds);
                 AudioRegistry.OneShots.Clear();
                 RL.Raylib.BeginDrawing();
@@ -144,6 +179,11 @@ public static class CityFrameBench
 
             // The bare side draws what the game's last frame drew, from the same camera, world held still.
             renderer.CollectLastFrame(draws);
+            if (menu)
+            {
+                CollectInterface(uiRects, uiTexts);
+            }
+
             rainLines = PrecipitationRenderer.CountFor(RenderSettings.Precipitation);
             var cam = Camera.Main!;
             var t = cam.Transform;
@@ -175,6 +215,16 @@ public static class CityFrameBench
 
                 RL.Raylib.EndMode3D();
                 bareEdges.End();
+                foreach (var (r, c) in uiRects)
+                {
+                    RL.Raylib.DrawRectangleRec(new RL.Rectangle(r.X, r.Y, r.Width, r.Height), c);
+                }
+
+                foreach (var (text, x, y, size) in uiTexts)
+                {
+                    RL.Raylib.DrawText(text, x, y, size, RL.Color.White);
+                }
+
                 RL.Raylib.EndDrawing();
                 bare.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
@@ -187,7 +237,15 @@ public static class CityFrameBench
         for (var f = 0; f < frames; f++)
         {
             Input.BeginFrame();
-            pilot.BeforeFrame();
+            if (!menu)
+            {
+                if (!menu)
+                {
+                    pilot.BeforeFrame();
+                }
+
+            }
+
             world.Step(HostOptions.FixedStepSeconds);
             AudioRegistry.OneShots.Clear();
             RL.Raylib.BeginDrawing();
@@ -223,8 +281,9 @@ public static class CityFrameBench
         var inv = CultureInfo.InvariantCulture;
         var gameMs = BenchStats.Median(game);
         var bareMs = BenchStats.Median(bare);
-        Console.WriteLine(string.Create(inv, $"City level {level}, {weatherName}, autopilot driving; {rounds} alternating rounds of {frames} frames per side; {GameHost.WindowWidth}x{GameHost.WindowHeight}, VSync off; GL renderer: {renderName}; anti-aliasing: {aa}."));
-        Console.WriteLine(string.Create(inv, $"Game: {drawCalls} draw calls, {triangles:N0} triangles, {rainLines:N0} rain lines, {lightsPerDraw} lamp lights summed over the draws. Bare loop: {draws.Count} DrawMesh calls (one per mesh and instance, default shader), the same triangles, {rainLines:N0} DrawLine3D, no sky, no user interface; anti-aliasing: {bareAa}."));
+        var what = menu ? "Main menu" : $"City level {level}, {weatherName}, autopilot driving";
+        Console.WriteLine(string.Create(inv, $"{what}; {rounds} alternating rounds of {frames} frames per side; {GameHost.WindowWidth}x{GameHost.WindowHeight}, VSync off; GL renderer: {renderName}; anti-aliasing: {aa}."));
+        Console.WriteLine(string.Create(inv, $"Game: {drawCalls} draw calls, {triangles:N0} triangles, {rainLines:N0} rain lines, {lightsPerDraw} lamp lights summed over the draws. Bare loop: {draws.Count} DrawMesh calls (one per mesh and instance, default shader), the same triangles, {rainLines:N0} DrawLine3D, no sky; anti-aliasing: {bareAa}; user interface: {(menu ? $"{uiRects.Count} rectangles and {uiTexts.Count} default-font texts" : "none")}."));
         Console.WriteLine();
         Console.WriteLine($"{"",-28} {"median ms",10} {"p90 ms",8} {"fps",6}");
         Console.WriteLine(string.Create(inv, $"{"game frame",-28} {gameMs,10:0.00} {BenchStats.Quantile(game, 0.9),8:0.00} {1000 / gameMs,6:0.0}"));
@@ -250,11 +309,59 @@ public static class CityFrameBench
             BenchStats.Loud($"{allocating} of {game.Count} frames allocated managed memory (goal: 0 bytes per frame).");
             Console.WriteLine(string.Create(inv, $"Where, over {frames} more frames: scene drawing {sceneBytes / (double)frames:0.0} B/frame, user interface drawing {uiBytes / (double)frames:0.0} B/frame; world step:"));
             Console.WriteLine(probe.Describe());
+            Console.Write("Drawing, by pass (B/frame over the timed rounds):");
+            foreach (var (name, bytes) in clock.Bytes)
+            {
+                Console.Write(string.Create(inv, $"  {name} {bytes / (double)(rounds * frames):0.0}"));
+            }
+
+            Console.WriteLine();
         }
 
         if (gameMs / bareMs > 1.15)
         {
             BenchStats.Loud(string.Create(inv, $"The game frame is {gameMs / bareMs:0.00}x the bare loop (goal: at most 1.15x)."));
+        }
+    }
+
+    /// <summary>What the menu's user interface draws, as plain rectangles and texts for the bare loop.</summary>
+    private static void CollectInterface(List<(ScreenRect Rect, RL.Color Color)> rects, List<(string Text, int X, int Y, int Size)> texts)
+    {
+        rects.Clear();
+        texts.Clear();
+        void Walk(Transform t)
+        {
+            if (!t.GameObject.ActiveSelf)
+            {
+                return;
+            }
+
+            foreach (var c in t.GameObject.Components)
+            {
+                if (c is Text { Enabled: true } text)
+                {
+                    var r = text.Rect.ScreenRect;
+                    texts.Add((text.Value, (int)r.X, (int)r.Y, Math.Max(8, (int)(text.FontSize * text.Rect.ScaleFactor))));
+                }
+                else if (c is UIGraphic { Enabled: true } g)
+                {
+                    var col = g.DrawColor;
+                    rects.Add((g.Rect.ScreenRect, new RL.Color((byte)(col.R * 255), (byte)(col.G * 255), (byte)(col.B * 255), (byte)(col.A * 255))));
+                }
+            }
+
+            foreach (var child in t.Children)
+            {
+                Walk(child);
+            }
+        }
+
+        foreach (var canvas in World.Current.UI.Canvases)
+        {
+            if (canvas.IsVisible)
+            {
+                Walk(canvas.Transform);
+            }
         }
     }
 
@@ -267,36 +374,60 @@ public static class CityFrameBench
         _ => AntiAliasingChoice.Auto,
     };
 
-    /// <summary>Finishes the graphics work after each pass and keeps the time each took.</summary>
+    /// <summary>Finishes the graphics work after each pass and keeps the time each took and the bytes it allocated.</summary>
     private sealed class PassClock : IRenderPassClock
     {
         private long _last;
+        private long _lastBytes;
 
         public List<(string Name, List<double> Samples)> Passes { get; } = new();
+
+        public Dictionary<string, long> Bytes { get; } = new();
 
         public void Begin()
         {
             RL.Rlgl.DrawRenderBatchActive();
             GlNative.Finish();
             _last = Stopwatch.GetTimestamp();
+            _lastBytes = GC.GetAllocatedBytesForCurrentThread();
         }
 
-        public void PassDone(RenderPass pass) => Mark(pass.ToString().ToLowerInvariant());
+        public void PassDone(RenderPass pass) => Mark(pass switch
+        {
+            RenderPass.Scenery => "scenery",
+            RenderPass.Moving => "moving",
+            RenderPass.Sky => "sky",
+            RenderPass.Weather => "weather",
+            RenderPass.Transparent => "transparent",
+            _ => "edges",
+        });
 
         public void Mark(string name)
         {
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             RL.Rlgl.DrawRenderBatchActive();
             GlNative.Finish();
             var now = Stopwatch.GetTimestamp();
-            var samples = Passes.Find(p => p.Name == name).Samples;
+            List<double>? samples = null;
+            foreach (var pass in Passes)
+            {
+                if (pass.Name == name)
+                {
+                    samples = pass.Samples;
+                }
+            }
+
             if (samples is null)
             {
                 samples = new List<double>();
                 Passes.Add((name, samples));
+                Bytes[name] = 0;
             }
 
             samples.Add(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
+            Bytes[name] += bytes - _lastBytes;
             _last = now;
+            _lastBytes = GC.GetAllocatedBytesForCurrentThread();
         }
     }
 }

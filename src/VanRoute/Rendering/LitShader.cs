@@ -99,6 +99,7 @@ internal sealed unsafe class LitShader : IDisposable
     public void SetLights(FrameLighting l)
     {
         var count = l.ChosenCount;
+        RenderStats.Lights += count;
         if (_lightsUploaded && count == _uploadedCount && l.Chosen.AsSpan(0, count).SequenceEqual(_uploaded.AsSpan(0, count)))
         {
             return;

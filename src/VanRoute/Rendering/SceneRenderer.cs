@@ -34,7 +34,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawGroup> _activeGroups = new();
     private TransparentItem[] _transparent = new TransparentItem[64];
     private int _transparentCount;
-    private readonly TransparentComparer _backToFront = new();
+    private static readonly Comparison<TransparentItem> BackToFront = (x, y) => y.DistanceSquared.CompareTo(x.DistanceSquared);
     private readonly Matrix4x4[] _single = new Matrix4x4[1];
     private Frustum _frustum;
     private bool _staticDirty = true;
@@ -445,7 +445,8 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        Array.Sort(_transparent, 0, _transparentCount, _backToFront);
+        // A span sorted with a cached comparison: sorting an array with a comparer object makes a delegate each time.
+        _transparent.AsSpan(0, _transparentCount).Sort(BackToFront);
         RL.Rlgl.DisableDepthMask();
         for (var i = 0; i < _transparentCount; i++)
         {
@@ -581,11 +582,6 @@ internal sealed class SceneRenderer : IDisposable
         public float DistanceSquared;
         public Vector3 Centre;
         public float Radius;
-    }
-
-    private sealed class TransparentComparer : IComparer<TransparentItem>
-    {
-        public int Compare(TransparentItem x, TransparentItem y) => y.DistanceSquared.CompareTo(x.DistanceSquared);
     }
 }
 
