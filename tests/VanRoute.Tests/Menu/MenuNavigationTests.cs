@@ -296,6 +296,40 @@ public sealed class MenuNavigationTests
         Assert.Equal(1, onScreen);
     }
 
+    // The panels' own back buttons, clicked where they are on screen, take the same path as Escape.
+    [Theory]
+    [InlineData("garage", Van_Main.GaragePanel, 0)]
+    [InlineData("mode", Van_Main.ModePanel, 7)]
+    [InlineData("city", Van_Main.CityLevelsPanel, 3)]
+    [InlineData("snow", Van_Main.SnowLevelsPanel, 3)]
+    [InlineData("weather", Van_Main.WeatherPanel, 4)]
+    public void Each_panel_has_a_back_button_on_screen_that_goes_back(string on, int panel, int expected)
+    {
+        var rig = new MenuRig(Fresh.World()).Open();
+        var m = rig.Menu;
+        m.Play_Button();
+        if (on != "garage")
+        {
+            m.Garage_Move();
+        }
+
+        switch (on)
+        {
+            case "city": m.Level_Select1(); break;
+            case "snow": m.Level_Select2(); break;
+            case "weather": m.Level_Select1(); m.Van_Level(0); break;
+        }
+
+        rig.Frames(1);
+        var back = rig.Panels[panel].Transform.Find("Back")?.GameObject.GetComponent<Button>();
+        Assert.NotNull(back);
+        Assert.True(back.IsInteractableNow, "the back button shows");
+        Assert.True(UISystem.ClickAt(back.Rect.ScreenRect.Center));
+        rig.Frames(1);
+        Assert.True(rig.PanelOn(expected));
+        Assert.False(rig.PanelOn(panel));
+    }
+
     [Fact]
     public void Quitting_from_the_exit_prompt_flushes_the_store_and_ends_the_loop()
     {
