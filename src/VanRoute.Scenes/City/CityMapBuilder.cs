@@ -158,6 +158,16 @@ public static class CityMapBuilder
             var lanesOnly = new Traffic.TrafficNetwork();
             lanesOnly.Lanes.AddRange(network.Lanes);
             coverSet = Traffic.TrafficBuilder.Build(lanesOnly, new Traffic.TrafficOptions { Parent = trafficCover.Transform, RootName = "Cars", CarCount = options.CoverCars, Seed = options.Seed + 1, SlotOffset = 0.5f });
+
+            // The traffic sees the van with room to spare on every side.
+            var keepOut = new GameObject("Traffic_Keep_Out", allTraffic.Transform) { Layer = Traffic.TrafficLayers.StopLine }.AddComponent<Traffic.TrafficKeepOut>();
+            keepOut.vans = new Transform[vans.Length];
+            keepOut.sizes = new Vector3[vans.Length];
+            for (var v = 0; v < vans.Length; v++)
+            {
+                keepOut.vans[v] = vans[v].Root.Transform;
+                keepOut.sizes[v] = vans[v].Collider.Size + new Vector3(1f, -0.6f, 1.6f);
+            }
         }
 
         trafficCover.SetActive(false);

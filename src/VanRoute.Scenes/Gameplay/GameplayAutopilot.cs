@@ -354,6 +354,11 @@ public sealed class GameplayAutopilot
 
     private static bool IsVan(GameObject? obj, VanController van)
     {
+        if (obj is { IsDestroyed: false } && obj.GetComponent<TrafficKeepOut>() is not null)
+        {
+            return true;
+        }
+
         for (var t = obj is { IsDestroyed: false } ? obj.Transform : null; t is not null; t = t.Parent)
         {
             if (t == van.Transform)
