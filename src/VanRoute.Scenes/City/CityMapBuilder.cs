@@ -59,6 +59,23 @@ public static class CityMapBuilder
         }
     }
 
+    /// <summary>The stop's lane (stop box and 8 m beyond) watched for a standing car, and the line before it.</summary>
+    private static void KeepClear(Transform parent, BusStop stop)
+    {
+        var lane = stop.Park - (stop.Right * (StopOffset - CityRoadNetwork.LaneOffset));
+        var go = new GameObject("Keep clear " + stop.Name, parent);
+        var keep = go.AddComponent<Traffic.TrafficKeepClear>();
+        var from = lane - (stop.Forward * 4f);
+        var to = lane + (stop.Forward * 12f);
+        var side = Vector3.Abs(stop.Right) * 1.2f;
+        keep.watched = new Bounds(Vector3.Min(from, to) - side, Vector3.Max(from, to) + side + new Vector3(0f, 2f, 0f));
+        var line = new GameObject("Line", go.Transform) { Layer = Traffic.TrafficLayers.StopLine };
+        line.Transform.Position = lane - (stop.Forward * 5.5f) + new Vector3(0f, 1f, 0f);
+        line.Transform.Rotation = Quat.LookRotation(stop.Forward, Vector3.UnitY);
+        line.AddComponent<BoxCollider>().Size = new Vector3(CityRoadNetwork.RoadHalfWidth - 0.3f, 1.6f, 0.6f);
+        keep.line = line;
+    }
+
     public static CityWorld Build(CityMapOptions? options = null)
     {
         options ??= new CityMapOptions();
@@ -158,6 +175,13 @@ public static class CityMapBuilder
             var lanesOnly = new Traffic.TrafficNetwork();
             lanesOnly.Lanes.AddRange(network.Lanes);
             coverSet = Traffic.TrafficBuilder.Build(lanesOnly, new Traffic.TrafficOptions { Parent = trafficCover.Transform, RootName = "Cars", CarCount = options.CoverCars, Seed = options.Seed + 1, SlotOffset = 0.5f });
+
+            // Queues from the lights never come to rest in a stop: the cars wait before it.
+            var keepClear = new GameObject("Traffic_Keep_Clear", allTraffic.Transform);
+            foreach (var stop in stops)
+            {
+                KeepClear(keepClear.Transform, stop);
+            }
 
             // The traffic sees the van with room to spare on every side.
             var keepOut = new GameObject("Traffic_Keep_Out", allTraffic.Transform) { Layer = Traffic.TrafficLayers.StopLine }.AddComponent<Traffic.TrafficKeepOut>();
