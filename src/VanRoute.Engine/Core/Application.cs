@@ -27,6 +27,28 @@ public static class Application
     /// </summary>
     public static Action<Uri> UrlOpener { get; set; } = OpenWithDesktop;
 
+    /// <summary>
+    /// Raised on the main thread when an address could not be handed to a browser (no opener is installed, or it
+    /// failed), so that the game can show the address for the player to copy.
+    /// </summary>
+    public static event Action<Uri>? LinkNotOpened;
+
+    /// <summary>How text is put on the system clipboard; null where there is none (headless runs).</summary>
+    public static Action<string>? ClipboardWriter { get; set; }
+
+    /// <summary>Puts <paramref name="text"/> on the system clipboard; false when there is no clipboard.</summary>
+    public static bool CopyToClipboard(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (ClipboardWriter is not { } writer)
+        {
+            return false;
+        }
+
+        writer(text);
+        return true;
+    }
+
     /// <summary>Asks the host to end the frame loop after this frame.</summary>
     public static void Quit()
     {
@@ -55,9 +77,15 @@ public static class Application
         }
         catch (Exception ex)
         {
-            Log.Warning($"The link {uri.AbsoluteUri} could not be opened: {ex.Message}");
+            ReportNotOpened(uri, ex.Message);
             return false;
         }
+    }
+
+    private static void ReportNotOpened(Uri uri, string reason)
+    {
+        Log.Warning($"The link {uri.AbsoluteUri} could not be opened: {reason}");
+        LinkNotOpened?.Invoke(uri);
     }
 
     internal static void Reset(WorldOptions options)
@@ -67,6 +95,7 @@ public static class Application
         TargetFrameRate = 60;
         IsFocused = true;
         LowMemory = null;
+        LinkNotOpened = null;
         Screen.Reset();
     }
 
@@ -121,9 +150,44 @@ public static class Application
             opener = "xdg-open";
         }
 
+        if (!OperatingSystem.IsWindows() && !OnPath(opener))
+        {
+            throw new FileNotFoundException("no browser opener is installed (" + opener + " was not found)");
+        }
+
         var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(uri.AbsoluteUri);
-        using var p = Process.Start(psi);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException(opener + " could not be started");
+
+        // The opener answers later: one that finds no browser ends with an error code, and the player is shown the address.
+        _ = Task.Run(async () =>
+        {
+            using (p)
+            {
+                var output = p.StandardOutput.ReadToEndAsync();
+                var errors = p.StandardError.ReadToEndAsync();
+                await p.WaitForExitAsync().ConfigureAwait(false);
+                await Task.WhenAll(output, errors).ConfigureAwait(false);
+                if (p.ExitCode != 0)
+                {
+                    var code = p.ExitCode;
+                    MainThread.Post(() => ReportNotOpened(uri, $"{opener} ended with exit code {code}"));
+                }
+            }
+        });
+    }
+
+    private static bool OnPath(string program)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (File.Exists(Path.Combine(dir, program)))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }
 

@@ -87,6 +87,12 @@ public interface IConsentService
     /// <summary>Shows the privacy-options form, where the player can change the answer; the callback gets null or the error.</summary>
     void ShowPrivacyOptionsForm(Action<FormError?> onDismissed);
 
+    /// <summary>
+    /// The player's wish, from the game's privacy settings, that ads be requested without personalisation whatever
+    /// the consent form's answer; every ad request from the change on carries it.
+    /// </summary>
+    bool NonPersonalizedAdsOnly { get; set; }
+
     /// <summary>Forgets the stored consent (testing); the status is Unknown until the next update.</summary>
     void Reset();
 }

@@ -75,9 +75,13 @@ public sealed partial class LocalAdNetwork : IAdFormats
     internal void Forget(LocalBannerView view) => _banners.Remove(view);
 
     /// <summary>One ad request as the server answers it: an ad, or the error of the settings' failure, fill or a bad unit.</summary>
+    /// <summary>Raised for every ad asked of the network (banners included), before it answers.</summary>
+    public event Action<AdFormat>? Requested;
+
     internal void Request(AdFormat format, string adUnitId, Action<LoadAdError?, int> answer)
     {
         _loads[(int)format]++;
+        Requested?.Invoke(format);
         if (!IsInitialized && !_starting)
         {
             // Like the phone's network, a load before the start-up starts it.

@@ -29,6 +29,7 @@ public sealed class LocalConsentService : IConsentService
     private bool _required;
     private Action<bool>? _answer;
     private readonly List<Action<FormError?>> _alsoWaiting = [];
+    private bool _nonPersonalizedOnly;
 
     public LocalConsentService(AdSettings settings, AdScheduler scheduler, string? dataDirectory, bool unattended)
     {
@@ -53,6 +54,24 @@ public sealed class LocalConsentService : IConsentService
 
     /// <summary>The player's answer: true consent given, false not given, null not answered.</summary>
     public bool? ConsentGiven => _storedAnswer;
+
+    public bool NonPersonalizedAdsOnly
+    {
+        get => _nonPersonalizedOnly;
+        set
+        {
+            if (_nonPersonalizedOnly == value)
+            {
+                return;
+            }
+
+            _nonPersonalizedOnly = value;
+            Log.Info(value ? "Ads are requested non-personalised from now on." : "Ads are requested as the consent answer allows from now on.");
+        }
+    }
+
+    /// <summary>Whether an ad request may be personalised: the player consented and did not ask for non-personalised ads.</summary>
+    public bool PersonalizedAdsAllowed => _storedAnswer == true && !_nonPersonalizedOnly;
 
     /// <summary>True while a consent form is on screen waiting for the player.</summary>
     public bool FormShowing => _answer is not null;

@@ -19,6 +19,7 @@ public sealed class LocalAnalytics : IAnalyticsService
     private readonly TimeProvider _time;
     private readonly Dictionary<string, string> _userProperties = new(StringComparer.Ordinal);
     private bool _collectionEnabled = true;
+    private bool _allowedByPlayer = true;
     private TimeSpan _sessionTimeout = TimeSpan.FromMinutes(30);
     private string _session;
     private DateTimeOffset _lastActivity;
@@ -35,6 +36,39 @@ public sealed class LocalAnalytics : IAnalyticsService
 
     /// <summary>The file events are appended to.</summary>
     public string FilePath => _path;
+
+    /// <summary>Where each recorded event is noted for the privacy panel; null notes nothing.</summary>
+    public PrivacyLedger? Ledger { get; init; }
+
+    /// <summary>
+    /// The player's own switch, above the game's collection switch: while off, no event reaches the analytics file,
+    /// from the next one on, whatever the game enables.
+    /// </summary>
+    public bool AllowedByPlayer
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _allowedByPlayer;
+            }
+        }
+
+        set
+        {
+            lock (_gate)
+            {
+                if (_allowedByPlayer == value)
+                {
+                    return;
+                }
+
+                _allowedByPlayer = value;
+            }
+
+            Log.Info(value ? "Analytics turned on by the player." : "Analytics turned off by the player: no events are recorded from now on.");
+        }
+    }
 
     public bool CollectionEnabled
     {
@@ -122,7 +156,7 @@ public sealed class LocalAnalytics : IAnalyticsService
 
         lock (_gate)
         {
-            if (!_collectionEnabled)
+            if (!_collectionEnabled || !_allowedByPlayer)
             {
                 return;
             }
@@ -136,6 +170,35 @@ public sealed class LocalAnalytics : IAnalyticsService
             _lastActivity = now;
             Append(FormatLine(now, name, parameters));
         }
+
+        if (Ledger is { } ledger)
+        {
+            ledger.Note(PrivacyKind.AnalyticsEvent, name);
+            if (name == "ad_impression")
+            {
+                ledger.Note(PrivacyKind.AdImpression, DescribeImpression(parameters));
+            }
+        }
+    }
+
+    /// <summary>"Banner, 0.000250 USD": the format and what it paid, as the revenue event carries them.</summary>
+    private static string DescribeImpression(AnalyticsParameter[] parameters)
+    {
+        string? format = null;
+        string? currency = null;
+        double? value = null;
+        foreach (var p in parameters)
+        {
+            switch (p.Name)
+            {
+                case "ad_format": format = p.Text; break;
+                case "currency": currency = p.Text; break;
+                case "value" when p.Text is null: value = p.Number; break;
+            }
+        }
+
+        var text = format ?? "An ad";
+        return value is { } v ? text + ", " + v.ToString("0.######", CultureInfo.InvariantCulture) + " " + (currency ?? string.Empty) : text;
     }
 
     private string FormatLine(DateTimeOffset now, string name, AnalyticsParameter[] parameters)

@@ -42,6 +42,9 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
     /// <summary>Whether the device may show notifications (the notification permission); null shows them.</summary>
     public Func<bool>? NotificationsAllowed { get; set; }
 
+    /// <summary>Where each delivered message is noted for the privacy panel; null notes nothing.</summary>
+    public PrivacyLedger? Ledger { get; init; }
+
     /// <summary>A delivered message's notification for the device to show, raised on the main thread.</summary>
     public event Action<PushNotification>? NotificationPosted;
 
@@ -211,6 +214,7 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
                 MainThread.Post(() =>
                 {
                     handlers(this, new MessageReceivedEventArgs(message));
+                    Ledger?.Note(PrivacyKind.PushMessage, "from " + message.From + (message.Notification?.Title is { } title ? ": " + title : string.Empty));
                     if (message.Notification is { } notification)
                     {
                         Post(notification);

@@ -113,8 +113,13 @@ public sealed class LocalNotificationPermission : INotificationPermission
             Save();
         }
 
-        Log.Info("Permission " + permission + (allow ? " allowed." : " not allowed."));
+        Log.Info(AnswerLine(permission, allow));
     }
+
+    /// <summary>The log line of an answer, in the desktop's words: the notification permission shows cards in the game window.</summary>
+    public static string AnswerLine(string permission, bool allowed) => permission == INotificationPermission.PostNotifications
+        ? (allowed ? "Notification permission allowed: notifications show as cards in the game window." : "Notification permission not allowed: no notification is shown.")
+        : "Permission " + permission + (allowed ? " allowed." : " not allowed.");
 
     /// <summary>The question the dialog shows for a permission.</summary>
     public static string DialogText(string permission) => permission == INotificationPermission.PostNotifications

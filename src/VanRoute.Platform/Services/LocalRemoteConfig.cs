@@ -61,6 +61,9 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
     /// <summary>The template condition taken as true on this device (its conditional values win); null for none.</summary>
     public string? Condition { get; init; }
 
+    /// <summary>Where each activation is noted for the privacy panel; null notes nothing.</summary>
+    public PrivacyLedger? Ledger { get; init; }
+
     /// <summary>Number of requests that reached the server in this run.</summary>
     public int ServerFetchCount { get; private set; }
 
@@ -216,9 +219,14 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
             _activated = _fetchedPending;
             _fetchedPending = null;
             SaveCache();
+            Ledger?.Note(PrivacyKind.RemoteValues, _activated.Count.ToString(CultureInfo.InvariantCulture) + " values from " + ShortSource());
             return Task.FromResult(true);
         }
     }
+
+    /// <summary>The source as a player reads it: a file by its name, an address as it stands.</summary>
+    private string ShortSource() =>
+        Path.IsPathFullyQualified(_source.Description) ? Path.GetFileName(_source.Description) : _source.Description;
 
     private async Task FetchFromServerAsync(int id, TimeSpan timeout)
     {

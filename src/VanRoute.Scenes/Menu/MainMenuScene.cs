@@ -13,7 +13,7 @@ namespace VanRoute.Scenes.Menu;
 /// 1 settings, 2 exit, 3 mode, 4 city list, 5 purchase done, 6 not enough coins, 7 garage, 8 weather,
 /// 9 snow list); the hierarchy orders them so that pop-ups draw over the screens they pop over.
 /// </summary>
-public static class MainMenuScene
+public static partial class MainMenuScene
 {
     /// <summary>Coins per van, in the garage's order (the order of the level scenes' vans). The first is free.</summary>
     public static readonly int[] VanPrices = [0, 2500, 6000, 12000, 20000];
@@ -32,6 +32,9 @@ public static class MainMenuScene
         public required MenuBackKey BackKey { get; init; }
         public required CameraMove2 Orbit { get; init; }
         public required Canvas Canvas { get; init; }
+
+        /// <summary>The settings panel's pages (privacy, ...), each closed while the settings are first shown.</summary>
+        public required List<GameObject> SettingsPages { get; init; }
     }
 
     /// <summary>The last build, for tests and previews.</summary>
@@ -84,6 +87,7 @@ public static class MainMenuScene
         modeBack.GameObject.SetActive(false);
         ma.Van_Mode = modeBack.GameObject;
 
+        _settingsPages = [];
         var panels = new GameObject[10];
         panels[Van_Main.HomePanel] = BuildHome(canvas, menu);
         panels[Van_Main.GaragePanel] = BuildGaragePanel(canvas, menu, gate);
@@ -109,10 +113,13 @@ public static class MainMenuScene
 
         var back = menuObj.AddComponent<MenuBackKey>();
         back.Menu = menu;
-        Last = new Built { Menu = menu, Gate = gate, BackKey = back, Orbit = orbit, Canvas = canvas };
+        back.SettingsPages.AddRange(_settingsPages);
+        Last = new Built { Menu = menu, Gate = gate, BackKey = back, Orbit = orbit, Canvas = canvas, SettingsPages = _settingsPages };
     }
 
     private static AudioSource? _click;
+
+    private static List<GameObject> _settingsPages = [];
 
     private static void PlayClick()
     {
@@ -624,7 +631,12 @@ public static class MainMenuScene
             text.Fit = TextFit.Shrink;
         }
 
-        Btn(box, "Save", "SAVE", Place.BottomCenter(28f, 280f, 64f), menu.Setting_Save, ButtonStyle.Primary, MenuIcons.Check);
+        Btn(box, "Save", "SAVE", Place.BottomCenter(28f, 250f, 64f), menu.Setting_Save, ButtonStyle.Primary, MenuIcons.Check);
+
+        // The settings' own pages open over the window and close with it.
+        var privacy = BuildPrivacyPage(screen, menu);
+        Btn(box, "Privacy_And_Data", "PRIVACY", Place.BottomCenter(28f, 250f, 64f, -270f), () => privacy.SetActive(true), ButtonStyle.Secondary, MenuIcons.Shield);
+        _settingsPages.Add(privacy);
         return screen.GameObject;
     }
 

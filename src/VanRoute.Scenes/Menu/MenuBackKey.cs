@@ -5,12 +5,15 @@ namespace VanRoute.Scenes.Menu;
 
 /// <summary>
 /// The Escape key takes the back path of the panel on screen, as its back button would: weather → city list,
-/// level lists → mode selection, mode selection → garage, garage → home; settings saves and closes, the exit
+/// level lists → mode selection, mode selection → garage, garage → home; settings closes its open page, else saves and closes; the exit
 /// prompt stays; on home it opens the exit prompt. Ignored while the loading screen is up.
 /// </summary>
 public sealed class MenuBackKey : Behaviour
 {
     public Van_Main? Menu;
+
+    /// <summary>The settings panel's pages: Escape closes the one open before it closes the settings.</summary>
+    public readonly List<GameObject> SettingsPages = [];
 
     protected override void Update()
     {
@@ -36,7 +39,14 @@ public sealed class MenuBackKey : Behaviour
         }
         else if (On(panels, Van_Main.SettingsPanel))
         {
-            m.Setting_Save();
+            if (SettingsPages.FindLast(p => p.ActiveSelf) is { } page)
+            {
+                page.SetActive(false);
+            }
+            else
+            {
+                m.Setting_Save();
+            }
         }
         else if (On(panels, Van_Main.WeatherPanel))
         {

@@ -152,6 +152,81 @@ public static class MenuIcons
         return s;
     });
 
+    /// <summary>Three rising bars: analytics.</summary>
+    public static Sprite Chart => Get("Chart", () =>
+    {
+        var s = New("Chart");
+        s.FillRoundedRect(10, 36, 12, 20, 3, W);
+        s.FillRoundedRect(26, 24, 12, 32, 3, W);
+        s.FillRoundedRect(42, 10, 12, 46, 3, W);
+        return s;
+    });
+
+    /// <summary>A cloud: values fetched from a server.</summary>
+    public static Sprite CloudIcon => Get("CloudIcon", () =>
+    {
+        var s = New("CloudIcon");
+        Cloud(s, 18, 24, 0.72f, W);
+        return s;
+    });
+
+    /// <summary>A bell: push messages and notifications.</summary>
+    public static Sprite Bell => Get("Bell", () =>
+    {
+        var s = New("Bell");
+        s.FillCircle(32, 26, 16, W);
+        s.FillPolygon([new(16, 26), new(48, 26), new(54, 46), new(10, 46)], W);
+        s.FillCircle(32, 52, 6, W);
+        s.FillCircle(32, 9, 4, W);
+        return s;
+    });
+
+    /// <summary>Two overlapping sheets: copy.</summary>
+    public static Sprite Copy => Get("Copy", () =>
+    {
+        var s = New("Copy");
+        s.FillRoundedRect(22, 8, 32, 38, 5, W);
+        s.Erase(e => e.FillRoundedRect(27, 13, 22, 28, 3, W));
+        s.FillRoundedRect(10, 20, 32, 38, 5, W);
+        s.Erase(e => e.FillRoundedRect(15, 25, 22, 28, 3, W));
+        return s;
+    });
+
+    /// <summary>Three sliders: more settings.</summary>
+    public static Sprite Sliders => Get("Sliders", () =>
+    {
+        var s = New("Sliders");
+        for (var i = 0; i < 3; i++)
+        {
+            var y = 14 + (i * 18);
+            s.Line(8, y, 56, y, 4, W);
+            var x = i switch { 0 => 40, 1 => 20, _ => 46 };
+            s.FillCircle(x, y, 7, W);
+        }
+
+        return s;
+    });
+
+    /// <summary>A keyboard: key bindings.</summary>
+    public static Sprite Keyboard => Get("Keyboard", () =>
+    {
+        var s = New("Keyboard");
+        s.FillRoundedRect(4, 16, 56, 34, 6, W);
+        s.Erase(e =>
+        {
+            for (var row = 0; row < 2; row++)
+            {
+                for (var col = 0; col < 6; col++)
+                {
+                    e.FillRect(9 + (col * 8), 21 + (row * 8), 6, 6, W);
+                }
+            }
+
+            e.FillRect(17, 39, 30, 6, W);
+        });
+        return s;
+    });
+
     public static Sprite Grid => Get("Grid", () =>
     {
         var s = New("Grid");

@@ -14,7 +14,11 @@ public sealed record ServiceStandIns(
     IRemoteConfigSource RemoteConfigSource,
     LocalMessaging Messaging,
     LocalNotificationPermission Permissions,
-    LocalAds Ads);
+    LocalAds Ads)
+{
+    /// <summary>What the services of this run recorded or would have sent, for the privacy panel.</summary>
+    public PrivacyLedger Ledger { get; init; } = new();
+}
 
 /// <summary>
 /// Starts the services at launch: plugs the local stand-ins into <see cref="GamePlatform"/> and creates the
@@ -26,6 +30,9 @@ public static class ServicesBootstrap
     public const string SettingsFileName = "services.json";
 
     public const string RootName = "PluginManager";
+
+    /// <summary>The stand-ins plugged in last (this run's), for the menus that show or change what they do.</summary>
+    public static ServiceStandIns? Running { get; private set; }
 
     private static readonly Lazy<HttpClient> SharedHttp = new(() => new HttpClient { Timeout = Timeout.InfiniteTimeSpan });
 
@@ -56,14 +63,18 @@ public static class ServicesBootstrap
             ? new UnusableRemoteConfigSource("offline", "the network is unreachable")
             : RemoteConfigSources.From(address, RemoteConfigSources.ShippedFile(settings.AppDirectory), http ?? SharedHttp.Value);
 
+        var ledger = new PrivacyLedger(time);
         var standIns = new ServiceStandIns(
             new LocalDependencyCheck(!settings.ServicesUnavailable),
-            new LocalAnalytics(settings.DataDirectory, time),
-            new LocalRemoteConfig(source, Path.Combine(settings.DataDirectory, LocalRemoteConfig.CacheFileName), time) { Condition = settings.RemoteCondition },
+            new LocalAnalytics(settings.DataDirectory, time) { Ledger = ledger },
+            new LocalRemoteConfig(source, Path.Combine(settings.DataDirectory, LocalRemoteConfig.CacheFileName), time) { Condition = settings.RemoteCondition, Ledger = ledger },
             source,
-            new LocalMessaging(settings.DataDirectory),
+            new LocalMessaging(settings.DataDirectory) { Ledger = ledger },
             new LocalNotificationPermission(settings.DataDirectory, settings.Headless || settings.Unattended),
-            LocalAds.PlugIn(settings.DataDirectory, settings.ConfigDirectory, settings.Headless || settings.Unattended, settings.Extra));
+            LocalAds.PlugIn(settings.DataDirectory, settings.ConfigDirectory, settings.Headless || settings.Unattended, settings.Extra))
+        {
+            Ledger = ledger,
+        };
 
         standIns.Messaging.NotificationsAllowed = () => standIns.Permissions.HasUserAuthorizedPermission(INotificationPermission.PostNotifications);
         GamePlatform.DependencyCheck = standIns.DependencyCheck;
@@ -72,6 +83,11 @@ public static class ServicesBootstrap
         GamePlatform.Messaging = standIns.Messaging;
         GamePlatform.Permissions = standIns.Permissions;
         Log.Info("Remote configuration source: " + source.Description);
+        var consent = standIns.Ads.Consent;
+        standIns.Ads.Network.Requested += format =>
+            ledger.Note(PrivacyKind.AdRequest, FormatName(format) + (consent.PersonalizedAdsAllowed ? ", personalised" : ", non-personalised"));
+        Running = standIns;
+        PrivacyChoices.Apply(GameScenes.PlayerSettings, standIns);
         return standIns;
     }
 
@@ -113,6 +129,7 @@ public static class ServicesBootstrap
         var prompt = new GameObject("NotificationPermissionPrompt", root.Transform).AddComponent<NotificationPermissionPrompt>();
         prompt.Permissions = standIns.Permissions;
         new GameObject("NotificationToast", root.Transform).AddComponent<NotificationToast>().Messaging = standIns.Messaging;
+        new GameObject("Link_Panel", root.Transform).AddComponent<Menu.LinkPanel>();
         standIns.Ads.CreateViews(root.Transform);
 
         // Marked once the whole tree exists, so every child moves with it.
@@ -120,6 +137,13 @@ public static class ServicesBootstrap
         standIns.Messaging.StartWatching(TimeSpan.FromSeconds(1));
         return root;
     }
+
+    private static string FormatName(AdFormat format) => format switch
+    {
+        AdFormat.RewardedInterstitial => "Rewarded interstitial",
+        AdFormat.AppOpen => "App open",
+        _ => format.ToString(),
+    };
 
     private static string? ReadConfiguredSource(string? configDirectory)
     {

@@ -215,15 +215,27 @@ public static class GameHost
         var o = services.Options;
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         RL.Raylib.SetConfigFlags(WindowFlags(o));
-        RL.Raylib.InitWindow(WindowWidth, WindowHeight, WindowTitle);
+
+        // A scripted run (frames, fixed step, screenshots, autopilot) always uses the standard window and leaves the
+        // player's remembered one alone.
+        var remember = o.Frames is null && !o.FixedStep && o.ScreenshotPath is null && !o.Autopilot;
+        var player = GameScenes.PlayerSettings;
+        var (width, height) = remember ? WindowPlacement.Size(player, WindowWidth, WindowHeight) : (WindowWidth, WindowHeight);
+        RL.Raylib.InitWindow(width, height, WindowTitle);
         if (!RL.Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(DisplayCheck.Message("the window could not be created"));
             return ExitNoDisplay;
         }
 
+        if (remember)
+        {
+            WindowPlacement.RestorePosition(player);
+        }
+
         // Escape belongs to the game (back, pause), not to the window.
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        Application.ClipboardWriter = text => RL.Raylib.SetClipboardText(text);
         WindowInputEvents.Install();
         AudioMixer? mixer = null;
         SceneRenderer? renderer = null;
@@ -256,6 +268,12 @@ public static class GameHost
             if (services.HasAudio)
             {
                 RL.Raylib.CloseAudioDevice();
+            }
+
+            Application.ClipboardWriter = null;
+            if (remember)
+            {
+                WindowPlacement.Remember(player, Screen.FullScreen);
             }
 
             RL.Raylib.CloseWindow();

@@ -24,6 +24,9 @@ public static class UiRenderer
     private static UiFonts? _fonts;
     private static UiTextures? _textures;
 
+    /// <summary>The game font, once loaded (the host's overlay draws with it too).</summary>
+    internal static UiFonts? Fonts => _fonts;
+
     /// <summary>Loads the fonts if not yet loaded (the window must be open). <see cref="Draw"/> does this by itself.</summary>
     public static void Load()
     {

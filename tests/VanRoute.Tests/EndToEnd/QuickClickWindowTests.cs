@@ -35,7 +35,7 @@ public sealed class QuickClickWindowTests
         Thread.Sleep(1000);
         Assert.DoesNotContain("POST_NOTIFICATIONS allowed", game.Output);
         Xdotool.QuickClick(window, 500, 425);                          // "Allow"
-        game.WaitFor("Permission android.permission.POST_NOTIFICATIONS allowed.", 20);
+        game.WaitFor("Notification permission allowed: ", 20);
 
         Thread.Sleep(1500);
         Xdotool.QuickClick(window, 250, 360);                          // "Settings"
