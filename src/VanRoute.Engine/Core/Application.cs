@@ -65,14 +65,14 @@ public static class Application
         if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) ||
             (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(uri.Host))
         {
-            Log.Warning($"Link refused, only http and https addresses are opened: '{url}'");
+            Log.Warning($"Link refused, only http and https addresses are opened: '{Log.Cut(url)}'");
             return false;
         }
 
         try
         {
             UrlOpener(uri);
-            Log.Info($"Opening link: {uri.AbsoluteUri}");
+            Log.Info($"Opening link: {Log.Cut(uri.AbsoluteUri)}");
             return true;
         }
         catch (Exception ex)
@@ -84,7 +84,7 @@ public static class Application
 
     private static void ReportNotOpened(Uri uri, string reason)
     {
-        Log.Warning($"The link {uri.AbsoluteUri} could not be opened: {reason}");
+        Log.Warning($"The link {Log.Cut(uri.AbsoluteUri)} could not be opened: {reason}");
         LinkNotOpened?.Invoke(uri);
     }
 

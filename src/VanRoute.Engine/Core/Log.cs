@@ -16,12 +16,47 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// <summary>
 /// The engine log: info, warning and error lines. Every line goes to stderr (unless muted), to the log
 /// file when one is open, and to the in-memory capture that tests read.
+/// <para>
+/// A line longer than <see cref="MaxLineLength"/> is cut, and <see cref="Cut"/> shortens a value from outside
+/// (an address, a name from a file) before it goes into a line. The file is kept below
+/// <see cref="MaxFileBytes"/>: when it grows past that it becomes "name.1" (the older ones move on to
+/// "name.2" ... "name.<see cref="KeptOldFiles"/>", the oldest is dropped) and a new file is started.
+/// </para>
 /// </summary>
 public static class Log
 {
+    /// <summary>Characters of a line kept in the log; the rest is cut with a note of how much.</summary>
+    public const int MaxLineLength = 4_000;
+
+    /// <summary>Characters of a value kept by <see cref="Cut"/>.</summary>
+    public const int MaxValueLength = 200;
+
+    /// <summary>Earlier log files kept beside the current one.</summary>
+    public const int KeptOldFiles = 3;
+
     private static readonly Lock Gate = new();
     private static readonly List<LogEntry> Captured = new();
     private static StreamWriter? _file;
+    private static string? _filePath;
+    private static long _fileBytes;
+
+    /// <summary>Size at which the log file is set aside and a new one begun.</summary>
+    public static long MaxFileBytes { get; internal set; } = 1_000_000;
+
+    /// <summary>
+    /// <paramref name="value"/> cut to <paramref name="max"/> characters with a note of how many were left out,
+    /// for outside text that may be of any length.
+    /// </summary>
+    public static string Cut(string? value, int max = MaxValueLength)
+    {
+        if (value is null || value.Length <= max)
+        {
+            return value ?? string.Empty;
+        }
+
+        var keep = max > 0 && char.IsHighSurrogate(value[max - 1]) ? max - 1 : max;
+        return string.Create(CultureInfo.InvariantCulture, $"{value.AsSpan(0, keep)}... ({value.Length - keep} more characters)");
+    }
 
     /// <summary>When false, lines are not echoed to stderr (tests keep their output quiet).</summary>
     public static bool EchoToConsole { get; set; } = true;
@@ -37,6 +72,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        message = Cut(message, MaxLineLength);
         var entry = new LogEntry(level, message);
         lock (Gate)
         {
@@ -61,7 +97,13 @@ public static class Log
             {
                 try
                 {
-                    _file.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTimeOffset.UtcNow:O} [{prefix}] {message}"));
+                    var line = string.Create(CultureInfo.InvariantCulture, $"{DateTimeOffset.UtcNow:O} [{prefix}] {message}");
+                    _file.WriteLine(line);
+                    _fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+                    if (_fileBytes >= MaxFileBytes)
+                    {
+                        Rotate();
+                    }
                 }
                 catch (IOException)
                 {
@@ -87,7 +129,14 @@ public static class Log
                 }
 
                 _file?.Dispose();
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                _file = null;
+                _filePath = path;
+                if (File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes)
+                {
+                    SetAside(path);
+                }
+
+                Append(path);
                 return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -105,7 +154,60 @@ public static class Log
         {
             _file?.Dispose();
             _file = null;
+            _filePath = null;
         }
+    }
+
+    private static void Append(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _fileBytes = stream.Length;
+        _file = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    /// <summary>Called under the gate when the open file has grown past its size.</summary>
+    private static void Rotate()
+    {
+        var path = _filePath!;
+        _file!.Dispose();
+        _file = null;
+        try
+        {
+            SetAside(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Go on in the same file rather than lose lines; the next try comes after as many bytes again.
+        }
+
+        try
+        {
+            Append(path);
+            if (_fileBytes >= MaxFileBytes)
+            {
+                _fileBytes = 0;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _file = null;
+            Console.Error.WriteLine($"[WARN ] log file {path} cannot be written: {ex.Message}");
+        }
+    }
+
+    /// <summary>"name" becomes "name.1", each "name.N" becomes "name.N+1", and the oldest beyond the kept ones goes.</summary>
+    private static void SetAside(string path)
+    {
+        File.Delete($"{path}.{KeptOldFiles}");
+        for (var n = KeptOldFiles - 1; n >= 1; n--)
+        {
+            if (File.Exists($"{path}.{n}"))
+            {
+                File.Move($"{path}.{n}", $"{path}.{n + 1}", overwrite: true);
+            }
+        }
+
+        File.Move(path, $"{path}.1", overwrite: true);
     }
 
     /// <summary>A copy of the captured lines, oldest first.</summary>

@@ -54,7 +54,7 @@ public class FirebaseMessagingHandler : Behaviour
 
     public void OnMessageReceived(object? sender, MessageReceivedEventArgs e)
     {
-        Log.Info("From: " + e.Message.From);
-        Log.Info("Message ID: " + e.Message.MessageId);
+        Log.Info("From: " + Log.Cut(e.Message.From));
+        Log.Info("Message ID: " + Log.Cut(e.Message.MessageId));
     }
 }

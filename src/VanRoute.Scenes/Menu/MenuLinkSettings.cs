@@ -74,7 +74,7 @@ public static class MenuLinkSettings
         var text = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
         if (!IsWebAddress(text))
         {
-            Log.Warning($"{path}: link '{key}' refused, only http and https addresses are used: '{value}'");
+            Log.Warning($"{path}: link '{key}' refused, only http and https addresses are used: '{Log.Cut(value.ToString())}'");
             return fallback;
         }
 
