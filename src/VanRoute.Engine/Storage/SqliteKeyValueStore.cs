@@ -617,6 +617,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private void WriteDirty(SqliteConnection connection, SqliteCommand upsert)
     {
+        // The changes before and the word after, so that the log tells which flushes reached the disk.
+        Log.Info($"Saved progress: saving {_dirty.Count} changes {DescribeDirty()}");
         using var tx = connection.BeginTransaction();
         upsert.Transaction = tx;
         var key = upsert.Parameters["$key"];
@@ -634,6 +636,33 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
 
         tx.Commit();
+        Log.Info($"Saved progress: {_dirty.Count} changes saved");
+    }
+
+    /// <summary>The dirty keys and their values as one JSON object, long texts cut.</summary>
+    private string DescribeDirty()
+    {
+        var buffer = new System.IO.MemoryStream();
+        using (var json = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            foreach (var k in _dirty)
+            {
+                var v = _values[k];
+                if (v.Text is { } text)
+                {
+                    json.WriteString(Log.Cut(k), Log.Cut(text));
+                }
+                else
+                {
+                    json.WriteNumber(Log.Cut(k), v.Number);
+                }
+            }
+
+            json.WriteEndObject();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     /// <summary>

@@ -118,7 +118,13 @@ public static class GameProcess
     }
 
     /// <summary>Starts VanRoute.dll with <paramref name="args"/> in <paramref name="workingDirectory"/> and leaves it running.</summary>
-    public static RunningGame Start(IEnumerable<string> args, string workingDirectory)
+    public static RunningGame Start(IEnumerable<string> args, string workingDirectory) => Start(args, workingDirectory, null);
+
+    /// <summary>
+    /// Starts the game and kills it (SIGKILL) the moment it writes a line for which <paramref name="killWhen"/> is
+    /// true; the check runs on the thread that reads the game's output.
+    /// </summary>
+    public static RunningGame Start(IEnumerable<string> args, string workingDirectory, Func<string, bool>? killWhen)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -133,7 +139,7 @@ public static class GameProcess
             psi.ArgumentList.Add(a);
         }
 
-        return new RunningGame(psi);
+        return new RunningGame(psi, killWhen);
     }
 
     private static bool IsRoot => Environment.UserName == "root";

@@ -9,8 +9,11 @@ public sealed class RunningGame : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
 
-    internal RunningGame(ProcessStartInfo start)
+    private readonly Func<string, bool>? _killWhen;
+
+    internal RunningGame(ProcessStartInfo start, Func<string, bool>? killWhen = null)
     {
+        _killWhen = killWhen;
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => Add(e.Data);
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
@@ -99,5 +102,31 @@ public sealed class RunningGame : IDisposable
         {
             _output.AppendLine(line);
         }
+
+        if (_killWhen is not null && _killWhen(line))
+        {
+            Kill();
+        }
+    }
+
+    /// <summary>Ends the game at once (SIGKILL), as a crash or a power cut would; nothing of it runs after.</summary>
+    public void Kill()
+    {
+        try
+        {
+            _process.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+    }
+
+    /// <summary>Waits for the game to end and for all it wrote; returns its exit code.</summary>
+    public int WaitForExit(int timeoutSeconds = 60)
+    {
+        Assert.True(_process.WaitForExit(timeoutSeconds * 1000), $"the game did not end within {timeoutSeconds} s; output:\n{Output}");
+        _process.WaitForExit();
+        return _process.ExitCode;
     }
 }
