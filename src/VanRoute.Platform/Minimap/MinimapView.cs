@@ -25,6 +25,15 @@ public sealed class MinimapView : Behaviour
     public const uint VanColor = 0xFF10D8FFu;
     public const uint BorderColor = 0xFF202020u;
 
+    /// <summary>The land between the roads (set before <see cref="Setup"/>); the town's grass by default.</summary>
+    public uint Ground { get; set; } = GroundColor;
+
+    /// <summary>The roads (set before <see cref="Setup"/>).</summary>
+    public uint Roads { get; set; } = RoadColor;
+
+    /// <summary>Beyond the edge of the map: the sea round the town by default.</summary>
+    public uint Outside { get; set; } = WaterColor;
+
     public int Width { get; private set; } = 192;
 
     public int Height { get; private set; } = 192;
@@ -80,13 +89,13 @@ public sealed class MinimapView : Behaviour
         _bgHeight = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) / MetresPerPixel));
         _bgOrigin = new Vector2(min.X, max.Y);
         _background = new uint[_bgWidth * _bgHeight];
-        Array.Fill(_background, GroundColor);
+        Array.Fill(_background, Ground);
         var halfPx = MathF.Max(1f, roadWidth * 0.5f / MetresPerPixel);
         foreach (var (a, b) in graph.Edges)
         {
             var pa = ToBackground(graph.Nodes[a]);
             var pb = ToBackground(graph.Nodes[b]);
-            DrawLine(_background, _bgWidth, _bgHeight, pa, pb, halfPx, RoadColor);
+            DrawLine(_background, _bgWidth, _bgHeight, pa, pb, halfPx, Roads);
         }
 
         Redraw();
@@ -135,14 +144,14 @@ public sealed class MinimapView : Behaviour
             var row = y * Width;
             if (by < 0 || by >= _bgHeight)
             {
-                Array.Fill(Pixels, WaterColor, row, Width);
+                Array.Fill(Pixels, Outside, row, Width);
                 continue;
             }
 
             for (var x = 0; x < Width; x++)
             {
                 var bx = x0 + x;
-                Pixels[row + x] = bx < 0 || bx >= _bgWidth ? WaterColor : _background[(by * _bgWidth) + bx];
+                Pixels[row + x] = bx < 0 || bx >= _bgWidth ? Outside : _background[(by * _bgWidth) + bx];
             }
         }
 

@@ -64,7 +64,8 @@ public static class SnowMapBuilder
         scenery.Build(stops);
 
         // ---- vans, cameras, controls, sound --------------------------------------------------------------------
-        var common = MapCommon.Build(root.Transform, palette.Base, people, mask, vanMask, SoundBank.Ambience);
+        // The camera keeps in front of chalets, pines, rock and traffic, and never of the van's own markers.
+        var common = MapCommon.Build(root.Transform, palette.Base, people, mask | (1 << CityMapBuilder.ViewLayer) | TrafficLayers.TrafficCarMask, vanMask, SoundBank.Ambience);
         foreach (var v in common.Vans)
         {
             SnowTyres(v.Controller);
@@ -99,6 +100,10 @@ public static class SnowMapBuilder
         route.Graph = net.Graph;
         var view = mapObj.AddComponent<MinimapView>();
         view.Route = route;
+        // Snowfields round grey ploughed roads, the forest beyond the map's edge (colours packed A B G R).
+        view.Ground = 0xFFF2ECE6u;
+        view.Roads = 0xFF7E746Cu;
+        view.Outside = 0xFF3E5A2Eu;
         view.Setup(net.Graph, RoadHalfWidth * 2f);
         common.ControlObject.SetActive(false);
 

@@ -215,7 +215,7 @@ public sealed class SnowScenery
     private void Tracks(Vector3[] pts)
     {
         var t = _tracks.Mesh;
-        var track = new Color(0.55f, 0.57f, 0.62f);
+        var track = new Color(0.42f, 0.43f, 0.48f);
         var edge = new Color(0.97f, 0.98f, 1f);
         for (var k = 0; k + 1 < pts.Length; k++)
         {
@@ -922,7 +922,7 @@ public sealed class SnowPalette
 
     public Material Snow { get; } = new("Snow", new Color(1f, 1f, 1f)) { Smoothness = 0.25f };
 
-    public Material Road { get; } = new("Snow road", new Color(0.72f, 0.74f, 0.78f)) { Smoothness = 0.35f };
+    public Material Road { get; } = new("Snow road", new Color(0.6f, 0.62f, 0.67f)) { Smoothness = 0.35f };
 
     public Material Tracks { get; } = new("Snow road tracks", Color.White) { Smoothness = 0.4f };
 
