@@ -25,6 +25,8 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         PlayerSettings = VanRoute.Platform.Settings.SettingsFile.Open(settings.ConfigDirectory);
+        VanRoute.Platform.Settings.PlayerPreferences.Current = new VanRoute.Platform.Settings.PlayerPreferences(PlayerSettings);
+        VanRoute.Platform.Settings.PlayerPreferences.Current.ApplyToEngine();
         VanRoute.Game.GamePlatform.Reachability = new VanRoute.Platform.Reachability.MachineReachability(settings.Offline);
         SceneManager.Register(Splash, "Splash", Startup.SplashScene.Build);
         SceneManager.Register(Loading, "Loading", StandInScenes.BuildLoading);

@@ -32,6 +32,9 @@ public sealed class AudioSource : Component
 
     public bool Loop { get; set; }
 
+    /// <summary>The source plays music (the player's music level applies to it, not the effects level).</summary>
+    public bool IsMusic { get; set; }
+
     public bool Mute { get; set; }
 
     public bool PlayOnAwake { get; set; }

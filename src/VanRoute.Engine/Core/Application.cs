@@ -96,6 +96,8 @@ public static class Application
         IsFocused = true;
         LowMemory = null;
         LinkNotOpened = null;
+        UISystem.UserScale = 1f;
+        AudioMix.Master = AudioMix.Music = AudioMix.Effects = 1f;
         Screen.Reset();
     }
 

@@ -105,8 +105,8 @@ public sealed class Canvas : Component
         var sy = screenHeight / reference.Y;
         return mode switch
         {
-            CanvasScaleMode.Expand => MathF.Min(sx, sy),
-            CanvasScaleMode.MatchWidthOrHeight => MathF.Pow(2f, (MathF.Log2(sx) * (1f - match)) + (MathF.Log2(sy) * match)),
+            CanvasScaleMode.Expand => MathF.Min(sx, sy) * UISystem.UserScale,
+            CanvasScaleMode.MatchWidthOrHeight => MathF.Pow(2f, (MathF.Log2(sx) * (1f - match)) + (MathF.Log2(sy) * match)) * UISystem.UserScale,
             _ => constant,
         };
     }

@@ -42,6 +42,18 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>
+    /// The player's interface size: a factor on every canvas that scales with the window (0.5 to 2; 1 fills the
+    /// window with the reference layout).
+    /// </summary>
+    public static float UserScale
+    {
+        get => _userScale;
+        set => _userScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
+    private static float _userScale = 1f;
+
     /// <summary>Raised whenever <see cref="TextMeasurer"/> is set, so cached text layouts are recomputed.</summary>
     public static int MeasurerVersion { get; private set; }
 

@@ -66,11 +66,14 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
     /// <summary>Space kept between the camera and a wall.</summary>
     public float WallMargin { get; set; } = 0.6f;
 
+    /// <summary>The player's camera distance, a factor on both chase views (the driver's seat stays where it is).</summary>
+    public static float PlayerDistanceScale => Settings.PlayerPreferences.Current.CameraDistance / 100f;
+
     /// <summary>Distance behind the van the current view asks for.</summary>
-    public float ViewDistance => View == ChaseView.Near ? TPDistance * NearDistanceShare : TPDistance;
+    public float ViewDistance => (View == ChaseView.Near ? TPDistance * NearDistanceShare : TPDistance) * PlayerDistanceScale;
 
     /// <summary>Height above the van the current view asks for.</summary>
-    public float ViewHeight => View == ChaseView.Near ? TPHeight * NearHeightShare : TPHeight;
+    public float ViewHeight => (View == ChaseView.Near ? TPHeight * NearHeightShare : TPHeight) * PlayerDistanceScale;
 
     /// <summary>Near chase, far chase, driver's seat, and round again.</summary>
     public void CycleView()

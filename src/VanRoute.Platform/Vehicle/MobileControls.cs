@@ -65,7 +65,7 @@ public sealed class MobileControls : Behaviour
     public bool BrakePressed { get; private set; }
 
     /// <summary>Reference-to-window scale: the user interface's own (the whole reference frame stays on screen).</summary>
-    public static float Scale => MathF.Min(Screen.Width / ReferenceWidth, Screen.Height / ReferenceHeight);
+    public static float Scale => MathF.Min(Screen.Width / ReferenceWidth, Screen.Height / ReferenceHeight) * UISystem.UserScale;
 
     /// <summary>
     /// A reference-frame point in window pixels, anchored as the controls are drawn: to the bottom edge, and to the
@@ -160,17 +160,18 @@ public sealed class MobileControls : Behaviour
         };
     }
 
-    /// <summary>Tilt on the desktop: the mouse's horizontal position, centre straight, a dead zone in the middle.</summary>
+    /// <summary>Tilt on the desktop: the mouse's horizontal position, centre straight, the player's dead zone in the middle.</summary>
     public static float TiltSteer()
     {
         var w = MathF.Max(1f, Screen.Width);
         var x = ((Input.MousePosition.X / w) * 2f) - 1f;
-        if (MathF.Abs(x) < 0.06f)
+        var deadZone = Settings.PlayerPreferences.Current.TiltDeadZone / 100f;
+        if (MathF.Abs(x) < deadZone)
         {
             return 0f;
         }
 
-        return Math.Clamp((x - (MathF.Sign(x) * 0.06f)) * 1.6f, -1f, 1f);
+        return Math.Clamp((x - (MathF.Sign(x) * deadZone)) * 1.6f, -1f, 1f);
     }
 
     private void HandlePointer(int id, Vector2 pos, bool began, bool down, MobileControlMode mode,

@@ -294,7 +294,10 @@ public sealed class VanController : Behaviour, IVehicleController
         _braking = braking > 0.05f && MathF.Abs(_speed) > 0.2f;
 
         // Steering: the wheel turns gradually, the lock shrinks with speed, the turn rate follows the bicycle model.
-        _steer = MoveTowards(_steer, steerIn, 3.5f * dt);
+        // The player's steering sensitivity (not the autopilot's): how far an input turns the wheel and how fast.
+        var sensitivity = ExternalInput ? 1f : Settings.PlayerPreferences.Current.SteeringSensitivity / 100f;
+        steerIn = Math.Clamp(steerIn * sensitivity, -1f, 1f);
+        _steer = MoveTowards(_steer, steerIn, 3.5f * sensitivity * dt);
         var speedFrac = Math.Clamp(MathF.Abs(_speed) / maxFwd, 0f, 1f);
         var lockDeg = SteerAngleLow + ((SteerAngleHigh - SteerAngleLow) * speedFrac);
         var wheelAngle = _steer * lockDeg * (MathF.PI / 180f);

@@ -171,7 +171,7 @@ public static class CityMapBuilder
         {
             // The lights stand with the traffic root; the cars of each set drive the same loops, interleaved.
             var network = CityTraffic.Network(net);
-            trafficSet = Traffic.TrafficBuilder.Build(network, new Traffic.TrafficOptions { Parent = traffic.Transform, RootName = "Cars", LightsParent = allTraffic.Transform, CarCount = options.TrafficCars, Seed = options.Seed });
+            trafficSet = Traffic.TrafficBuilder.Build(network, new Traffic.TrafficOptions { Parent = traffic.Transform, RootName = "Cars", LightsParent = allTraffic.Transform, CarCount = Platform.Settings.PlayerPreferences.Current.TrafficCars(options.TrafficCars), Seed = options.Seed });
             var lanesOnly = new Traffic.TrafficNetwork();
             lanesOnly.Lanes.AddRange(network.Lanes);
             coverSet = Traffic.TrafficBuilder.Build(lanesOnly, new Traffic.TrafficOptions { Parent = trafficCover.Transform, RootName = "Cars", CarCount = options.CoverCars, Seed = options.Seed + 1, SlotOffset = 0.5f });

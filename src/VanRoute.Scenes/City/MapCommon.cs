@@ -66,6 +66,7 @@ public sealed class MapCommon
         var soundRoot = new GameObject("Van_Sound", root);
         var music = new GameObject("Music_System", soundRoot.Transform).AddComponent<AudioSource>();
         music.Loop = true;
+        music.IsMusic = true;
         music.Volume = 0.44f;
         music.Enabled = false;
         var power0 = new GameObject("Power_Sound 0", soundRoot.Transform).AddComponent<AudioSource>();

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using VanRoute.Engine;
 using VanRoute.Game;
 using VanRoute.Platform.Minimap;
+using VanRoute.Platform.Settings;
 
 namespace VanRoute.Scenes.Gameplay;
 
@@ -17,6 +18,12 @@ public sealed class GameplayHud : Behaviour
     public Text? Coins;
 
     public Text? Speed;
+
+    /// <summary>The speedometer's unit label, following the player's km/h or mph.</summary>
+    public Text? SpeedUnit;
+
+    /// <summary>Where the speed unit is chosen.</summary>
+    public PlayerPreferences Preferences = PlayerPreferences.Current;
 
     /// <summary>The vans by vehicle index; the chosen one's speed is shown.</summary>
     public List<IVehicleController> Vans = new();
@@ -46,10 +53,15 @@ public sealed class GameplayHud : Behaviour
     protected override void Update()
     {
         Coins?.SetNumber(Prefs.GetInt("Bus_Coins"));
+        if (SpeedUnit is not null && !ReferenceEquals(SpeedUnit.Value, Preferences.SpeedUnitLabel))
+        {
+            SpeedUnit.Value = Preferences.SpeedUnitLabel;
+        }
+
         var van = Van_Main.Van_Chose;
         if (Speed is not null && van < Vans.Count)
         {
-            Speed.SetNumber((int)MathF.Round(Vans[van].SpeedKmh));
+            Speed.SetNumber(Preferences.ShownSpeed(Vans[van].SpeedKmh));
         }
 
         if (_minimapDirty && Minimap is not null && MinimapSprite?.Pixels is { } bytes)

@@ -36,6 +36,7 @@ public static class GameplayScene
 
         gameObj.AddComponent<StormLightning>().Game = g;
         gameObj.AddComponent<Level_Back_Key>().Flow = g;
+        gameObj.AddComponent<AutoPause>().Flow = g;
         WireTraffic(world);
     }
 
@@ -249,7 +250,7 @@ public static class GameplayScene
         speedBox.RaycastTarget = false;
         var speed = UI.Text(speedBox, "Speed", "0", Place.Inset(10f, 0f, 60f, 0f), TextStyle.Title, TextAnchor.MiddleRight);
         speed.FontSize = 40f;
-        UI.Text(speedBox, "Unit", "km/h", Place.Inset(94f, 0f, 8f, 0f), TextStyle.Caption, TextAnchor.MiddleLeft);
+        var unit = UI.Text(speedBox, "Unit", "km/h", Place.Inset(94f, 0f, 8f, 0f), TextStyle.Caption, TextAnchor.MiddleLeft);
 
         // The dashboard strip.
         var dash = UI.Empty(dashboard, "Dashboard", Place.BottomCenter(16f, 620f, 64f));
@@ -327,6 +328,7 @@ public static class GameplayScene
         var readouts = hud.GameObject.AddComponent<GameplayHud>();
         readouts.Coins = coins;
         readouts.Speed = speed;
+        readouts.SpeedUnit = unit;
         foreach (var van in w.Vans)
         {
             readouts.Vans.Add(van.Controller);

@@ -1,10 +1,12 @@
 using VanRoute.Engine;
 using VanRoute.Game;
 using VanRoute.Platform.Services;
+using VanRoute.Platform.Settings;
+using VanRoute.Platform.Vehicle;
 
 namespace VanRoute.Scenes.Menu;
 
-/// <summary>The settings panel's own pages, opened over its window: privacy and data.</summary>
+/// <summary>The settings panel's own pages, opened over its window: privacy and data, more settings.</summary>
 public static partial class MainMenuScene
 {
     /// <summary>What each row of the privacy page stands for, in <see cref="PrivacyKind"/> order.</summary>
@@ -79,5 +81,137 @@ public static partial class MainMenuScene
         Btn(box, "Policy", "PRIVACY POLICY", Place.BottomCenter(24f, 300f, 60f, -170f), menu.PP, ButtonStyle.Secondary, MenuIcons.Shield);
         Btn(box, "Done", "DONE", Place.BottomCenter(24f, 300f, 60f, 170f), () => page.GameObject.SetActive(false), ButtonStyle.Primary, MenuIcons.Check);
         return page.GameObject;
+    }
+
+    private static readonly string[] FrameCapLabels = ["Auto", "30 fps", "60 fps", "Monitor rate", "No cap"];
+    private static readonly string[] CameraViewLabels = ["Near chase", "Far chase", "Driver's seat"];
+    private static readonly string[] CameraViewNames = ["near", "far", "driver"];
+
+    /// <summary>The next choice of <paramref name="count"/>, one step in <paramref name="direction"/>, wrapping round.</summary>
+    private static int Cycle(int index, int direction, int count) => ((index + direction) % count + count) % count;
+
+    /// <summary>A percentage one step further, held within its range.</summary>
+    private static int Stepped(int value, int direction, int step, int min, int max) => Math.Clamp(value + (direction * step), min, max);
+
+    private static string OnOff(bool on) => on ? "On" : "Off";
+
+    private static GameObject BuildMoreSettingsPage(Component parent, Van_Main menu)
+    {
+        _ = menu;
+        var (page, box) = SettingsPage(parent, "More_Settings_Page", "MORE SETTINGS", "Changes apply at once and are kept for the next time you play", 1160f, 690f);
+        var panel = page.GameObject.AddComponent<MoreSettingsPanel>();
+        PlayerPreferences P() => PlayerPreferences.Current;
+        var settings = () => GameScenes.PlayerSettings;
+
+        const float left = 40f;
+        const float right = 600f;
+        const float width = 520f;
+        var rows = new List<(float X, float Top, string Name, Func<string> Read, Action<int> Step)>();
+        void Row(float x, float top, string name, Func<string> read, Action<int> step) => rows.Add((x, top, name, read, step));
+
+        ColumnSection(box, "DISPLAY", left, 100f, width);
+        Row(left, 140f, "Window", () => P().Fullscreen ? "Fullscreen" : "Windowed", _ => P().SetFullscreen(!P().Fullscreen));
+        Row(left, 190f, "Window size", () => P().WindowSize.Replace("x", " x ", StringComparison.Ordinal), d =>
+            P().SetWindowSize(PlayerPreferences.WindowSizes[Cycle(Array.IndexOf(PlayerPreferences.WindowSizes, P().WindowSize), d, PlayerPreferences.WindowSizes.Length)]));
+        Row(left, 240f, "Vsync", () => OnOff(P().VSync), _ => P().SetVSync(!P().VSync));
+        Row(left, 290f, "Frame cap", () => FrameCapLabels[(int)P().FrameCap], d => P().SetFrameCap((FrameCap)Cycle((int)P().FrameCap, d, FrameCapLabels.Length)));
+        Row(left, 340f, "Interface size", () => P().UiScale + " %", d => P().SetUiScale(Stepped(P().UiScale, d, 10, 70, 100)));
+
+        ColumnSection(box, "SOUND", left, 400f, width);
+        Row(left, 440f, "Master volume", () => P().MasterVolume + " %", d => P().SetMasterVolume(Stepped(P().MasterVolume, d, 10, 0, 100)));
+        Row(left, 490f, "Music", () => P().MusicVolume + " %", d => P().SetMusicVolume(Stepped(P().MusicVolume, d, 10, 0, 100)));
+        Row(left, 540f, "Effects", () => P().EffectsVolume + " %", d => P().SetEffectsVolume(Stepped(P().EffectsVolume, d, 10, 0, 100)));
+
+        ColumnSection(box, "DRIVING", right, 100f, width);
+        Row(right, 140f, "Speed in", () => P().SpeedUnitLabel, _ => P().SetSpeedUnit(P().SpeedUnit == SpeedUnit.Kmh ? SpeedUnit.Mph : SpeedUnit.Kmh));
+        Row(right, 190f, "Traffic (next route)", () => P().TrafficDensity + " % of cars", d => P().SetTrafficDensity(Stepped(P().TrafficDensity, d, 25, 25, 100)));
+        Row(right, 240f, "Camera view", () => CameraViewLabels[(int)CameraViews.Parse(settings().GetString(CameraViews.Key, "near"))], d =>
+            settings().SetString(CameraViews.Key, CameraViewNames[Cycle((int)CameraViews.Parse(settings().GetString(CameraViews.Key, "near")), d, CameraViewNames.Length)]));
+        Row(right, 290f, "Camera distance", () => P().CameraDistance + " %", d => P().SetCameraDistance(Stepped(P().CameraDistance, d, 10, 70, 140)));
+        Row(right, 340f, "Steering sensitivity", () => P().SteeringSensitivity + " %", d => P().SetSteeringSensitivity(Stepped(P().SteeringSensitivity, d, 10, 50, 150)));
+        Row(right, 390f, "Tilt dead zone", () => P().TiltDeadZone + " %", d => P().SetTiltDeadZone(Stepped(P().TiltDeadZone, d, 2, 0, 20)));
+
+        ColumnSection(box, "PAUSE THE ROUTE", right, 450f, width);
+        Row(right, 490f, "When the window loses focus", () => OnOff(P().PauseOnFocusLoss), _ => P().SetPauseOnFocusLoss(!P().PauseOnFocusLoss));
+        Row(right, 540f, "When the gamepad disconnects", () => OnOff(P().PauseOnGamepadLoss), _ => P().SetPauseOnGamepadLoss(!P().PauseOnGamepadLoss));
+
+        foreach (var (x, top, name, read, step) in rows)
+        {
+            var index = panel.Rows.Count;
+            panel.Rows.Add(BuildSettingRow(box, x, top, width, name, read, step, () => panel.Select(index)));
+        }
+
+        Btn(box, "Defaults", "DEFAULTS", Place.BottomCenter(22f, 260f, 56f, -300f), () =>
+        {
+            ResetPreferences();
+            panel.RefreshAll();
+        }, ButtonStyle.Secondary);
+        _moreSettingsKeys = Btn(box, "Keys", "KEYS & BUTTONS", Place.BottomCenter(22f, 260f, 56f, 0f), () => { }, ButtonStyle.Secondary, MenuIcons.Keyboard);
+        Btn(box, "Done", "DONE", Place.BottomCenter(22f, 260f, 56f, 300f), () => page.GameObject.SetActive(false), ButtonStyle.Primary, MenuIcons.Check);
+        return page.GameObject;
+    }
+
+    private static Button? _moreSettingsKeys;
+
+    /// <summary>Every preference of the page back to its default (the camera view too); other settings stay.</summary>
+    private static void ResetPreferences()
+    {
+        var p = PlayerPreferences.Current;
+        p.SetFullscreen(false);
+        p.SetWindowSize(PlayerPreferences.WindowSizes[0]);
+        p.SetVSync(true);
+        p.SetFrameCap(FrameCap.Auto);
+        p.SetUiScale(100);
+        p.SetMasterVolume(100);
+        p.SetMusicVolume(100);
+        p.SetEffectsVolume(100);
+        p.SetSpeedUnit(SpeedUnit.Kmh);
+        p.SetTrafficDensity(100);
+        GameScenes.PlayerSettings.SetString(CameraViews.Key, "near");
+        p.SetCameraDistance(100);
+        p.SetSteeringSensitivity(100);
+        p.SetTiltDeadZone(6);
+        p.SetPauseOnFocusLoss(true);
+        p.SetPauseOnGamepadLoss(true);
+    }
+
+    private static void ColumnSection(Component parent, string title, float x, float top, float width)
+    {
+        var t = UI.Text(parent, "Section_" + title, title, Place.TopLeft(x, top, width, 26f), TextStyle.Caption, TextAnchor.MiddleLeft, Theme.Accent);
+        t.Bold = true;
+        UI.Panel(parent, "Rule_" + title, Place.TopLeft(x, top + 28f, width, 2f), Theme.Border, 0f);
+    }
+
+    private static SettingRow BuildSettingRow(Component parent, float x, float top, float width, string name, Func<string> read, Action<int> step, Action select)
+    {
+        var back = UI.Panel(parent, "Row_" + name, Place.TopLeft(x, top, width, 44f), Theme.SurfaceRaised, Theme.SmallRadius);
+        var row = back.GameObject.AddComponent<SettingRow>();
+        var label = UI.Text(back, "Name", name, Place.Inset(16f, 0f, 250f, 0f), TextStyle.Body, TextAnchor.MiddleLeft);
+        label.FontSize = 20f;
+        label.Fit = TextFit.Shrink;
+        var value = UI.Text(back, "Value", string.Empty, Place.MiddleRight(46f, 170f, 36f), TextStyle.Body, TextAnchor.MiddleCenter, Theme.Primary);
+        value.FontSize = 20f;
+        value.Bold = true;
+        value.Fit = TextFit.Shrink;
+        row.Value = value;
+        row.Read = read;
+        row.Step = step;
+        row.Previous = IconBtn(back, "Previous", MenuIcons.ChevronLeft, Place.MiddleRight(222f, 36f, 36f), () =>
+        {
+            select();
+            row.Move(-1);
+        }, ButtonStyle.Ghost);
+        row.Next = IconBtn(back, "Next", MenuIcons.ChevronRight, Place.MiddleRight(6f, 36f, 36f), () =>
+        {
+            select();
+            row.Move(1);
+        }, ButtonStyle.Ghost);
+        var highlight = UI.Panel(back, "Highlight", Place.Fill, Color.Clear, Theme.SmallRadius);
+        highlight.BorderWidth = 3f;
+        highlight.BorderColor = Theme.Accent;
+        highlight.RaycastTarget = false;
+        highlight.Enabled = false;
+        row.Highlight = highlight;
+        return row;
     }
 }

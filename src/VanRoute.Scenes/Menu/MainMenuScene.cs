@@ -65,6 +65,7 @@ public static partial class MainMenuScene
         var music = menuObj.AddComponent<AudioSource>();
         music.Clip = MenuMusic.Clip;
         music.Loop = true;
+        music.IsMusic = true;
         music.Volume = 0.45f;
         music.PlayOnAwake = true;
         music.Play();
@@ -637,6 +638,9 @@ public static partial class MainMenuScene
         var privacy = BuildPrivacyPage(screen, menu);
         Btn(box, "Privacy_And_Data", "PRIVACY", Place.BottomCenter(28f, 250f, 64f, -270f), () => privacy.SetActive(true), ButtonStyle.Secondary, MenuIcons.Shield);
         _settingsPages.Add(privacy);
+        var more = BuildMoreSettingsPage(screen, menu);
+        Btn(box, "More_Settings", "MORE", Place.BottomCenter(28f, 250f, 64f, 270f), () => more.SetActive(true), ButtonStyle.Secondary, MenuIcons.Sliders);
+        _settingsPages.Add(more);
         return screen.GameObject;
     }
 

@@ -37,6 +37,7 @@ public static class SnowGameplayScene
 
         GameplayScene.BuildScreens(g, o, world);
         gameObj.AddComponent<Level_Back_Key>().Flow = g;
+        gameObj.AddComponent<AutoPause>().Flow = g;
 
         // The traffic drives with its lights on under the snow night.
         var lights = new GameObject("Traffic_Weather_Lights").AddComponent<Traffic.TrafficWeatherLights>();

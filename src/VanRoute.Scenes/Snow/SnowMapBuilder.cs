@@ -80,7 +80,7 @@ public static class SnowMapBuilder
         if (traffic)
         {
             var network = TrafficNetwork(net);
-            trafficSet = TrafficBuilder.Build(network, new TrafficOptions { Parent = trafficRoot.Transform, RootName = "Cars", LightsParent = allTraffic.Transform, CarCount = TrafficCars, Seed = seed });
+            trafficSet = TrafficBuilder.Build(network, new TrafficOptions { Parent = trafficRoot.Transform, RootName = "Cars", LightsParent = allTraffic.Transform, CarCount = Platform.Settings.PlayerPreferences.Current.TrafficCars(TrafficCars), Seed = seed });
             var lanesOnly = new TrafficNetwork();
             lanesOnly.Lanes.AddRange(network.Lanes);
             coverSet = TrafficBuilder.Build(lanesOnly, new TrafficOptions { Parent = coverRoot.Transform, RootName = "Cars", CarCount = CoverCars, Seed = seed + 1, SlotOffset = 0.5f });

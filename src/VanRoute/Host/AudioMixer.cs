@@ -22,9 +22,10 @@ internal sealed unsafe class AudioMixer : IDisposable
     public void Update()
     {
         _stamp++;
-        if (AudioListener.Volume != _masterVolume)
+        var master = AudioListener.Volume * AudioMix.Master;
+        if (master != _masterVolume)
         {
-            _masterVolume = AudioListener.Volume;
+            _masterVolume = master;
             RL.Raylib.SetMasterVolume(_masterVolume);
         }
 
@@ -43,7 +44,7 @@ internal sealed unsafe class AudioMixer : IDisposable
                 continue;
             }
 
-            PlayOneShot(clip, source.Volume * scale, source.Pitch);
+            PlayOneShot(clip, source.Volume * scale * AudioMix.For(source), source.Pitch);
         }
 
         oneShots.Clear();
@@ -89,10 +90,11 @@ internal sealed unsafe class AudioMixer : IDisposable
         }
 
         var audible = source.IsAudible && !AudioListener.Pause;
-        if (source.Volume != voice.Volume)
+        var volume = source.Volume * AudioMix.For(source);
+        if (volume != voice.Volume)
         {
-            voice.Volume = source.Volume;
-            RL.Raylib.SetSoundVolume(voice.Sound, Math.Clamp(source.Volume, 0f, 1f));
+            voice.Volume = volume;
+            RL.Raylib.SetSoundVolume(voice.Sound, Math.Clamp(volume, 0f, 1f));
         }
 
         if (source.Pitch != voice.Pitch)

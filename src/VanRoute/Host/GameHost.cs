@@ -257,7 +257,7 @@ public static class GameHost
 
             renderer = new SceneRenderer { AntiAliasingChoice = o.AntiAliasing };
             Log.Info($"Graphics: {renderer.GraphicsRenderer}.");
-            var loop = new WindowLoop(services, renderer, mixer);
+            var loop = new WindowLoop(services, renderer, mixer, remember ? new WindowPreferences(VanRoute.Platform.Settings.PlayerPreferences.Current) : null);
             return loop.Run();
         }
         finally
@@ -293,8 +293,11 @@ public static class GameHost
         private bool _fullscreen;
         private bool _focused = true;
 
-        public WindowLoop(HostServices services, SceneRenderer renderer, AudioMixer? mixer)
+        private readonly WindowPreferences? _display;
+
+        public WindowLoop(HostServices services, SceneRenderer renderer, AudioMixer? mixer, WindowPreferences? display)
         {
+            _display = display;
             _services = services;
             _renderer = renderer;
             _mixer = mixer;
@@ -330,6 +333,7 @@ public static class GameHost
                 var frameStart = clock.Elapsed.TotalMilliseconds;
                 _input.Feed();
                 HandleHostKeys();
+                _display?.Update();
                 Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
                 var focused = RL.Raylib.IsWindowFocused();
                 if (focused != _focused)
@@ -436,7 +440,7 @@ public static class GameHost
 
         private void ApplyTargetFrameRate()
         {
-            var target = Application.TargetFrameRate;
+            var target = _display?.TargetFrameRate(Application.TargetFrameRate) ?? Application.TargetFrameRate;
             if (_services.Options.MaxFps is { } cap && (target <= 0 || target > cap))
             {
                 target = cap;
