@@ -44,6 +44,29 @@ public static class GameplayScene
     /// The level's screens, the same on every map: the driving HUD, the dashboard, the panels, the cuts and the
     /// loading screen, the connectivity gate's panels, and the vans' trigger handlers.
     /// </summary>
+    /// <summary>The lit path: four glowing chevrons on the road ahead of the van (G switches them, remembered).</summary>
+    private static GuidanceArrows BuildGuidance(Level_Flow g, LevelWorld w)
+    {
+        var root = new GameObject("Guidance");
+        var glow = new Material("Guidance", new Color(0.2f, 0.95f, 1f, 0.75f)) { Unlit = true, EmissionEnabled = true, EmissionColor = new Color(0.2f, 0.95f, 1f) };
+        var chevrons = new GameObject[4];
+        for (var k = 0; k < chevrons.Length; k++)
+        {
+            var mb = new Art.MeshBuilder("Guidance chevron");
+            mb.AddStrip(new System.Numerics.Vector3(-1.8f, 0f, -1.3f), new System.Numerics.Vector3(0.15f, 0f, 0.7f), 0.6f, 0f, Color.White);
+            mb.AddStrip(new System.Numerics.Vector3(1.8f, 0f, -1.3f), new System.Numerics.Vector3(-0.15f, 0f, 0.7f), 0.6f, 0f, Color.White);
+            chevrons[k] = mb.ToObject("Chevron " + (k + 1), root.Transform, glow, isStatic: false);
+            chevrons[k].SetActive(false);
+        }
+
+        var arrows = root.AddComponent<GuidanceArrows>();
+        arrows.Flow = g;
+        arrows.World = w;
+        arrows.Chevrons = chevrons;
+        arrows.Settings = GameScenes.PlayerSettings;
+        return arrows;
+    }
+
     internal static void BuildScreens(Level_Flow g, GameplayObjects o, LevelWorld world)
     {
         var hud = UI.Canvas("Gameplay_HUD", sortOrder: 10);
@@ -228,6 +251,7 @@ public static class GameplayScene
         var chase = w.ChaseCamera;
         CameraViews.Remember(chase, GameScenes.PlayerSettings);
         o.CameraView = UI.IconButton(hud, "Camera_View", DashboardIcons.Camera(), Place.TopRight(88f, 16f, 64f, 64f), chase.CycleView);
+        o.Guidance = BuildGuidance(g, w);
         var map = w.Minimap;
         var mapSprite = new Sprite("Minimap", map.Width, map.Height);
         var mapFrame = UI.Panel(hud, "Minimap", Place.TopRight(16f, 92f, 200f, 200f), new Color(0.05f, 0.07f, 0.1f, 0.9f), 10f);
@@ -525,6 +549,9 @@ public sealed class GameplayObjects
     public Button? Pause { get; set; }
 
     public Button? CameraView { get; set; }
+
+    /// <summary>The lit path on the road ahead of the van.</summary>
+    public GuidanceArrows? Guidance { get; set; }
 
     public Button? Resume { get; set; }
 
