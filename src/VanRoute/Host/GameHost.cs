@@ -171,16 +171,30 @@ public static class GameHost
         var world = World.Current;
         LoadFirstScene(world, o);
         var pilot = o.Autopilot ? new GameplayAutopilot { PressNext = true, UseKeys = o.AutopilotKeys } : null;
+        var monkey = o.MonkeySeed is { } seed ? new InputMonkey(seed) : null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frame = 0;
-        while (!world.QuitRequested && !_cancelled)
+        while (!_cancelled)
         {
+            if (world.QuitRequested)
+            {
+                if (monkey is null)
+                {
+                    break;
+                }
+
+                // Random input found the way to quit: the run goes on where it is, to try the rest.
+                Log.Info($"Monkey: the game was asked to quit at frame {frame}; the run goes on.");
+                world.QuitRequested = false;
+            }
+
             var now = clock.Elapsed.TotalSeconds;
             var dt = o.UsesFixedStep ? HostOptions.FixedStepSeconds : (float)Math.Min(0.25, now - last);
             last = now;
             Input.BeginFrame();
             pilot?.BeforeFrame();
+            monkey?.BeforeFrame();
             world.Step(dt);
             AudioRegistry.Advance(dt);
             AudioRegistry.OneShots.Clear();
@@ -192,7 +206,38 @@ public static class GameHost
         }
 
         Log.Info($"Headless run ended after {frame} frames.");
-        return ExitOk;
+        return monkey is null || _cancelled ? ExitOk : LookForTheWayOut(world, monkey, frame);
+    }
+
+    /// <summary>
+    /// After a monkey run: the scene it ended in must still be left by clicking what shows on screen (or the game
+    /// quit) within a minute and a half of game time; exit code 1 when it cannot.
+    /// </summary>
+    private static int LookForTheWayOut(World world, InputMonkey monkey, int frames)
+    {
+        const int Limit = 6000;
+        var scene = world.ActiveScene;
+        Log.Info($"Monkey: {frames} frames of random input ({monkey.Actions} clicks, taps and keys, {monkey.Resizes} window sizes) " +
+                 $"ended in {scene.Name}; looking for the way out. Frames per scene: " +
+                 string.Join(", ", monkey.FramesPerScene.Select(p => $"{p.Key} {p.Value}")) + ".");
+        monkey.LetGo();
+        for (var i = 1; i <= Limit && !_cancelled; i++)
+        {
+            Input.BeginFrame();
+            monkey.BeforeLeavingFrame();
+            world.Step(HostOptions.FixedStepSeconds);
+            AudioRegistry.Advance(HostOptions.FixedStepSeconds);
+            AudioRegistry.OneShots.Clear();
+            if (world.QuitRequested || !ReferenceEquals(world.ActiveScene, scene))
+            {
+                Log.Info($"Monkey: left {scene.Name} for {(world.QuitRequested ? "the desktop" : world.ActiveScene.Name)} after {i} frames.");
+                return ExitOk;
+            }
+        }
+
+        Log.Error($"Monkey: {scene.Name} could not be left in {Limit} frames of clicking what shows on screen and tapping Escape " +
+                  $"(time scale {Time.TimeScale}; a click would operate: {Log.Cut(monkey.ClickableNow(), 1000)}).");
+        return ExitError;
     }
 
     /// <summary>
@@ -316,6 +361,11 @@ public static class GameHost
             if (_services.StoreProblem is { } problem)
             {
                 _overlay.ShowNotice(problem, 0);
+            }
+
+            if (o.MonkeySeed is not null)
+            {
+                Log.Warning("--monkey runs only with --headless: no random input is fed to the window.");
             }
 
             if (o.MaxFps is { } cap)

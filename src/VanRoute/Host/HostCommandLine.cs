@@ -82,6 +82,12 @@ public sealed class HostCommandLine
             Description = "Draw at most N frames a second in the window (to try the game as a slow machine runs it) [default: the game's own rate]",
             HelpName = "N",
         };
+        Monkey = new Option<int?>("--monkey")
+        {
+            Description = "With --headless: feed seeded random clicks, taps, keys, gamepad input and window sizes every frame, " +
+                          "then check that the scene it ends in can still be left (exit code 1 when not)",
+            HelpName = "SEED",
+        };
         TestScene = new Option<string?>("--test-scene")
         {
             Description = "Draw a built-in check scene of the renderer instead of the game: 'axes' (red box on +X, blue on -X, " +
@@ -173,6 +179,7 @@ public sealed class HostCommandLine
         Root.Options.Add(ScreenshotAtFrame);
         Root.Options.Add(ShowStats);
         Root.Options.Add(MaxFps);
+        Root.Options.Add(Monkey);
         Root.Options.Add(TestScene);
         Root.Options.Add(ServicesUnavailable);
         Root.Options.Add(RemoteConfig);
@@ -220,6 +227,8 @@ public sealed class HostCommandLine
     public Option<bool> ShowStats { get; }
 
     public Option<int?> MaxFps { get; }
+
+    public Option<int?> Monkey { get; }
 
     public Option<string?> TestScene { get; }
 
@@ -273,6 +282,7 @@ public sealed class HostCommandLine
             ScreenshotAtFrame = result.GetValue(ScreenshotAtFrame) ?? frames ?? 60,
             ShowStats = result.GetValue(ShowStats),
             MaxFps = result.GetValue(MaxFps),
+            MonkeySeed = result.GetValue(Monkey),
             TestScene = result.GetValue(TestScene),
             ServicesUnavailable = result.GetValue(ServicesUnavailable),
             RemoteConfigSource = result.GetValue(RemoteConfig),

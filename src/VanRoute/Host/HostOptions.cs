@@ -50,6 +50,9 @@ public sealed record HostOptions
     /// <summary>The most frames a second the window draws, whatever the game asks for; null leaves the game's rate.</summary>
     public int? MaxFps { get; init; }
 
+    /// <summary>Seed of the random input a headless robustness run feeds the game; null feeds none.</summary>
+    public int? MonkeySeed { get; init; }
+
     /// <summary>A built-in check scene of the host drawn instead of the game (see <see cref="TestScenes"/>).</summary>
     public string? TestScene { get; init; }
 
