@@ -19,6 +19,9 @@ public static class Time
     /// <summary>Scaled seconds since the game started.</summary>
     public static float GameTime => (float)GameTimeD;
 
+    /// <summary><see cref="GameTime"/> at full precision, as scaled waits measure it.</summary>
+    public static double GameTimePrecise => GameTimeD;
+
     /// <summary>Real seconds since the game started.</summary>
     public static float RealTime => (float)RealTimeD;
 

@@ -24,7 +24,9 @@ public class Traffic_Car_Controller : Behaviour
 
     // Waits hold only their length, so every car shares them.
     private static readonly WaitForSeconds NotifyInterval = new(0.1f);
-    private static readonly WaitForSeconds BlinkInterval = new(0.5f);
+
+    /// <summary>Game seconds between two flips of a blinking indicator.</summary>
+    private const double BlinkSeconds = 0.5;
 
     // Class-wide scene search of the night mode, reused so that a toggle allocates nothing.
     private static readonly List<GameObject> SearchScratch = new();
@@ -70,8 +72,11 @@ public class Traffic_Car_Controller : Behaviour
     /// <summary><see cref="isMoving"/> at the end of the previous frame.</summary>
     public bool wasMoving = true;
 
-    private Coroutine? leftIndicatorCoroutine;
-    private Coroutine? rightIndicatorCoroutine;
+    // The indicator blinking (its slot, or -1) and the game time of its next flip. The blink is kept here and
+    // flipped in Update rather than run as a timed sequence, so that a car starting to signal allocates nothing; like
+    // a sequence of the car's, it stops when the car is disabled.
+    private int _blinkSlot = -1;
+    private double _blinkAt;
 
     /// <summary>The object that stopped the car.</summary>
     public GameObject? currentObstacle;
@@ -98,6 +103,8 @@ public class Traffic_Car_Controller : Behaviour
 
     protected override void OnEnable() => StartCoroutine(NotifyWhenMoving());
 
+    protected override void OnDisable() => _blinkSlot = -1;
+
     protected override void Start()
     {
         InitializeCarPosition();
@@ -120,6 +127,10 @@ public class Traffic_Car_Controller : Behaviour
 
         UpdateBrakeLights();
         wasMoving = isMoving;
+        if (_blinkSlot >= 0 && Time.GameTimePrecise >= _blinkAt)
+        {
+            Blink();
+        }
 
         if (Input.GetKeyDown(KeyCode.N))
         {
@@ -549,29 +560,18 @@ public class Traffic_Car_Controller : Behaviour
     public void StartLeftIndicator()
     {
         StopAllIndicators();
-        leftIndicatorCoroutine = StartCoroutine(BlinkLeftIndicator());
+        StartBlinking(LeftIndicatorSlot);
     }
 
     public void StartRightIndicator()
     {
         StopAllIndicators();
-        rightIndicatorCoroutine = StartCoroutine(BlinkRightIndicator());
+        StartBlinking(RightIndicatorSlot);
     }
 
     public void StopAllIndicators()
     {
-        if (leftIndicatorCoroutine is not null)
-        {
-            StopCoroutine(leftIndicatorCoroutine);
-            leftIndicatorCoroutine = null;
-        }
-
-        if (rightIndicatorCoroutine is not null)
-        {
-            StopCoroutine(rightIndicatorCoroutine);
-            rightIndicatorCoroutine = null;
-        }
-
+        _blinkSlot = -1;
         SetSlot(LeftIndicatorSlot, false);
         SetSlot(RightIndicatorSlot, false);
     }
@@ -610,18 +610,23 @@ public class Traffic_Car_Controller : Behaviour
         }
     }
 
-    private IEnumerator BlinkLeftIndicator() => Blink(LeftIndicatorSlot);
-
-    private IEnumerator BlinkRightIndicator() => Blink(RightIndicatorSlot);
-
-    private IEnumerator Blink(int slot)
+    // The light flips at once, then every half second of game time (never while time stands still).
+    private void StartBlinking(int slot)
     {
-        while (true)
+        if (!IsActiveAndEnabled)
         {
-            var light = GetSlot(slot);
-            light?.SetActive(!light.ActiveSelf);
-            yield return BlinkInterval;
+            return;
         }
+
+        _blinkSlot = slot;
+        Blink();
+    }
+
+    private void Blink()
+    {
+        var light = GetSlot(_blinkSlot);
+        light?.SetActive(!light.ActiveSelf);
+        _blinkAt = Time.GameTimePrecise + BlinkSeconds;
     }
 
     private GameObject? GetSlot(int slot)

@@ -134,6 +134,37 @@ public sealed class TrafficCarLightTests : TrafficTest
         Assert.False(Lit(car, 3));
     }
 
+    [Fact]
+    public void Signalling_allocates_nothing_and_a_disabled_car_stops_blinking_until_told_again()
+    {
+        var car = OneCar(Vector3.Zero);
+        car.StopCar();
+        Frames(2);
+        car.StartLeftIndicator();
+        car.StartRightIndicator();
+        car.StopAllIndicators();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            car.StartLeftIndicator();
+            Frames(40);
+            car.StartRightIndicator();
+            Frames(40);
+        }
+
+        car.StopAllIndicators();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        car.StartLeftIndicator();
+        car.Enabled = false;
+        Seconds(2f);
+        car.Enabled = true;
+        var lit = Lit(car, 2);
+        Seconds(2f);
+        Assert.Equal(lit, Lit(car, 2));
+    }
+
     public static TheoryData<string, Vector3, int> TurnCases => new()
     {
         { "point to the right", new(10f, 0f, 10f), 3 },
