@@ -34,20 +34,40 @@ public static class TrafficBench
         Console.WriteLine(new string('-', 82));
 
         var perCar = new Dictionary<int, double>();
+        var allocating = new List<TickResult>();
         foreach (var n in sizes)
         {
             var r = MeasureTick(n, frames, warmup, seconds, turnSignals: false);
             perCar[n] = r.NsPerCar;
             Console.WriteLine($"{r.Cars,8:N0} {r.Blocks,8:N0} {r.Frames,7} {r.MedianMs,10:F3} {r.P90Ms,8:F3} {r.NsPerCar,13:F0} {r.BytesPerFrame,12:F1} {r.MovingPercent,9:F1}");
+            allocating.Add(r);
         }
 
         var withSignals = MeasureTick(1000, frames, warmup, seconds, turnSignals: true);
         Console.WriteLine($"{"1,000 with indicators wired",-26} {withSignals.MedianMs,10:F3} ms, {withSignals.NsPerCar,6:F0} ns/car/frame, {withSignals.BytesPerFrame:F1} bytes/frame");
+        allocating.Add(withSignals);
+        foreach (var r in allocating)
+        {
+            if (r.BytesPerFrame > 0)
+            {
+                BenchStats.Loud($"{r.Cars:N0} cars{(ReferenceEquals(r, withSignals) ? " with indicators" : string.Empty)}: {r.BytesPerFrame:F1} managed bytes per frame (goal: 0). Where:");
+                Console.WriteLine(r.Allocations);
+            }
+        }
 
         Console.WriteLine();
         if (perCar.TryGetValue(100, out var small) && perCar.TryGetValue(10_000, out var large))
         {
-            Console.WriteLine($"Cost per car, 10,000 cars against 100 cars: {large / small:F2}x (goal: at most 1.5x)");
+            Console.WriteLine($"Cost per car, 10,000 cars against 100 cars: {large / small:F2}x (goal: at most 1.2x)");
+            if (perCar.TryGetValue(1000, out var middle))
+            {
+                Console.WriteLine($"Cost per car, 10,000 cars against 1,000 cars: {large / middle:F2}x");
+            }
+
+            if (large / small > 1.2)
+            {
+                BenchStats.Loud($"The cost per car at 10,000 cars is {large / small:F2}x the cost at 100 (goal: at most 1.2x).");
+            }
         }
 
         var rays = MeasureRays(1000, seconds);
@@ -56,7 +76,7 @@ public static class TrafficBench
         Console.WriteLine($"Hits agree on {rays.Agree:N0} of {rays.Rays:N0} rays.");
     }
 
-    private sealed record TickResult(int Cars, int Blocks, int Frames, double MedianMs, double P90Ms, double NsPerCar, double BytesPerFrame, double MovingPercent);
+    private sealed record TickResult(int Cars, int Blocks, int Frames, double MedianMs, double P90Ms, double NsPerCar, double BytesPerFrame, double MovingPercent, string Allocations);
 
     private static TrafficDemo BuildTown(int cars, bool turnSignals)
     {
@@ -106,11 +126,23 @@ public static class TrafficBench
         }
 
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+
+        // Where the bytes come from, with the engine's counter on for a few more frames.
+        var where = string.Empty;
+        if (bytes > 0)
+        {
+            var probe = new AllocationProbe();
+            world.Allocations = probe;
+            world.StepFrames(Math.Min(frames, 240), Step);
+            world.Allocations = null;
+            where = probe.Describe();
+        }
+
         var samples = (times.Count + 15) / 16;
         times.Sort();
         var median = times[times.Count / 2];
         var p90 = times[(int)(times.Count * 0.9)];
-        return new TickResult(count, demo.Network.Lanes.Count, times.Count, median, p90, median * 1e6 / count, (double)bytes / times.Count, 100.0 * moving / (samples * (double)count));
+        return new TickResult(count, demo.Network.Lanes.Count, times.Count, median, p90, median * 1e6 / count, (double)bytes / times.Count, 100.0 * moving / (samples * (double)count), where);
     }
 
     private sealed record RayResult(int Rays, int Colliders, double GridUs, double BruteUs, double TickUs, int Agree);
