@@ -109,13 +109,16 @@ public static class TrafficBench
 
         var times = new List<double>(frames);
         var budget = Stopwatch.StartNew();
-        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var bytes = 0L;
         var moving = 0L;
         for (var f = 0; f < frames && (f < 10 || budget.Elapsed.TotalSeconds < seconds); f++)
         {
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             world.Step(Step);
-            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            var elapsed = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            times.Add(elapsed);
             if ((f & 15) == 0)
             {
                 foreach (var c in demo.Traffic.Cars)
@@ -125,7 +128,6 @@ public static class TrafficBench
             }
         }
 
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
 
         // Where the bytes come from, with the engine's counter on for a few more frames.
         var where = string.Empty;

@@ -566,6 +566,8 @@ public sealed class PhysicsWorld
                 Unbin(c);
             }
         }
+
+        ReserveContentCells();
     }
 
     /// <summary>
@@ -1074,6 +1076,44 @@ public sealed class PhysicsWorld
         _cellCount = 0;
         _binnedCount = 0;
         _hasContent = false;
+        _reservedMaxX = int.MinValue;
+    }
+
+    /// <summary>Cells made ahead over the area things were binned in, at most this many.</summary>
+    private const int MaxReservedCells = 1 << 16;
+
+    private int _reservedMinX, _reservedMinZ, _reservedMaxZ;
+    private int _reservedMaxX = int.MinValue;
+
+    /// <summary>
+    /// Makes the cells of the area holding everything binned so far, once per growth of that area, so that a body
+    /// driving into a cell nothing visited before finds it there: a settled world steps without allocating. Cells
+    /// start with no entry array and take one from the spare arrays when something enters.
+    /// </summary>
+    private void ReserveContentCells()
+    {
+        if (!_hasContent || (_contentCellMinX == _reservedMinX && _contentCellMinZ == _reservedMinZ
+            && _contentCellMaxX == _reservedMaxX && _contentCellMaxZ == _reservedMaxZ))
+        {
+            return;
+        }
+
+        _reservedMinX = _contentCellMinX;
+        _reservedMinZ = _contentCellMinZ;
+        _reservedMaxX = _contentCellMaxX;
+        _reservedMaxZ = _contentCellMaxZ;
+        if ((long)(_reservedMaxX - _reservedMinX + 1) * (_reservedMaxZ - _reservedMinZ + 1) > MaxReservedCells)
+        {
+            return;
+        }
+
+        for (var x = _reservedMinX; x <= _reservedMaxX; x++)
+        {
+            for (var z = _reservedMinZ; z <= _reservedMaxZ; z++)
+            {
+                GetOrAddCell(x, z);
+            }
+        }
     }
 
     private void GrowContent(in Bounds b, int minX, int minZ, int maxX, int maxZ)
@@ -1529,16 +1569,20 @@ public sealed class PhysicsWorld
 
     private sealed class Cell
     {
-        public CellEntry[] Items = new CellEntry[MinCellItems];
+        public CellEntry[] Items = [];
         public int Count;
 
         public void Add(Collider c, in Bounds b, CellArrays arrays)
         {
             if (Count == Items.Length)
             {
-                var larger = arrays.Rent(Count * 2);
+                var larger = arrays.Rent(Math.Max(MinCellItems, Count * 2));
                 Array.Copy(Items, larger, Count);
-                arrays.Return(Items);
+                if (Items.Length > 0)
+                {
+                    arrays.Return(Items);
+                }
+
                 Items = larger;
             }
 
@@ -1570,9 +1614,15 @@ public sealed class PhysicsWorld
                 }
             }
 
-            // A cell that emptied out after a jam hands its large array to the next cell that fills up, taking a
-            // smaller one that some cell gave back, so traffic moving about allocates nothing once it has settled.
-            if (Count <= Items.Length >> 2 && Items.Length > MinCellItems && arrays.TryRentSpare(Items.Length >> 1, out var smaller))
+            // A cell left empty gives its array back for the next cell something enters; one that emptied out after
+            // a jam hands its large array to the next cell that fills up, taking a smaller one that some cell gave
+            // back, so traffic moving about allocates nothing once it has settled.
+            if (Count == 0 && Items.Length > 0)
+            {
+                arrays.Return(Items);
+                Items = [];
+            }
+            else if (Count <= Items.Length >> 2 && Items.Length > MinCellItems && arrays.TryRentSpare(Items.Length >> 1, out var smaller))
             {
                 Array.Copy(Items, smaller, Count);
                 arrays.Return(Items);
