@@ -149,4 +149,38 @@ public sealed class GridTests : PhysicsTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(1, World.Physics.TriggerPairCount);
     }
+
+    [Fact]
+    public void Bodies_driving_into_cells_nothing_visited_before_allocate_nothing()
+    {
+        // The town's corners, and ten cars that will drive 150 m along the rows between them.
+        Box("corner a", new Vector3(-10, 0, -10), new Vector3(2));
+        Box("corner b", new Vector3(200, 0, 200), new Vector3(2));
+        var cars = new Rigidbody[10];
+        for (var i = 0; i < cars.Length; i++)
+        {
+            cars[i] = Body($"car{i}", new Vector3(0, 0, i * 17f), new Vector3(2, 1.5f, 4), kinematic: true);
+        }
+
+        void Drive(int frames)
+        {
+            for (var f = 0; f < frames; f++)
+            {
+                foreach (var car in cars)
+                {
+                    car.Transform.Position += new Vector3(0.5f, 0, 0);
+                }
+
+                World.Physics.Step(Step);
+                Physics.Raycast(cars[0].Transform.Position, Vector3.UnitX, out _, 10f, LayerMask.Everything);
+            }
+        }
+
+        // A body straddling a cell corner sits in four cells: the spare arrays fill up while the cars cross the first.
+        Drive(40);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Drive(260);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("corner b", HitName(new Vector3(200, 0, 190), Vector3.UnitZ));
+    }
 }
