@@ -33,6 +33,7 @@ public static class GameHost
     public static int Run(HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        StartupClock.Mark("runtime and command line");
         try
         {
             Directory.CreateDirectory(options.DataDirectory);
@@ -266,7 +267,9 @@ public static class GameHost
         var remember = o.Frames is null && !o.FixedStep && o.ScreenshotPath is null && !o.Autopilot;
         var player = GameScenes.PlayerSettings;
         var (width, height) = remember ? WindowPlacement.Size(player, WindowWidth, WindowHeight) : (WindowWidth, WindowHeight);
+        StartupClock.Mark("services");
         RL.Raylib.InitWindow(width, height, WindowTitle);
+        StartupClock.Mark("window");
         if (!RL.Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(DisplayCheck.Message("the window could not be created"));
@@ -374,7 +377,9 @@ public static class GameHost
             }
 
             ApplyTargetFrameRate();
+            StartupClock.Mark("sound and renderer");
             LoadFirstScene(world, o);
+            StartupClock.Mark("first scene");
             var pilot = o.Autopilot ? new GameplayAutopilot { PressNext = true, UseKeys = o.AutopilotKeys } : null;
             var clock = Stopwatch.StartNew();
             var frame = 0;
@@ -397,6 +402,11 @@ public static class GameHost
                 pilot?.BeforeFrame();
                 world.Step(dt);
                 frame++;
+                if (frame == 1)
+                {
+                    StartupClock.Mark("first update");
+                }
+
                 RemindOfStoreProblem(world);
                 if (_mixer is not null)
                 {
@@ -413,9 +423,19 @@ public static class GameHost
                 var height = RL.Raylib.GetScreenHeight();
                 RL.Raylib.BeginDrawing();
                 _renderer.Draw(width, height);
+                if (frame == 1)
+                {
+                    StartupClock.Mark("first 3D pass (scenery merged, shaders)");
+                }
+
                 _sprites.Draw(width, height);
 
                 UiRenderer.Draw();
+                if (frame == 1)
+                {
+                    StartupClock.Mark("first interface pass (fonts)");
+                }
+
                 var now = Time.RealTime;
                 _overlay.Draw(width, now);
 
@@ -431,6 +451,11 @@ public static class GameHost
                 }
 
                 RL.Raylib.EndDrawing();
+                if (frame == 1)
+                {
+                    StartupClock.FirstFrameShown();
+                }
+
                 _overlay.AddFrameTime(clock.Elapsed.TotalMilliseconds - frameStart);
                 ApplyTargetFrameRate();
                 if (o.Frames is { } frames && frame >= frames)

@@ -168,6 +168,9 @@ internal sealed unsafe class GpuMesh : IDisposable
         RL.Raylib.UploadMesh(ref mesh, false);
         _parts.Add(mesh);
         TriangleCount += mesh.TriangleCount;
+        LiveParts++;
+        LiveVertices += mesh.VertexCount;
+        LiveTriangles += mesh.TriangleCount;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -194,10 +197,20 @@ internal sealed unsafe class GpuMesh : IDisposable
         return normals;
     }
 
+    /// <summary>Device meshes, vertices and triangles on the graphics card now, over every GPU mesh.</summary>
+    public static int LiveParts { get; private set; }
+
+    public static long LiveVertices { get; private set; }
+
+    public static long LiveTriangles { get; private set; }
+
     public void Dispose()
     {
         foreach (var m in _parts)
         {
+            LiveParts--;
+            LiveVertices -= m.VertexCount;
+            LiveTriangles -= m.TriangleCount;
             RL.Raylib.UnloadMesh(m);
         }
 

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using VanRoute.Engine;
+
+namespace VanRoute.Host;
+
+/// <summary>
+/// Where a launch's time goes until the first frame is on the screen: each phase's milliseconds, counted from the
+/// moment the operating system started the process, logged in one line when the first frame is shown.
+/// </summary>
+internal static class StartupClock
+{
+    private static readonly List<(string Phase, double Ms)> Phases = new();
+    private static double _last;
+    private static bool _done;
+
+    /// <summary>Milliseconds since the process started.</summary>
+    public static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    /// <summary>Ends the phase running now; it is reported under this name.</summary>
+    public static void Mark(string phase)
+    {
+        if (_done)
+        {
+            return;
+        }
+
+        var now = SinceProcessStart();
+        Phases.Add((phase, now - _last));
+        _last = now;
+    }
+
+    /// <summary>Ends the last phase and logs the line (once per process).</summary>
+    public static void FirstFrameShown()
+    {
+        if (_done)
+        {
+            return;
+        }
+
+        Mark("first frame's drawing");
+        _done = true;
+        var line = new StringBuilder();
+        line.Append(CultureInfo.InvariantCulture, $"First frame shown {_last:0} ms after the process started (");
+        for (var i = 0; i < Phases.Count; i++)
+        {
+            line.Append(CultureInfo.InvariantCulture, $"{(i == 0 ? string.Empty : ", ")}{Phases[i].Phase} {Phases[i].Ms:0}");
+        }
+
+        Log.Info(line.Append(')').Append('.').ToString());
+    }
+}
