@@ -16,6 +16,10 @@ public static class Program
         ("raycast", "ray casts through the grid against testing every collider, 1,000 and 10,000 colliders, ns per ray and ratio", RaycastBench.Run),
         ("citypreview", "the city map in a window: --view drive|intro|board|alight|overview --weather 0..3 --level N --out FILE.png (needs a display)", CityPreview.Run),
         ("menupreview", "the main menu in a window, one screenshot per panel: --out DIR --size WxH (needs a display)", MenuPreview.Run),
+        ("startup", "start to first frame of the game (first scene, city level 1) against a bare Raylib-cs hello window, separate processes: ms and ratios (needs a display)", LaunchBench.Startup),
+        ("memory", "peak resident memory of the game driving city level 1 in rain against a bare loop holding the same meshes: MB and ratio (needs a display)", LaunchBench.Memory),
+        ("hello", "the bare hello window of the start-up benchmark", LaunchBench.Hello),
+        ("bareloop", "the bare loop of the memory benchmark: --parts N --vertices N --triangles N --frames N", LaunchBench.BareLoop),
         ("traffic", "traffic tick with 100, 1,000 and 10,000 cars: ns per car per frame, ratio, rays against every collider, bytes per frame", TrafficBench.Run),
     ];
 
