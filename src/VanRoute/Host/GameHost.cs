@@ -71,6 +71,12 @@ public static class GameHost
         _cancelled = false;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        if (!options.Headless)
+        {
+            // The glyphs are rasterised on worker threads while the services start and the window opens.
+            UiFonts.BeginLoading();
+        }
+
         World.Create(new WorldOptions { Seed = options.Seed, DeviceMemoryMb = options.DeviceMemoryMb });
         Application.Version = Version;
 

@@ -7,7 +7,9 @@ namespace VanRoute.Rendering;
 /// <summary>
 /// The game font (Noto Sans, regular and bold, from assets/fonts) loaded at a few base sizes with mipmaps and
 /// trilinear filtering, so labels from captions to titles stay crisp at 720p and 1080p. Also measures text for the
-/// engine's layout with the same glyph advances Raylib draws with.
+/// engine's layout with the same glyph advances Raylib draws with. The glyphs are rasterised and packed on worker
+/// threads, all sizes at once, from <see cref="BeginLoading"/> (called before the window opens); only the textures are
+/// made on the main thread.
 /// </summary>
 internal sealed unsafe class UiFonts : ITextMeasurer
 {
@@ -42,16 +44,98 @@ internal sealed unsafe class UiFonts : ITextMeasurer
             return fallback;
         }
 
-        var codepoints = Codepoints();
+        var prepared = (_preparing ?? Prepare(regularPath, boldPath)).GetAwaiter().GetResult();
+        _preparing = null;
         var fonts = new UiFonts(ownsFonts: true);
         for (var i = 0; i < BaseSizes.Length; i++)
         {
-            fonts._regular[i] = LoadOne(regularPath, BaseSizes[i], codepoints);
-            fonts._bold[i] = LoadOne(boldPath, BaseSizes[i], codepoints);
+            fonts._regular[i] = Finish(prepared[2 * i]);
+            fonts._bold[i] = Finish(prepared[(2 * i) + 1]);
         }
 
         fonts.BuildIndexes();
         return fonts;
+    }
+
+    private static Task<PreparedFont[]>? _preparing;
+
+    /// <summary>Starts rasterising the glyphs in the background (no window needed); <see cref="Load"/> finishes.</summary>
+    public static void BeginLoading()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        var regularPath = Path.Combine(folder, "NotoSans-Regular.ttf");
+        var boldPath = Path.Combine(folder, "NotoSans-Bold.ttf");
+        if (_preparing is null && File.Exists(regularPath) && File.Exists(boldPath))
+        {
+            _preparing = Prepare(regularPath, boldPath);
+        }
+    }
+
+    /// <summary>One size of one face, rasterised and packed into an atlas image, waiting for its texture.</summary>
+    private readonly record struct PreparedFont(int Size, int Count, nint Glyphs, nint Recs, Raylib_cs.Image Atlas);
+
+    private static Task<PreparedFont[]> Prepare(string regularPath, string boldPath) => Task.Run(() =>
+    {
+        var codepoints = Codepoints();
+        var files = new[] { File.ReadAllBytes(regularPath), File.ReadAllBytes(boldPath) };
+        var result = new PreparedFont[BaseSizes.Length * 2];
+
+        // The largest sizes take longest: start them first.
+        Parallel.For(0, result.Length, new ParallelOptions { MaxDegreeOfParallelism = result.Length }, k =>
+        {
+            var j = result.Length - 1 - k;
+            result[j] = Rasterise(files[j % 2], BaseSizes[j / 2], codepoints);
+        });
+        return result;
+    });
+
+    // As raylib's own font loading does it: the glyph bitmaps, then one atlas with 4 pixels between glyphs.
+    private static PreparedFont Rasterise(byte[] file, int size, int[] codepoints)
+    {
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                return new PreparedFont(size, 0, 0, 0, default);
+            }
+
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+
+            // The mipmaps too: made here, a software renderer would make them on the main thread.
+            Raylib.ImageMipmaps(&atlas);
+            return new PreparedFont(size, codepoints.Length, (nint)glyphs, (nint)recs, atlas);
+        }
+    }
+
+    private const int GlyphPadding = 4;
+
+    private static Font Finish(PreparedFont p)
+    {
+        if (p.Count == 0)
+        {
+            return Raylib.GetFontDefault();
+        }
+
+        var font = new Font
+        {
+            BaseSize = p.Size,
+            GlyphCount = p.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = (GlyphInfo*)p.Glyphs,
+            Recs = (Rectangle*)p.Recs,
+            Texture = Raylib.LoadTextureFromImage(p.Atlas),
+        };
+        Raylib.UnloadImage(p.Atlas);
+        if (font.Texture.Mipmaps <= 1)
+        {
+            Raylib.GenTextureMipmaps(ref font.Texture);
+        }
+
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
     }
 
     /// <summary>The loaded font best suited to drawing at the pixel size: the smallest base size not below it.</summary>
@@ -112,14 +196,6 @@ internal sealed unsafe class UiFonts : ITextMeasurer
             Raylib.UnloadFont(_regular[i]);
             Raylib.UnloadFont(_bold[i]);
         }
-    }
-
-    private static Font LoadOne(string path, int size, int[] codepoints)
-    {
-        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
     }
 
     private void BuildIndexes()
