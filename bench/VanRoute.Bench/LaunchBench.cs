@@ -14,7 +14,8 @@ namespace VanRoute.Bench;
 /// <list type="bullet">
 /// <item><c>startup</c>: start to first frame of the game (its first scene, and city level 1) against a bare Raylib-cs
 /// hello window, timed from the process start to the line the process prints when its first frame is on the screen.
-/// Rounds alternate the three; <c>--runs N</c> (5).</item>
+/// Rounds alternate the three; <c>--runs N</c> (5), <c>--game DIR</c> to time another build of the game (a ReadyToRun
+/// publish, say).</item>
 /// <item><c>memory</c>: peak resident memory (VmHWM) of the game driving city level 1 in rain against a bare Raylib loop
 /// that holds as many meshes, vertices and triangles on the card as the game ended with and draws them with the
 /// same rain and edge smoothing; <c>--runs N</c> (2), <c>--frames N</c> (900).</item>
@@ -25,9 +26,25 @@ public static class LaunchBench
 {
     private const string FirstFrameLine = "First frame shown";
 
+    // The game's folder: this benchmark's own by default, or --game DIR (a published build, say).
+    private static string _gameFolder = AppContext.BaseDirectory;
+
+    private static void ReadGameFolder(string[] args)
+    {
+        var folder = BenchStats.Text(args, "--game", AppContext.BaseDirectory);
+        if (!File.Exists(Path.Combine(folder, "VanRoute.dll")))
+        {
+            Console.Error.WriteLine($"No VanRoute.dll in {folder}: using this benchmark's own build.");
+            folder = AppContext.BaseDirectory;
+        }
+
+        _gameFolder = folder;
+    }
+
     public static void Startup(string[] args)
     {
         var runs = BenchStats.Int(args, "--runs", 5);
+        ReadGameFolder(args);
         if (DisplayCheck.FindProblem() is { } problem)
         {
             Console.Error.WriteLine(DisplayCheck.Message(problem));
@@ -77,6 +94,7 @@ public static class LaunchBench
     public static void Memory(string[] args)
     {
         var runs = BenchStats.Int(args, "--runs", 2);
+        ReadGameFolder(args);
         var frames = BenchStats.Int(args, "--frames", 900);
         if (DisplayCheck.FindProblem() is { } problem)
         {
@@ -218,7 +236,7 @@ public static class LaunchBench
     private static (string File, string[] Args) Game(string[] extra)
     {
         var data = Path.Combine(Path.GetTempPath(), $"vanroute-launch-{Guid.NewGuid():N}");
-        return (Path.Combine(AppContext.BaseDirectory, "VanRoute.dll"), ["--data-dir", data, "--offline", "--seed", "7", "--frames", "3", .. extra]);
+        return (Path.Combine(_gameFolder, "VanRoute.dll"), ["--data-dir", data, "--offline", "--seed", "7", .. (extra.Contains("--frames") ? extra : [.. extra, "--frames", "3"])]);
     }
 
     private static (string File, string[] Args) Bench(string[] args) => (Path.Combine(AppContext.BaseDirectory, "VanRoute.Bench.dll"), args);

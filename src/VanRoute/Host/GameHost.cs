@@ -474,6 +474,7 @@ public static class GameHost
             var seconds = clock.Elapsed.TotalSeconds;
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Window run ended after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0.0} frames a second)."));
+            Log.Info($"Graphics at the end: {GpuMesh.LiveParts} meshes, {GpuMesh.LiveVertices} vertices, {GpuMesh.LiveTriangles} triangles on the card.");
             return ExitOk;
         }
 
