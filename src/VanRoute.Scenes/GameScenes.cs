@@ -27,6 +27,7 @@ public static class GameScenes
         PlayerSettings = VanRoute.Platform.Settings.SettingsFile.Open(settings.ConfigDirectory);
         VanRoute.Platform.Settings.PlayerPreferences.Current = new VanRoute.Platform.Settings.PlayerPreferences(PlayerSettings);
         VanRoute.Platform.Settings.PlayerPreferences.Current.ApplyToEngine();
+        VanRoute.Platform.Settings.BindingSettings.Attach(PlayerSettings);
         VanRoute.Game.GamePlatform.Reachability = new VanRoute.Platform.Reachability.MachineReachability(settings.Offline);
         SceneManager.Register(Splash, "Splash", Startup.SplashScene.Build);
         SceneManager.Register(Loading, "Loading", StandInScenes.BuildLoading);

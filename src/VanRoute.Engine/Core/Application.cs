@@ -97,6 +97,7 @@ public static class Application
         LowMemory = null;
         LinkNotOpened = null;
         UISystem.UserScale = 1f;
+        InputBindings.Reset();
         AudioMix.Master = AudioMix.Music = AudioMix.Effects = 1f;
         Screen.Reset();
     }

@@ -108,52 +108,11 @@ public static class Input
 
     public static float GetGamepadAxis(GamepadAxis axis) => PadAxes[(int)axis];
 
-    /// <summary>Steering axis: arrows or A/D, or the gamepad's left stick; -1 left to 1 right.</summary>
-    public static float Horizontal
-    {
-        get
-        {
-            var v = 0f;
-            if (GetKey(KeyCode.LeftArrow) || GetKey(KeyCode.A))
-            {
-                v -= 1f;
-            }
+    /// <summary>Steering axis, as the player bound it (arrows or A/D, or the left stick): -1 left to 1 right.</summary>
+    public static float Horizontal => Math.Clamp(InputBindings.Value(GameAction.SteerRight) - InputBindings.Value(GameAction.SteerLeft), -1f, 1f);
 
-            if (GetKey(KeyCode.RightArrow) || GetKey(KeyCode.D))
-            {
-                v += 1f;
-            }
-
-            var pad = PadAxes[(int)GamepadAxis.LeftX];
-            if (MathF.Abs(pad) > 0.15f)
-            {
-                v += pad;
-            }
-
-            return Math.Clamp(v, -1f, 1f);
-        }
-    }
-
-    /// <summary>Throttle axis: up or W forward, down or S back, or the gamepad's triggers; -1 to 1.</summary>
-    public static float Vertical
-    {
-        get
-        {
-            var v = 0f;
-            if (GetKey(KeyCode.UpArrow) || GetKey(KeyCode.W))
-            {
-                v += 1f;
-            }
-
-            if (GetKey(KeyCode.DownArrow) || GetKey(KeyCode.S))
-            {
-                v -= 1f;
-            }
-
-            v += PadAxes[(int)GamepadAxis.RightTrigger] - PadAxes[(int)GamepadAxis.LeftTrigger];
-            return Math.Clamp(v, -1f, 1f);
-        }
-    }
+    /// <summary>Throttle axis, as the player bound it (up or W forward, down or S back, or the triggers): -1 to 1.</summary>
+    public static float Vertical => Math.Clamp(InputBindings.Value(GameAction.Accelerate) - InputBindings.Value(GameAction.Reverse), -1f, 1f);
 
     // ---- written by the host (or a test) -------------------------------------------------------------------
 

@@ -3,7 +3,7 @@ using VanRoute.Engine;
 namespace VanRoute.Game;
 
 /// <summary>
-/// Escape (or the gamepad's start button) in a level: pauses, and on the pause panel resumes, as the pause button
+/// The pause key (Escape or the gamepad's start button unless the player bound others) in a level: pauses, and on the pause panel resumes, as the pause button
 /// and the panel's resume button do. Ignored while the level-complete or restart panel or the loading screen is up,
 /// where there is nothing to pause.
 /// </summary>
@@ -13,7 +13,7 @@ public sealed class Level_Back_Key : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Start))
+        if (InputBindings.WasPressed(GameAction.Pause))
         {
             Back();
         }

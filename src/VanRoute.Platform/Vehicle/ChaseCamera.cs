@@ -99,7 +99,7 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
 
     protected override void Update()
     {
-        if (KeyCycles && Input.GetKeyDown(KeyCode.C))
+        if (KeyCycles && InputBindings.WasPressed(GameAction.Camera))
         {
             CycleView();
         }

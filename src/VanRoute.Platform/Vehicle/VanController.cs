@@ -370,7 +370,7 @@ public sealed class VanController : Behaviour, IVehicleController
 
         throttle = Input.Vertical;
         steer = Input.Horizontal;
-        if (Input.GetKey(KeyCode.Space) || Input.GetGamepadButton(GamepadButton.East))
+        if (InputBindings.IsHeld(GameAction.Brake))
         {
             brake = 1f;
         }

@@ -17,6 +17,7 @@ public static class SoundBank
     private static readonly Lazy<AudioClip> PowerClip = new(MakePowerUp);
     private static readonly Lazy<AudioClip> ChimeClip = new(MakeChime);
     private static readonly Lazy<AudioClip> AmbienceClip = new(MakeAmbience);
+    private static readonly Lazy<AudioClip> HornClip = new(MakeHorn);
 
     public static AudioClip Engine => EngineClip.Value;
 
@@ -29,6 +30,9 @@ public static class SoundBank
     public static AudioClip Checkpoint => ChimeClip.Value;
 
     public static AudioClip Ambience => AmbienceClip.Value;
+
+    /// <summary>The van's horn: two reedy tones a third apart, a short blast.</summary>
+    public static AudioClip Horn => HornClip.Value;
 
     /// <summary>One second of a four-stroke hum at 50 Hz with its harmonics: whole cycles, so it loops without a click.</summary>
     private static AudioClip MakeEngine()
@@ -221,6 +225,27 @@ public static class SoundBank
 
         Normalise(s, 0.8f);
         return new AudioClip("Engine power-up", s, Rate);
+    }
+
+    private static AudioClip MakeHorn()
+    {
+        var s = new float[(int)(0.55f * Rate)];
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)Rate;
+            var envelope = MathF.Min(1f, t * 60f) * MathF.Min(1f, (0.55f - t) * 25f);
+            var v = 0f;
+            foreach (var f in (ReadOnlySpan<float>)[415f, 523f])
+            {
+                var w = MathF.Tau * f * t;
+                v += MathF.Sin(w) + (0.5f * MathF.Sin(2f * w)) + (0.3f * MathF.Sin(3f * w)) + (0.15f * MathF.Sin(4f * w));
+            }
+
+            s[i] = MathF.Tanh(v * 0.8f) * envelope;
+        }
+
+        Normalise(s, 0.7f);
+        return new AudioClip("Horn", s, Rate);
     }
 
     private static AudioClip MakeChime()

@@ -330,6 +330,17 @@ public static class GameplayScene
         wiperOn.GameObject.SetActive(false);
         g.Ui.UI_Button.AddRange([beltOff, beltOn, wiperOff, wiperOn]);
 
+        var keys = dash.GameObject.AddComponent<DashboardKeys>();
+        keys.LeftIndicator = m.Left_I;
+        keys.RightIndicator = m.Right_I;
+        keys.Headlights = m.Light_Button;
+        keys.WipersOff = wiperOff;
+        keys.WipersOn = wiperOn;
+        var horn = dash.GameObject.AddComponent<AudioSource>();
+        horn.Clip = Art.SoundBank.Horn;
+        horn.Volume = 0.8f;
+        keys.Horn = horn;
+
         o.ControlScheme = DashButton("Control_Change", DashboardIcons.Controls(), g.Control_Change);
         o.Dashboard = dash.GameObject;
 

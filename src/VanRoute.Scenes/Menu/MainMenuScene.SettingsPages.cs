@@ -146,12 +146,70 @@ public static partial class MainMenuScene
             ResetPreferences();
             panel.RefreshAll();
         }, ButtonStyle.Secondary);
-        _moreSettingsKeys = Btn(box, "Keys", "KEYS & BUTTONS", Place.BottomCenter(22f, 260f, 56f, 0f), () => { }, ButtonStyle.Secondary, MenuIcons.Keyboard);
+        var controls = BuildControlsPage(parent);
+        panel.Covered = () => controls.ActiveSelf;
+        Btn(box, "Keys", "KEYS & BUTTONS", Place.BottomCenter(22f, 260f, 56f, 0f), () => controls.SetActive(true), ButtonStyle.Secondary, MenuIcons.Keyboard);
         Btn(box, "Done", "DONE", Place.BottomCenter(22f, 260f, 56f, 300f), () => page.GameObject.SetActive(false), ButtonStyle.Primary, MenuIcons.Check);
         return page.GameObject;
     }
 
-    private static Button? _moreSettingsKeys;
+    /// <summary>The key bindings page, built with the More page (it opens from there, over it).</summary>
+    private static GameObject BuildControlsPage(Component parent)
+    {
+        var (page, box) = SettingsPage(parent, "Controls_Page", "KEYS & BUTTONS", string.Empty, 1160f, 690f);
+        var panel = page.GameObject.AddComponent<ControlsPanel>();
+        var hint = box.Transform.Find("Caption")!.GameObject.GetComponent<Text>()!;
+        panel.Hint = hint;
+
+        var actions = Enum.GetValues<GameAction>();
+        var perColumn = (actions.Length + 1) / 2;
+        for (var c = 0; c < 2; c++)
+        {
+            var x = c == 0 ? 40f : 600f;
+            var h1 = UI.Text(box, "Head_Action_" + c, "ACTION", Place.TopLeft(x + 16f, 104f, 170f, 26f), TextStyle.Caption, TextAnchor.MiddleLeft, Theme.Accent);
+            h1.Bold = true;
+            var h2 = UI.Text(box, "Head_Keys_" + c, "KEYBOARD", Place.TopLeft(x + 186f, 104f, 150f, 26f), TextStyle.Caption, TextAnchor.MiddleCenter, Theme.Accent);
+            h2.Bold = true;
+            var h3 = UI.Text(box, "Head_Pad_" + c, "GAMEPAD", Place.TopLeft(x + 346f, 104f, 170f, 26f), TextStyle.Caption, TextAnchor.MiddleCenter, Theme.Accent);
+            h3.Bold = true;
+            UI.Panel(box, "Rule_" + c, Place.TopLeft(x, 132f, 520f, 2f), Theme.Border, 0f);
+        }
+
+        for (var i = 0; i < actions.Length; i++)
+        {
+            var action = actions[i];
+            var x = i < perColumn ? 40f : 600f;
+            var top = 144f + ((i % perColumn) * 60f);
+            var row = UI.Panel(box, "Row_" + action, Place.TopLeft(x, top, 520f, 52f), Theme.SurfaceRaised, Theme.SmallRadius);
+            row.RaycastTarget = false;
+            var name = UI.Text(row, "Name", InputBindings.Title(action), Place.Inset(16f, 0f, 350f, 0f), TextStyle.Body, TextAnchor.MiddleLeft);
+            name.FontSize = 20f;
+            name.Fit = TextFit.Shrink;
+            var (keys, keysHighlight) = BindingCell(row, "Keys", Place.MiddleLeft(186f, 150f, 40f), () => panel.Capture(action, pad: false));
+            var (pad, padHighlight) = BindingCell(row, "Pad", Place.MiddleLeft(344f, 166f, 40f), () => panel.Capture(action, pad: true));
+            panel.Rows.Add((keys, pad, keysHighlight, padHighlight));
+        }
+
+        Btn(box, "Reset", "RESET TO DEFAULTS", Place.BottomCenter(22f, 300f, 56f, -170f), panel.ResetToDefaults, ButtonStyle.Secondary);
+        Btn(box, "Done", "DONE", Place.BottomCenter(22f, 300f, 56f, 170f), () => page.GameObject.SetActive(false), ButtonStyle.Primary, MenuIcons.Check);
+        _settingsPages.Add(page.GameObject);
+        return page.GameObject;
+    }
+
+    private static (Text Label, Panel Highlight) BindingCell(Component row, string name, Place place, Action choose)
+    {
+        var cell = BareButton(row, name, place, Theme.Surface, choose);
+        var label = UI.Text(cell, "Label", string.Empty, Place.Inset(8f, 0f, 8f, 0f), TextStyle.Body, TextAnchor.MiddleCenter);
+        label.FontSize = 17f;
+        label.Bold = true;
+        label.Fit = TextFit.Shrink;
+        var highlight = UI.Panel(cell, "Highlight", Place.Fill, Color.Clear, Theme.CornerRadius);
+        highlight.BorderWidth = 3f;
+        highlight.BorderColor = Theme.Accent;
+        highlight.RaycastTarget = false;
+        highlight.Enabled = false;
+        return (label, highlight);
+    }
 
     /// <summary>Every preference of the page back to its default (the camera view too); other settings stay.</summary>
     private static void ResetPreferences()

@@ -640,7 +640,9 @@ public static partial class MainMenuScene
         _settingsPages.Add(privacy);
         var more = BuildMoreSettingsPage(screen, menu);
         Btn(box, "More_Settings", "MORE", Place.BottomCenter(28f, 250f, 64f, 270f), () => more.SetActive(true), ButtonStyle.Secondary, MenuIcons.Sliders);
-        _settingsPages.Add(more);
+
+        // The More page before the key bindings that open over it: Escape closes the topmost first.
+        _settingsPages.Insert(_settingsPages.Count - 1, more);
         return screen.GameObject;
     }
 

@@ -27,7 +27,7 @@ public sealed class MenuBackKey : Behaviour
     public bool Back()
     {
         var m = Menu;
-        if (m is null || m.Loading0 is { ActiveSelf: true })
+        if (m is null || m.Loading0 is { ActiveSelf: true } || ControlsPanel.CapturingOrJustEnded)
         {
             return false;
         }

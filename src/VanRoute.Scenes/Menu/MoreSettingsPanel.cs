@@ -13,6 +13,9 @@ public sealed class MoreSettingsPanel : Behaviour
 
     public readonly List<SettingRow> Rows = [];
 
+    /// <summary>True while a page over this one takes the keys (the key bindings).</summary>
+    public Func<bool> Covered = () => false;
+
     private int _selected;
     private int _stickY;
     private int _stickX;
@@ -31,7 +34,7 @@ public sealed class MoreSettingsPanel : Behaviour
 
     protected override void Update()
     {
-        if (Rows.Count == 0)
+        if (Rows.Count == 0 || Covered())
         {
             return;
         }

@@ -509,7 +509,7 @@ public static class GameHost
                 RL.Raylib.ToggleBorderlessWindowed();
             }
 
-            if (Input.GetKeyDown(KeyCode.F12))
+            if (InputBindings.WasPressed(GameAction.Screenshot))
             {
                 _screenshotRequested = true;
             }

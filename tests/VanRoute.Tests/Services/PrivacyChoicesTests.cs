@@ -17,6 +17,7 @@ public sealed class PrivacyChoicesTests : IDisposable
     public void Dispose()
     {
         ServicesBootstrap.Running?.Messaging.Dispose();
+        VanRoute.Platform.Settings.BindingSettings.Detach();
         _data.Dispose();
         _config.Dispose();
     }
