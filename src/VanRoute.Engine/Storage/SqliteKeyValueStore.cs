@@ -35,6 +35,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private const int SqliteReadOnly = 8;
     private const int SqliteCantOpen = 14;
     private const int SqliteFull = 13;
+    private const int SqliteIoErr = 10;
 
     private const string CreateTableSql =
         """
@@ -350,7 +351,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             {
                 _ when !File.Exists(_dbPath) && !FolderTakesFiles() => $"the data folder {_dataDirectory} cannot be written",
                 SqliteReadOnly => $"the save file {_dbPath} is read-only",
-                SqliteFull => $"the disk holding {_dbPath} is full",
+                SqliteFull or SqliteIoErr when DiskFull() => $"the disk holding {_dbPath} is full",
                 _ => $"the save file {_dbPath} cannot be opened for writing ({Describe(ex)})",
             };
 
@@ -372,6 +373,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             {
                 _values[pair.Key] = pair.Value;
             }
+        }
+    }
+
+    /// <summary>True when the data folder's disk has (next to) no room left (asked only after opening failed).</summary>
+    private bool DiskFull()
+    {
+        try
+        {
+            return new DriveInfo(_dataDirectory).AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
         }
     }
 
@@ -469,7 +483,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             Scalar(look, "SELECT count(*) FROM sqlite_master");
             return look;
         }
-        catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteReadOnly or SqliteCantOpen)
+        catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteReadOnly or SqliteCantOpen or SqliteIoErr or SqliteFull)
         {
             look.Dispose();
         }

@@ -117,4 +117,50 @@ public sealed class DataFolderFaultTests
             Assert.True(r > 110 && g < 70 && b < 70, $"no notice strip at the top of the main menu ({x}, 4): {rgba:X8}");
         }
     }
+
+    [Fact]
+    public async Task On_a_full_disk_the_game_plays_with_the_saved_progress_and_says_it_will_not_be_saved()
+    {
+        if (!GameProcess.IsRoot || !File.Exists("/usr/bin/unshare"))
+        {
+            return;     // a full disk is made as a small memory disk in a mount namespace of its own, which needs root
+        }
+
+        using var temp = new TempDataFolder();
+        var saved = temp.File("saved");
+        var full = temp.File("full");
+        Directory.CreateDirectory(full);
+        Log.EchoToConsole = false;
+        using (var store = SqliteKeyValueStore.Open(saved))
+        {
+            store.SetInt("Bus_Coins", 640);
+            store.SetString("UserName", "Ann");
+            store.Flush();
+        }
+
+        var script = $"mount -t tmpfs -o size=256k none '{full}' || exit 97; cp '{saved}/progress.db' '{full}/' && " +
+                     $"(dd if=/dev/zero of='{full}/filler' bs=4k 2>/dev/null; true) && " +
+                     $"exec '{GameProcess.DotnetHost()}' '{GameProcess.GameDll()}' --headless --frames 900 --data-dir '{full}'";
+        var psi = new System.Diagnostics.ProcessStartInfo("/usr/bin/unshare", ["-m", "sh", "-c", script])
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = await p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the game did not end");
+        var output = stdout + await stderr;
+        if (p.ExitCode == 97)
+        {
+            return;     // mounting is not allowed here
+        }
+
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}; output:\n{output}");
+        Assert.Contains($"Your progress will not be saved: the disk holding {Path.Combine(full, "progress.db")} is full", output);
+        Assert.Contains($"Saved progress: 2 keys loaded from {Path.Combine(full, "progress.db")}; changes are kept for this run only", output);
+        Assert.Contains("Scene loaded: MainMenu", output);
+        Assert.DoesNotContain("   at ", output);
+    }
 }

@@ -142,9 +142,9 @@ public static class GameProcess
         return new RunningGame(psi, killWhen);
     }
 
-    private static bool IsRoot => Environment.UserName == "root";
+    internal static bool IsRoot => Environment.UserName == "root";
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host))
@@ -157,7 +157,7 @@ public static class GameProcess
     }
 
     /// <summary>The game's dll: in its own bin folder of the same configuration, or next to the tests.</summary>
-    private static string GameDll()
+    internal static string GameDll()
     {
         const string dll = "VanRoute.dll";
         var baseDir = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
