@@ -48,6 +48,12 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
     /// <summary>Half the van's width: the side rays start this far either side of its middle.</summary>
     public float TargetHalfWidth { get; set; } = 1f;
 
+    /// <summary>Height of the van's roof above its pivot; a ray from the roof's near end keeps it in sight (0: none).</summary>
+    public float TargetRoofHeight { get; set; } = 2.4f;
+
+    /// <summary>Half the van's length.</summary>
+    public float TargetHalfLength { get; set; } = 2.7f;
+
     /// <summary>Whether the C key cycles the views (the level's camera button does too).</summary>
     public bool KeyCycles { get; set; } = true;
 
@@ -241,6 +247,21 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
                 && hit.Distance > 0.05f)
             {
                 best = MathF.Min(best, MathF.Max(0.3f, hit.Distance - WallMargin));
+            }
+        }
+
+        // The near end of the roof, so that a post or a shelter between does not hide the van's top from a camera
+        // that looks over something low.
+        var flat = new Vector3(dir.X, 0f, dir.Z);
+        if (TargetRoofHeight > 0f && flat.LengthSquared() > 1e-6f)
+        {
+            var roof = target.Position + new Vector3(0f, TargetRoofHeight, 0f) + (Vector3.Normalize(flat) * (TargetHalfLength * 0.8f));
+            var toCamera = wanted - roof;
+            var length = toCamera.Length();
+            if (length > 1e-3f && Physics.Raycast(roof, toCamera / length, out var hit, length + WallMargin, ObstacleMask)
+                && hit.GameObject != target.GameObject && hit.Distance > 0.05f)
+            {
+                best = MathF.Min(best, MathF.Max(0.3f, dist * (hit.Distance - WallMargin) / length));
             }
         }
 

@@ -145,8 +145,9 @@ public static class CityMapBuilder
         scenery.Build(stops);
 
         // ---- vans, cameras, controls, sound --------------------------------------------------------------------
-        // The camera keeps in front of buildings, trees, awnings and traffic, and never of the van's own markers.
-        var common = MapCommon.Build(root.Transform, palette, people, mask | (1 << ViewLayer) | Traffic.TrafficLayers.TrafficCarMask, vanMask, SoundBank.Ambience);
+        // The camera keeps in front of buildings, trees, awnings, traffic and the signal poles (the default layer),
+        // and never of the van's own markers.
+        var common = MapCommon.Build(root.Transform, palette, people, mask | (1 << ViewLayer) | Traffic.TrafficLayers.TrafficCarMask | (1 << 0), vanMask, SoundBank.Ambience);
         var vans = common.Vans;
         var cover = common.Cover;
         var chase = common.Chase;

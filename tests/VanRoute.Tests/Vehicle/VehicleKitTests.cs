@@ -268,42 +268,67 @@ public sealed class VehicleKitTests
         var c = city!;
         var van = c.Vans[0];
         van.Root.SetActive(true);
+        // The signal poles stand; the cars are left out so that none is parked on the van.
+        c.All_Traffic.SetActive(true);
+        c.Traffic.SetActive(false);
+        c.Traffic_Cover.SetActive(false);
         var chase = c.ChaseCamera;
         chase.TPDistance = 22f;
         chase.TPHeight = 6f;
         chase.View = view;
         var mask = chase.ObstacleMask;
         Assert.NotEqual(0, mask & (1 << CityMapBuilder.ViewLayer));
+        Assert.NotEqual(0, mask & 1);
         var solids = new List<Collider>();
         var poses = 0;
-        // Park the van beside the buildings, trees and awnings all round the town, facing every way, and let the
-        // camera settle.
+
+        // Park the van beside the buildings, trees, awnings and signal poles all round the town, facing every way,
+        // and where each level starts and stops, and let the camera settle.
+        var where = new List<(Vector3 At, Quaternion Facing)>();
         foreach (var road in c.Roads.Roads)
         {
             var pa = c.Roads.Nodes[road.A];
             var pb = c.Roads.Nodes[road.B];
+            var dir = Vector3.Normalize(pb - pa);
             for (var t = 0.2f; t < 0.9f; t += 0.3f)
             {
                 foreach (var yaw in new[] { 0f, 90f, 180f, 270f, 45f })
                 {
-                    var dir = Vector3.Normalize(pb - pa);
-                    van.Root.Transform.Position = Vector3.Lerp(pa, pb, t) + (CityRoadNetwork.RightOf(dir) * 3.2f);
-                    van.Root.Transform.Rotation = Quat.Euler(0f, yaw, 0f);
-                    van.Body.Velocity = Vector3.Zero;
-                    chase.Snap();
-                    world.StepFrames(2);
-                    var cam = c.RC_Camera.Transform.Position;
-                    var where = $"at {cam} (van at {van.Root.Transform.Position}, yaw {yaw})";
-                    solids.Clear();
-                    Physics.OverlapBounds(new Bounds(cam - new Vector3(0.05f), cam + new Vector3(0.05f)), solids, mask);
-                    Assert.True(solids.Count == 0, $"camera inside {solids.FirstOrDefault()?.Name} {where}");
-                    var pivot = van.Root.Transform.Position + new Vector3(0f, chase.LookHeight, 0f);
-                    var ray = pivot - cam;
-                    var hidden = Physics.Raycast(cam, Vector3.Normalize(ray), out var hit, ray.Length(), mask) && hit.GameObject != van.Root;
-                    Assert.False(hidden, $"{(hidden ? hit.GameObject.Name : "")} hides the van from the camera {where}");
-                    poses++;
+                    where.Add((Vector3.Lerp(pa, pb, t) + (CityRoadNetwork.RightOf(dir) * 3.2f), Quat.Euler(0f, yaw, 0f)));
                 }
             }
+        }
+
+        foreach (var pose in c.First_Position.Concat(c.Second_Position).Concat(c.Third_Position))
+        {
+            where.Add((pose.Transform.Position, pose.Transform.Rotation));
+        }
+
+        var half = van.Collider.Size * 0.5f;
+        foreach (var (at, facing) in where)
+        {
+            van.Root.Transform.Position = at;
+            van.Root.Transform.Rotation = facing;
+            van.Body.Velocity = Vector3.Zero;
+            chase.Snap();
+            world.StepFrames(2);
+            var cam = c.RC_Camera.Transform.Position;
+            var pose = $"at {cam} (van at {at}, facing {Quat.ToEuler(facing).Y:0})";
+            solids.Clear();
+            Physics.OverlapBounds(new Bounds(cam - new Vector3(0.05f), cam + new Vector3(0.05f)), solids, mask);
+            Assert.True(solids.Count == 0, $"camera inside {solids.FirstOrDefault()?.Name} {pose}");
+
+            // The middle of the van and the near end of its roof are in sight.
+            var t = van.Root.Transform;
+            var back = Vector3.Dot(cam - t.Position, t.Forward) < 0f ? -half.Z : half.Z;
+            foreach (var point in new[] { t.Position + new Vector3(0f, chase.LookHeight, 0f), t.Position + (t.Up * half.Y * 2f) + (t.Forward * back * 0.8f) })
+            {
+                var ray = point - cam;
+                var hidden = Physics.Raycast(cam, Vector3.Normalize(ray), out var hit, ray.Length() - 0.1f, mask) && hit.GameObject != van.Root;
+                Assert.False(hidden, $"{(hidden ? hit.GameObject.Name : "")} hides the van from the camera {pose}");
+            }
+
+            poses++;
         }
 
         Assert.True(poses > 100);
