@@ -18,6 +18,8 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
     private Vector3 _position;
     private float _shownDistance = float.MaxValue;
     private float _lift;
+    private Camera? _camera;
+    private float _baseNear = -1f;
 
     /// <summary>Heights the camera tries, in turn, to look over something low between it and the van (metres).</summary>
     private static readonly float[] Lifts = [2.5f, 5f, 8f];
@@ -69,6 +71,12 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
     /// <summary>The point on the van the camera looks at, above its pivot.</summary>
     public float LookHeight { get; set; } = 1.8f;
 
+    /// <summary>Farthest the near plane moves out, in metres (what is nearer the camera is not drawn).</summary>
+    public float NearClipMax { get; set; } = 2.5f;
+
+    /// <summary>Room the near plane always leaves in front of the van's middle.</summary>
+    public float NearClipKeep { get; set; } = 4.5f;
+
     /// <summary>Space kept between the camera and a wall.</summary>
     public float WallMargin { get; set; } = 0.6f;
 
@@ -102,6 +110,14 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
     }
 
     protected override void OnEnable() => _placed = false;
+
+    protected override void OnDisable()
+    {
+        if (_camera is not null && _baseNear >= 0f)
+        {
+            _camera.NearClipPlane = _baseNear;
+        }
+    }
 
     protected override void Update()
     {
@@ -199,6 +215,7 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
 
         var final = wanted > 1e-3f ? pivot + (ray / wanted * MathF.Min(_shownDistance, wanted)) : seat;
         Transform.Position = final;
+        ClipNear(Vector3.Distance(final, pivot));
         var look = pivot - final;
         if (look.LengthSquared() > 1e-4f)
         {
@@ -206,8 +223,30 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
         }
     }
 
+    /// <summary>
+    /// Small things that cross the view close to the camera (a lamp post, a signal pole, a sign) are left out of the
+    /// picture: the camera's near plane moves out towards the van, keeping <see cref="NearClipKeep"/> metres in
+    /// front of the van's middle and never going past <see cref="NearClipMax"/>.
+    /// </summary>
+    private void ClipNear(float toVan)
+    {
+        var cam = _camera ??= GetComponentInChildren<Camera>();
+        if (cam is null)
+        {
+            return;
+        }
+
+        if (_baseNear < 0f)
+        {
+            _baseNear = cam.NearClipPlane;
+        }
+
+        cam.NearClipPlane = Math.Clamp(toVan - NearClipKeep, _baseNear, MathF.Max(_baseNear, NearClipMax));
+    }
+
     private void FromTheCab(Transform target)
     {
+        ClipNear(0f);
         var seat = DriverSeat;
         Transform.Position = target.Position + (target.Right * seat.X) + (Vector3.UnitY * seat.Y) + (target.Forward * seat.Z);
         var fwd = target.Forward;

@@ -334,6 +334,38 @@ public sealed class VehicleKitTests
         Assert.True(poses > 100);
     }
 
+    // What crosses the view close to the camera is not drawn: the near plane moves out towards the van but never
+    // into it, and the driver's seat and a camera pulled in close keep the usual near plane.
+    [Theory]
+    [InlineData(ChaseView.Near, 22f, 2.5f)]
+    [InlineData(ChaseView.Far, 22f, 2.5f)]
+    [InlineData(ChaseView.Near, 8f, 0.2f)]
+    [InlineData(ChaseView.Driver, 22f, 0.2f)]
+    public void The_near_plane_leaves_out_what_is_close_to_the_camera_and_never_the_van(ChaseView view, float distance, float near)
+    {
+        var world = Fresh.World();
+        ChaseCamera? chase = null;
+        Camera? camera = null;
+        world.Build(() =>
+        {
+            var van = new GameObject("Van");
+            chase = new GameObject("Cover").AddComponent<ChaseCamera>();
+            camera = new GameObject("Camera", chase.Transform).AddComponent<Camera>();
+            camera.NearClipPlane = 0.2f;
+            chase.Target = van.Transform;
+            chase.TPDistance = distance;
+            chase.TPHeight = 5f;
+            chase.View = view;
+        });
+
+        world.StepFrames(3);
+        Assert.Equal(near, camera!.NearClipPlane, 0.01f);
+        var toVan = Vector3.Distance(chase!.Transform.Position, new Vector3(0f, chase.LookHeight, 0f));
+        Assert.True(camera.NearClipPlane <= toVan - 3f || camera.NearClipPlane <= 0.2f);
+        chase.Enabled = false;
+        Assert.Equal(0.2f, camera.NearClipPlane, 0.01f);
+    }
+
     [Fact]
     public void The_camera_view_cycles_and_is_remembered_in_the_settings_file()
     {
