@@ -11,6 +11,7 @@ public static class Program
     [
         ("engine", "engine frame: behaviours' updates and timed sequences, time and bytes per frame", EngineFrameBench.Run),
         ("city", "a city level driven by the autopilot against a bare Raylib loop drawing the same meshes and rain: ms per frame, ratio, per-pass split, bytes per frame (needs a display)", CityFrameBench.Run),
+        ("snow", "snow level 1 against city level 1 in the same run, both driven by the autopilot: ms per frame, ratio, frames that allocated (needs a display)", SnowFrameBench.Run),
         ("menu", "the main menu against a bare Raylib loop drawing its meshes, rectangles and texts: ms per frame, ratio, per-pass split, bytes per frame (needs a display)", CityFrameBench.RunMenu),
         ("render", "scene renderer against a bare Raylib loop, 1,000 lit boxes, ms per frame and ratio (needs a display)", RenderBench.Run),
         ("raycast", "ray casts through the grid against testing every collider, 1,000 and 10,000 colliders, ns per ray and ratio", RaycastBench.Run),
