@@ -240,15 +240,15 @@ public static class SnowMapBuilder
     }
 
     /// <summary>
-    /// The village's traffic: three loops round its blocks on the kerb lanes (right turns only), and traffic
-    /// lights at the two crossings of the main street.
+    /// The village's traffic: two loops round its blocks on the kerb lanes (right turns only), and traffic lights
+    /// at the two crossings of the main street. No loop drives through the lane where a level starts, so no car
+    /// queues up behind the van while its intro plays.
     /// </summary>
     public static TrafficNetwork TrafficNetwork(SnowRoadNetwork net)
     {
         var tn = new TrafficNetwork();
         int[][] loops =
         [
-            [Square, Market, LakeEast, LakeWest],
             [Church, PassFoot, Market, Square],
             [WestGate, Square, LakeWest, Boathouse],
         ];
@@ -260,6 +260,11 @@ public static class SnowMapBuilder
                 var p = net.Nodes[chain[i]];
                 var dIn = Vector3.Normalize(p - net.Nodes[chain[(i - 1 + chain.Length) % chain.Length]]);
                 var dOut = Vector3.Normalize(net.Nodes[chain[(i + 1) % chain.Length]] - p);
+                if (Vector3.Dot(dIn, dOut) > 0.99f)
+                {
+                    continue;   // straight on through the crossing
+                }
+
                 corners.Add(p + ((CityRoadNetwork.RightOf(dIn) + CityRoadNetwork.RightOf(dOut)) * LaneOffset));
             }
 

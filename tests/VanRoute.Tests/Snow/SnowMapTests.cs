@@ -73,4 +73,41 @@ public sealed class SnowMapTests
         Assert.NotEmpty(snow.Restart_Volumes);
         Assert.All(snow.Restart_Volumes, r => Assert.Equal("Restart", r.Tag));
     }
+
+    [Fact]
+    public void Traffic_keeps_to_the_snow_roads_and_never_drives_up_behind_a_van_at_its_start()
+    {
+        var net = SnowRoadNetwork.Build();
+        var lanes = SnowMapBuilder.TrafficNetwork(net).Lanes;
+        Assert.NotEmpty(lanes);
+        foreach (var lane in lanes)
+        {
+            var pts = lane.Points;
+            for (var k = 0; k < pts.Count; k++)
+            {
+                var (_, onRoad, _) = net.Graph.Nearest(new Vector2(pts[k].X, pts[k].Z));
+                Assert.True(Vector2.Distance(onRoad, new Vector2(pts[k].X, pts[k].Z)) < SnowRoadNetwork.RoadHalfWidth, $"{lane.Name} leaves the road at {pts[k]}");
+            }
+        }
+
+        // The van waits at its start through the intro: no car may drive through it there.
+        for (var i = 0; i < 5; i++)
+        {
+            var r = SnowLevels.Routes[i];
+            var (start, forward) = net.PointOn(r.Start.A, r.Start.B, r.Start.T, SnowRoadNetwork.LaneOffset);
+            foreach (var lane in lanes)
+            {
+                var pts = lane.Points;
+                for (var k = 0; k < pts.Count; k++)
+                {
+                    var q = pts[k];
+                    var dir = Vector3.Normalize(pts[(k + 1) % pts.Count] - q);
+                    var next = pts[(k + 1) % pts.Count];
+                    var along = Math.Clamp(Vector3.Dot(start - q, dir), 0f, Vector3.Distance(q, next));
+                    var through = Vector3.Distance(q + (dir * along), start) < 1.5f;
+                    Assert.False(through && Vector3.Dot(dir, forward) > 0.9f, $"level {i + 1}: {lane.Name} drives through the start at {q}");
+                }
+            }
+        }
+    }
 }
