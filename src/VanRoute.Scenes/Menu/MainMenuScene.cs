@@ -115,6 +115,13 @@ public static partial class MainMenuScene
         var back = menuObj.AddComponent<MenuBackKey>();
         back.Menu = menu;
         back.SettingsPages.AddRange(_settingsPages);
+
+        // A gamepad walks the menu's buttons; the More and key-binding pages walk their own rows.
+        var navigator = menuObj.AddComponent<MenuNavigator>();
+        navigator.Canvases.Add(canvas);
+        navigator.Canvases.Add(overlay);
+        var ownRows = _settingsPages.Where(p => p.GetComponent<MoreSettingsPanel>() is not null || p.GetComponent<ControlsPanel>() is not null).ToArray();
+        navigator.Suspended = () => Array.Exists(ownRows, p => p.ActiveInHierarchy);
         Last = new Built { Menu = menu, Gate = gate, BackKey = back, Orbit = orbit, Canvas = canvas, SettingsPages = _settingsPages };
     }
 
@@ -636,10 +643,10 @@ public static partial class MainMenuScene
 
         // The settings' own pages open over the window and close with it.
         var privacy = BuildPrivacyPage(screen, menu);
-        Btn(box, "Privacy_And_Data", "PRIVACY", Place.BottomCenter(28f, 250f, 64f, -270f), () => privacy.SetActive(true), ButtonStyle.Secondary, MenuIcons.Shield);
+        Btn(box, "Privacy_And_Data", "YOUR DATA", Place.BottomCenter(28f, 250f, 64f, -270f), () => privacy.SetActive(true), ButtonStyle.Secondary, MenuIcons.Shield);
         _settingsPages.Add(privacy);
         var more = BuildMoreSettingsPage(screen, menu);
-        Btn(box, "More_Settings", "MORE", Place.BottomCenter(28f, 250f, 64f, 270f), () => more.SetActive(true), ButtonStyle.Secondary, MenuIcons.Sliders);
+        Btn(box, "More_Settings", "MORE SETTINGS", Place.BottomCenter(28f, 250f, 64f, 270f), () => more.SetActive(true), ButtonStyle.Secondary, MenuIcons.Sliders);
 
         // The More page before the key bindings that open over it: Escape closes the topmost first.
         _settingsPages.Insert(_settingsPages.Count - 1, more);

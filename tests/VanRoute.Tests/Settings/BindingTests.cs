@@ -111,4 +111,54 @@ public sealed class BindingTests
             Assert.Contains("| " + InputBindings.Title(action) + " | " + keys + " | " + InputBindings.PadName(b.Pad) + " |", readme, StringComparison.Ordinal);
         }
     }
+
+    [Fact]
+    public void A_gamepad_walks_the_menu_and_presses_what_a_click_would_reach()
+    {
+        var rig = new MenuRig(Fresh.World()).Open();
+        var world = rig.World;
+        var navigator = rig.Menu.GameObject.GetComponent<MenuNavigator>()!;
+        Input.SetGamepad(true);
+        void Pad(GamepadButton button)
+        {
+            Frame(world, () => Input.SetGamepadButton(button, true));
+            Frame(world, () => Input.SetGamepadButton(button, false));
+        }
+
+        Pad(GamepadButton.DpadDown);
+        Assert.Equal("Play", navigator.Focus!.Name);
+        Pad(GamepadButton.DpadDown);
+        Assert.Equal("Settings", navigator.Focus!.Name);
+        Pad(GamepadButton.South);
+        Assert.True(rig.PanelOn(VanRoute.Game.Van_Main.SettingsPanel));
+
+        // Over the settings window only its own buttons are offered; the More page then walks its own rows.
+        Pad(GamepadButton.DpadDown);
+        Assert.True(Under(navigator.Focus!.Transform, rig.Panels[VanRoute.Game.Van_Main.SettingsPanel].Transform));
+        for (var i = 0; i < 6 && navigator.Focus!.Name != "More_Settings"; i++)
+        {
+            Pad(i < 3 ? GamepadButton.DpadDown : GamepadButton.DpadRight);
+        }
+
+        Assert.Equal("More_Settings", navigator.Focus!.Name);
+        Pad(GamepadButton.South);
+        var more = rig.Built.SettingsPages[1];
+        Assert.True(more.ActiveSelf);
+        var panel = more.GetComponent<MoreSettingsPanel>()!;
+        Pad(GamepadButton.DpadDown);
+        Assert.Equal(1, panel.Selected);
+    }
+
+    private static bool Under(Transform t, Transform root)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, root))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }
