@@ -26,7 +26,7 @@ public static class CommandLineErrors
         catch (InvalidOperationException ex)
         {
             // A check of an option that read a value the parser could not convert.
-            error.WriteLine(OneLine(ex.Message));
+            error.WriteLine(Friendly(OneLine(ex.Message)) + " (see --help)");
             return ExitBadCommandLine;
         }
 
@@ -74,8 +74,28 @@ public static class CommandLineErrors
                 : $"{option.Name} must be a whole number, not '{shown}'.";
         }
 
-        var text = OneLine(e.Message);
+        var text = Friendly(OneLine(e.Message));
         return option is not null && !text.Contains(option.Name, StringComparison.Ordinal) ? $"{option.Name}: {text}" : text;
+    }
+
+    /// <summary>The parser's "Cannot parse argument 'x' for option '--n' as expected type ..." told as a person would.</summary>
+    private static string Friendly(string message)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(message,
+            @"^Cannot parse argument '(?<value>.*)' for option '(?<option>[^']+)' as expected type '(?<type>[^']+)'\.?$");
+        if (!m.Success)
+        {
+            return message;
+        }
+
+        var value = m.Groups["value"].Value;
+        var shown = value.Length > 40 ? value[..40] + "..." : value;
+        var type = m.Groups["type"].Value;
+        var expected = type.Contains("Int", StringComparison.Ordinal) ? "a whole number"
+            : type.Contains("Double", StringComparison.Ordinal) || type.Contains("Single", StringComparison.Ordinal) || type.Contains("Decimal", StringComparison.Ordinal) ? "a number"
+            : type.Contains("Boolean", StringComparison.Ordinal) ? "true or false"
+            : "a value of another kind";
+        return $"{m.Groups["option"].Value} must be {expected}, not '{shown}'.";
     }
 
     private static bool WholeNumberType(Type type) =>

@@ -120,6 +120,44 @@ public sealed class HostCommandLineTests
     }
 
     [Fact]
+    public void Every_option_that_takes_a_value_refuses_a_missing_or_wrong_one_in_one_line_with_exit_code_2()
+    {
+        var commandLine = new HostCommandLine();
+        var commands = new List<(string[] Path, System.CommandLine.Command Command)> { ([], commandLine.Root) };
+        for (var i = 0; i < commands.Count; i++)
+        {
+            foreach (var sub in commands[i].Command.Subcommands)
+            {
+                commands.Add(([.. commands[i].Path, sub.Name], sub));
+            }
+        }
+
+        var tried = 0;
+        foreach (var (path, command) in commands)
+        {
+            foreach (var option in command.Options.Where(o => o.ValueType != typeof(bool) && !o.Name.StartsWith("--help", StringComparison.Ordinal) && o.Name != "--version"))
+            {
+                var type = Nullable.GetUnderlyingType(option.ValueType) ?? option.ValueType;
+                var bare = option.Arity.MinimumNumberOfValues > 0 ? new[] { new[] { option.Name } } : [];
+                string[][] wrongs = type == typeof(int) ? [.. bare, [option.Name, "1.5"], [option.Name, "abc"], [option.Name, "99999999999"]]
+                    : type != typeof(string) ? [.. bare, [option.Name, "abc"]]
+                    : bare;
+                foreach (var wrong in wrongs)
+                {
+                    var error = new StringWriter();
+                    var exit = CommandLineErrors.Run(new HostCommandLine(), [.. path, .. wrong], _ => 0, error);
+                    var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                    Assert.True(exit == 2 && lines.Length == 1 && lines[0].Contains(option.Name, StringComparison.Ordinal),
+                        $"'{string.Join(' ', [.. path, .. wrong])}' gave exit code {exit} and:\n{error}");
+                    tried++;
+                }
+            }
+        }
+
+        Assert.True(tried > 20, "the options were not found");
+    }
+
+    [Fact]
     public void Help_lists_every_option_with_a_description()
     {
         var output = new StringWriter();
