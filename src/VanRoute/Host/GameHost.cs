@@ -218,11 +218,11 @@ public static class GameHost
 
     /// <summary>
     /// After a monkey run: the scene it ended in must still be left by clicking what shows on screen (or the game
-    /// quit) within a minute and a half of game time; exit code 1 when it cannot.
+    /// quit) within 200 s of game time (menus pass through adverts); exit code 1 when it cannot.
     /// </summary>
     private static int LookForTheWayOut(World world, InputMonkey monkey, int frames)
     {
-        const int Limit = 6000;
+        const int Limit = 12_000;
         var scene = world.ActiveScene;
         Log.Info($"Monkey: {frames} frames of random input ({monkey.Actions} clicks, taps and keys, {monkey.Resizes} window sizes) " +
                  $"ended in {scene.Name}; looking for the way out. Frames per scene: " +

@@ -196,7 +196,8 @@ public sealed class InputMonkey
         _clickable.Clear();
         foreach (var canvas in World.Current.UI.Canvases)
         {
-            if (!canvas.IsVisible)
+            // A person looking for the way out leaves the banners and an ad's call to action alone.
+            if (!canvas.IsVisible || canvas.SortOrder == VanRoute.Platform.Ads.LocalAdsView.BannerSortOrder)
             {
                 continue;
             }
@@ -205,7 +206,8 @@ public sealed class InputMonkey
             canvas.GameObject.GetComponentsInChildren(_found);
             foreach (var s in _found)
             {
-                if (s.IsInteractableNow && World.Current.UI.Raycast(s.Rect.ScreenRect.Center, out var hit) && ReferenceEquals(hit, s))
+                if (s.IsInteractableNow && s.GameObject.Name != "Call_To_Action"
+                    && World.Current.UI.Raycast(s.Rect.ScreenRect.Center, out var hit) && ReferenceEquals(hit, s))
                 {
                     _clickable.Add(s);
                 }
