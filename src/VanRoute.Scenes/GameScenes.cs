@@ -25,9 +25,13 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         PlayerSettings = VanRoute.Platform.Settings.SettingsFile.Open(settings.ConfigDirectory);
-        VanRoute.Platform.Settings.PlayerPreferences.Current = new VanRoute.Platform.Settings.PlayerPreferences(PlayerSettings);
+        VanRoute.Platform.Settings.PlayerPreferences.Current = new VanRoute.Platform.Settings.PlayerPreferences(
+            settings.Scripted ? VanRoute.Platform.Settings.SettingsFile.InMemory() : PlayerSettings);
         VanRoute.Platform.Settings.PlayerPreferences.Current.ApplyToEngine();
-        VanRoute.Platform.Settings.BindingSettings.Attach(PlayerSettings);
+        if (!settings.Scripted)
+        {
+            VanRoute.Platform.Settings.BindingSettings.Attach(PlayerSettings);
+        }
         VanRoute.Game.GamePlatform.Reachability = new VanRoute.Platform.Reachability.MachineReachability(settings.Offline);
         SceneManager.Register(Splash, "Splash", Startup.SplashScene.Build);
         SceneManager.Register(Loading, "Loading", StandInScenes.BuildLoading);

@@ -30,6 +30,12 @@ public sealed record LaunchSettings
     /// <summary>Nobody answers dialogs (headless or autopilot runs): they take their default answer at once.</summary>
     public bool Unattended { get; init; }
 
+    /// <summary>
+    /// A run driven by a script (headless, a frame count, fixed steps, a screenshot, the autopilot): the player's
+    /// display, sound, driving and key preferences are left aside for their defaults; privacy choices still hold.
+    /// </summary>
+    public bool Scripted { get; init; }
+
     /// <summary>Extra options for later use, by name.</summary>
     public IReadOnlyDictionary<string, string> Extra { get; init; } = new Dictionary<string, string>();
 }

@@ -270,7 +270,7 @@ public static class GameHost
 
         // A scripted run (frames, fixed step, screenshots, autopilot) always uses the standard window and leaves the
         // player's remembered one alone.
-        var remember = o.Frames is null && !o.FixedStep && o.ScreenshotPath is null && !o.Autopilot;
+        var remember = !o.Scripted;
         var player = GameScenes.PlayerSettings;
         var (width, height) = remember ? WindowPlacement.Size(player, WindowWidth, WindowHeight) : (WindowWidth, WindowHeight);
         StartupClock.Mark("services");

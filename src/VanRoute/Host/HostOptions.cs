@@ -90,6 +90,13 @@ public sealed record HostOptions
     public IReadOnlyDictionary<string, string> Extra { get; init; } = new Dictionary<string, string>();
 
     /// <summary>True when frames advance by a fixed step rather than the measured frame time.</summary>
+    /// <summary>
+    /// A run driven by a script rather than a player (headless, a frame count, fixed steps, a screenshot, the
+    /// autopilot): it keeps to the standard window and the default display, sound, driving and key preferences, so
+    /// its results repeat whatever the player set.
+    /// </summary>
+    public bool Scripted => Headless || Frames is not null || FixedStep || ScreenshotPath is not null || Autopilot;
+
     public bool UsesFixedStep => FixedStep || (Headless && !RealTime);
 
     /// <summary>Full path of the log file in the data folder.</summary>

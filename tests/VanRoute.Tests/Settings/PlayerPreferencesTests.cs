@@ -60,6 +60,26 @@ public sealed class PlayerPreferencesTests : IDisposable
         Assert.Equal("{ \"uiScale\": 80, oops", File.ReadAllText(FilePath + ".bad"));
     }
 
+    [Theory]
+    [InlineData(false, 50, KeyCode.W)]
+    [InlineData(true, 100, KeyCode.DownArrow)]
+    public void A_scripted_run_keeps_to_the_default_preferences_and_keys(bool scripted, int density, KeyCode reverse)
+    {
+        File.WriteAllText(FilePath, """{ "trafficDensity": 50, "controlReverse": "W | LeftTrigger+", "analyticsEnabled": false }""");
+        Fresh.World();
+        try
+        {
+            VanRoute.Scenes.GameScenes.Register(new VanRoute.Scenes.LaunchSettings { DataDirectory = _config.Path, ConfigDirectory = _config.Path, Scripted = scripted });
+            Assert.Equal(density, PlayerPreferences.Current.TrafficDensity);
+            Assert.Equal(reverse, InputBindings.Get(GameAction.Reverse).Key);
+            Assert.False(VanRoute.Scenes.Services.PrivacyChoices.AnalyticsEnabled(VanRoute.Scenes.GameScenes.PlayerSettings));
+        }
+        finally
+        {
+            BindingSettings.Detach();
+        }
+    }
+
     private sealed class Rolling : Component, IVehicleController
     {
         public float MaxEngineTorque { get; set; }
