@@ -76,6 +76,9 @@ public static class GameplayScene
         dashboard.Transform.SetParent(world.RC_Control.Transform, false);
         var cuts = UI.Canvas("Gameplay_Cuts", sortOrder: 15);
         var panels = UI.Canvas("Gameplay_Panels", sortOrder: 20);
+
+        // The level's panels (intro, engine start, pause, level complete, restart) answer a gamepad as the menus do.
+        panels.GameObject.AddComponent<Menu.MenuNavigator>().Canvases.Add(panels);
         var top = UI.Canvas("Gameplay_Loading", sortOrder: 40);
 
         BuildGate(g, o, panels);

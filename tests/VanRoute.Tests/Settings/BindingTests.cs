@@ -149,6 +149,30 @@ public sealed class BindingTests
         Assert.Equal(1, panel.Selected);
     }
 
+    [Fact]
+    public void The_level_pauses_and_resumes_with_the_gamepad_alone()
+    {
+        var world = Fresh.World(deviceMemoryMb: 8192);
+        VanRoute.Game.Van_Main.LevelNo = 0;
+        SceneManager.Register(2, "MainMenu", _ => { });
+        SceneManager.Register(3, "Gameplay", VanRoute.Scenes.Gameplay.GameplayScene.Build);
+        world.LoadSceneNow(3);
+        world.StepFrames(5);
+        var pause = VanRoute.Scenes.Gameplay.GameplayScene.Current!.Game.Ui.UI_Panel[1];
+        Input.SetGamepad(true);
+        void Pad(GamepadButton button)
+        {
+            Frame(world, () => Input.SetGamepadButton(button, true));
+            Frame(world, () => Input.SetGamepadButton(button, false));
+        }
+
+        Pad(GamepadButton.Start);
+        Assert.True(pause.ActiveSelf);
+        Pad(GamepadButton.DpadDown);
+        Pad(GamepadButton.South);
+        Assert.False(pause.ActiveSelf);
+    }
+
     private static bool Under(Transform t, Transform root)
     {
         for (var p = t; p is not null; p = p.Parent)
