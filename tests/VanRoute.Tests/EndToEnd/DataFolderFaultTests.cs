@@ -147,6 +147,7 @@ public sealed class DataFolderFaultTests
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        psi.Environment["XDG_CONFIG_HOME"] = temp.File("config");
         using var p = System.Diagnostics.Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = await p.StandardOutput.ReadToEndAsync();

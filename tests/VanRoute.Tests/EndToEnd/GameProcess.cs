@@ -50,7 +50,6 @@ public static class GameProcess
             File.SetUnixFileMode(home, (UnixFileMode)0x1FF);
             psi.Environment["HOME"] = home;
             psi.Environment["DOTNET_CLI_HOME"] = home;
-            psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         }
 
         psi.ArgumentList.Add(GameDll());
@@ -59,6 +58,9 @@ public static class GameProcess
             psi.ArgumentList.Add(a);
         }
 
+        // The player's settings of this machine are neither read nor changed by a test's game.
+        var config = FreshConfigFolder();
+        psi.Environment["XDG_CONFIG_HOME"] = config;
         if (environment is not null)
         {
             foreach (var (key, value) in environment)
@@ -108,6 +110,7 @@ public static class GameProcess
         }
 
         p.WaitForExit();
+        RemoveFolder(config);
         lock (stdout)
         {
             lock (stderr)
@@ -139,7 +142,28 @@ public static class GameProcess
             psi.ArgumentList.Add(a);
         }
 
-        return new RunningGame(psi, killWhen);
+        var config = FreshConfigFolder();
+        psi.Environment["XDG_CONFIG_HOME"] = config;
+        return new RunningGame(psi, killWhen, () => RemoveFolder(config));
+    }
+
+    /// <summary>A settings folder of its own for one run of the game (made by the game when it saves a setting).</summary>
+    private static string FreshConfigFolder() =>
+        Path.Combine(Path.GetTempPath(), "vanroute-tests", "config-" + Guid.NewGuid().ToString("N"));
+
+    private static void RemoveFolder(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                Directory.Delete(path, recursive: true);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left for the temp folder's own clean-up.
+        }
     }
 
     internal static bool IsRoot => Environment.UserName == "root";

@@ -21,7 +21,8 @@ public sealed class QuickClickWindowTests
         using var data = new TempDataFolder();
         var cwd = Path.Combine(data.Path, "working-directory");
         Directory.CreateDirectory(cwd);
-        using var game = GameProcess.Start(["--data-dir", data.Path, "--max-fps", "10"], cwd);
+        // No ad is ever filled, so nothing but the forms can lie over the menu where the clicks land.
+        using var game = GameProcess.Start(["--data-dir", data.Path, "--max-fps", "10", "--ad-fill", "0"], cwd);
 
         // The consent form is left waiting until the main menu comes; it lies above everything, and the
         // notification prompt waits beneath it, over the menu. Every click is a press and a release 5 ms apart, so

@@ -11,9 +11,12 @@ public sealed class RunningGame : IDisposable
 
     private readonly Func<string, bool>? _killWhen;
 
-    internal RunningGame(ProcessStartInfo start, Func<string, bool>? killWhen = null)
+    private readonly Action? _cleanUp;
+
+    internal RunningGame(ProcessStartInfo start, Func<string, bool>? killWhen = null, Action? cleanUp = null)
     {
         _killWhen = killWhen;
+        _cleanUp = cleanUp;
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => Add(e.Data);
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
@@ -89,6 +92,7 @@ public sealed class RunningGame : IDisposable
         }
 
         _process.Dispose();
+        _cleanUp?.Invoke();
     }
 
     private void Add(string? line)
