@@ -166,6 +166,15 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
 
         RL.Raylib.UploadMesh(ref mesh, false);
+
+        // Drawing reads the card's buffers: the process's own copy of the vertices goes (raylib frees null pointers as
+        // nothing). The indices stay: raylib draws indexed only while the mesh still points at them.
+        RL.Raylib.MemFree(mesh.Vertices);
+        RL.Raylib.MemFree(mesh.Normals);
+        RL.Raylib.MemFree(mesh.Colors);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.Colors = null;
         _parts.Add(mesh);
         TriangleCount += mesh.TriangleCount;
         LiveParts++;

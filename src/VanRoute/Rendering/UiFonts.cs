@@ -104,6 +104,13 @@ internal sealed unsafe class UiFonts : ITextMeasurer
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
 
+            // Text is drawn from the atlas: the glyphs' own bitmaps are not needed any more.
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+
             // The mipmaps too: made here, a software renderer would make them on the main thread.
             Raylib.ImageMipmaps(&atlas);
             return new PreparedFont(size, codepoints.Length, (nint)glyphs, (nint)recs, atlas);
