@@ -2,7 +2,7 @@ namespace VanRoute.Engine;
 
 /// <summary>
 /// Counts the managed bytes a world's frames allocate, by phase (physics, user interface, updates, timed sequences,
-/// late updates, end of frame) and by the behaviour type whose update allocated. Set on
+/// late updates, end of frame) and by the behaviour type whose update or timed sequence allocated. Set on
 /// <see cref="World.Allocations"/> to find what makes a steady frame allocate; while it is set, the update passes
 /// read the allocation counter around every call, so leave it null in play.
 /// </summary>
@@ -20,7 +20,7 @@ public sealed class AllocationProbe
     /// <summary>Bytes allocated in each phase, indexed like <see cref="PhaseNames"/>.</summary>
     public IReadOnlyList<long> PhaseBytes => _phaseBytes;
 
-    /// <summary>Bytes allocated inside each behaviour type's Update or LateUpdate.</summary>
+    /// <summary>Bytes allocated inside each behaviour type's Update, LateUpdate or timed sequences.</summary>
     public IReadOnlyDictionary<Type, long> BehaviourBytes => _byBehaviour;
 
     public long TotalBytes

@@ -199,9 +199,21 @@ public sealed class CoroutineScheduler
             }
 
             co.LastStepFrame = frame;
-            Advance(co);
+            if (Probe is { } probe)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Advance(co);
+                probe.Behaviour(co.Owner, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            else
+            {
+                Advance(co);
+            }
         }
     }
+
+    /// <summary>Counts what each resumed sequence allocates, under its behaviour's type (see <see cref="World.Allocations"/>).</summary>
+    internal AllocationProbe? Probe { get; set; }
 
     private bool Ready(Coroutine co)
     {

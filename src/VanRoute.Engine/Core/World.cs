@@ -208,7 +208,9 @@ public sealed class World
         Done(3);
         RunPass(_updaters, lateUpdate: false, probe);
         Done(4);
+        Coroutines.Probe = probe;
         Coroutines.Tick();
+        Coroutines.Probe = null;
         Done(5);
         RunPass(_lateUpdaters, lateUpdate: true, probe);
         Done(6);

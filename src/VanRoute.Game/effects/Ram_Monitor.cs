@@ -34,10 +34,21 @@ public class Ram_Monitor : Behaviour
         }
     }
 
+    // The figures of the last readout: the text is made again only when one of them changes.
+    private int _shownUsed = -1;
+    private int _shownTotal = -1;
+
     public void UpdateReadout()
     {
         var used = (int)(GC.GetTotalMemory(false) / 1_048_576L);
-        Current = Readout(used, SystemInfo.SystemMemorySize);
+        var total = SystemInfo.SystemMemorySize;
+        if (used != _shownUsed || total != _shownTotal || Current.Length == 0)
+        {
+            _shownUsed = used;
+            _shownTotal = total;
+            Current = Readout(used, total);
+        }
+
         if (ramText is not null)
         {
             ramText.Value = Current;

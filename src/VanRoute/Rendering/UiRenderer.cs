@@ -20,7 +20,6 @@ public static class UiRenderer
 {
     private const int RadialSegments = 96;
 
-    private static readonly ConditionalWeakTable<string, byte[]> Utf8Lines = new();
     private static UiFonts? _fonts;
     private static UiTextures? _textures;
 
@@ -319,7 +318,7 @@ public static class UiRenderer
                 continue;
             }
 
-            var utf8 = Utf8Lines.GetValue(line.Content, static s => NullTerminatedUtf8(s));
+            var utf8 = NullTerminatedUtf8(line.Content);
             var pos = new Vector2(MathF.Round(r.X + line.X), MathF.Round(r.Y + line.Y));
             fixed (byte* bytes = utf8)
             {
@@ -412,11 +411,21 @@ public static class UiRenderer
     }
 
 
+    // One buffer for every line drawn: a line is encoded again each time it is drawn (a few hundred bytes a frame),
+    // so that text that changes from frame to frame (a counter, a typewriter) allocates nothing here.
+    private static byte[] _utf8 = new byte[256];
+
     private static byte[] NullTerminatedUtf8(string s)
     {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, bytes);
-        return bytes;
+        var needed = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+        if (_utf8.Length < needed)
+        {
+            _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];
+        }
+
+        var n = Encoding.UTF8.GetBytes(s, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
     }
 
     private static Rectangle ToRec(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
