@@ -16,7 +16,8 @@ namespace VanRoute.Bench;
 /// alternate: game frames (world step, scene, user interface, swap), the same with a finish after each pass for the
 /// per-pass split, then bare frames with the world held still. Options: <c>--level N</c> (1),
 /// <c>--weather sunny|rain|night|storm</c> (rain), <c>--frames N</c> per round (120), <c>--rounds N</c> (5),
-/// <c>--warmup N</c> frames before measuring (300), <c>--anti-aliasing auto|off|smooth|msaa</c> for both sides (auto). Needs a display (xvfb-run -a).
+/// <c>--warmup N</c> frames before measuring (300), <c>--anti-aliasing auto|off|smooth|msaa</c> for both sides (auto), <c>--batch-cell M</c> (side of the ground cells that
+/// split the merged scenery, 80). Needs a display (xvfb-run -a).
 /// </summary>
 public static class CityFrameBench
 {
@@ -42,6 +43,7 @@ public static class CityFrameBench
         }
 
         var frames = BenchStats.Int(args, "--frames", 120);
+        StaticBatcher.CellSize = BenchStats.Int(args, "--batch-cell", (int)StaticBatcher.CellSize);
         var rounds = BenchStats.Int(args, "--rounds", 5);
         var warmup = BenchStats.Int(args, "--warmup", 300);
         if (DisplayCheck.FindProblem() is { } problem)

@@ -71,11 +71,6 @@ public static class GameHost
         _cancelled = false;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
-        if (!options.Headless)
-        {
-            // The glyphs are rasterised on worker threads while the services start and the window opens.
-            UiFonts.BeginLoading();
-        }
 
         World.Create(new WorldOptions { Seed = options.Seed, DeviceMemoryMb = options.DeviceMemoryMb });
         Application.Version = Version;
@@ -274,6 +269,9 @@ public static class GameHost
         var player = GameScenes.PlayerSettings;
         var (width, height) = remember ? WindowPlacement.Size(player, WindowWidth, WindowHeight) : (WindowWidth, WindowHeight);
         StartupClock.Mark("services");
+
+        // The glyphs are rasterised on worker threads while the window opens.
+        UiFonts.BeginLoading();
         RL.Raylib.InitWindow(width, height, WindowTitle);
         StartupClock.Mark("window");
         if (!RL.Raylib.IsWindowReady())
@@ -475,6 +473,8 @@ public static class GameHost
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Window run ended after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0.0} frames a second)."));
             Log.Info($"Graphics at the end: {GpuMesh.LiveParts} meshes, {GpuMesh.LiveVertices} vertices, {GpuMesh.LiveTriangles} triangles on the card.");
+            var gc = GC.GetGCMemoryInfo();
+            Log.Info($"Memory at the end: managed heap {gc.HeapSizeBytes / 1_048_576} MB ({gc.TotalCommittedBytes / 1_048_576} MB committed), process {Environment.WorkingSet / 1_048_576} MB resident.");
             return ExitOk;
         }
 

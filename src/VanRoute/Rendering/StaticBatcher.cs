@@ -13,7 +13,7 @@ namespace VanRoute.Rendering;
 internal sealed class StaticBatcher : IDisposable
 {
     /// <summary>Side of the ground cells that split batches, in metres, so that culling can skip far parts of the map.</summary>
-    public const float CellSize = 80f;
+    public static float CellSize { get; set; } = 80f;
 
     /// <summary>Frames a broken batch waits (drawing its members one by one) before it is merged again.</summary>
     public const int RebuildDelayFrames = 30;
