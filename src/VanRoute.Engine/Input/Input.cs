@@ -65,6 +65,9 @@ public static class Input
     private static int _mouseEventCount;
     private static readonly StringBuilder Typed = new();
     private static string _typedText = string.Empty;
+    private static readonly HashSet<object> KeyHolders = new(ReferenceEqualityComparer.Instance);
+    private static int _keysReleasedFrame = -1;
+    private static int _readingAboveOverlays;
 
     public static Vector2 MousePosition { get; private set; }
 
@@ -85,9 +88,9 @@ public static class Input
     /// <summary>Characters typed this frame, for text inputs.</summary>
     public static string InputString => _typedText;
 
-    public static bool GetKey(KeyCode key) => Down[(int)key];
+    public static bool GetKey(KeyCode key) => !KeysHeld && Down[(int)key];
 
-    public static bool GetKeyDown(KeyCode key) => Pressed[(int)key];
+    public static bool GetKeyDown(KeyCode key) => !KeysHeld && Pressed[(int)key];
 
     public static bool GetKeyUp(KeyCode key) => Released[(int)key];
 
@@ -102,11 +105,55 @@ public static class Input
     public static MouseButtonEvent GetMouseButtonEvent(int index) =>
         (uint)index < (uint)_mouseEventCount ? MouseEvents[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    public static bool GetGamepadButton(GamepadButton button) => PadDown[(int)button];
+    public static bool GetGamepadButton(GamepadButton button) => !KeysHeld && PadDown[(int)button];
 
-    public static bool GetGamepadButtonDown(GamepadButton button) => PadPressed[(int)button];
+    public static bool GetGamepadButtonDown(GamepadButton button) => !KeysHeld && PadPressed[(int)button];
 
-    public static float GetGamepadAxis(GamepadAxis axis) => PadAxes[(int)axis];
+    public static float GetGamepadAxis(GamepadAxis axis) => KeysHeld ? 0f : PadAxes[(int)axis];
+
+    /// <summary>
+    /// True while an overlay above the game (a full-screen ad, the consent form) holds the keyboard and the gamepad,
+    /// and for the rest of the frame in which the last one let go, so the key that closed it reaches nothing below.
+    /// The game then reads no key, button or stick; the overlay reads them through <see cref="Overlay"/>.
+    /// </summary>
+    public static bool KeysHeld => _readingAboveOverlays == 0 && (KeyHolders.Count > 0 || _keysReleasedFrame == Time.FrameCount);
+
+    /// <summary>An overlay takes (<paramref name="hold"/> true) or gives back the keyboard and the gamepad.</summary>
+    public static void HoldKeys(object holder, bool hold)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        if (hold)
+        {
+            KeyHolders.Add(holder);
+        }
+        else if (KeyHolders.Remove(holder) && KeyHolders.Count == 0)
+        {
+            _keysReleasedFrame = Time.FrameCount;
+        }
+    }
+
+    /// <summary>The keyboard and gamepad as an overlay that holds them reads them.</summary>
+    public static class Overlay
+    {
+        public static bool GetKeyDown(KeyCode key) => Pressed[(int)key];
+
+        public static bool GetGamepadButtonDown(GamepadButton button) => PadPressed[(int)button];
+
+        /// <summary>Runs <paramref name="read"/> as if no overlay held the keys (the window's own keys).</summary>
+        public static bool Read(Func<bool> read)
+        {
+            ArgumentNullException.ThrowIfNull(read);
+            _readingAboveOverlays++;
+            try
+            {
+                return read();
+            }
+            finally
+            {
+                _readingAboveOverlays--;
+            }
+        }
+    }
 
     /// <summary>Steering axis, as the player bound it (arrows or A/D, or the left stick): -1 left to 1 right.</summary>
     public static float Horizontal => Math.Clamp(InputBindings.Value(GameAction.SteerRight) - InputBindings.Value(GameAction.SteerLeft), -1f, 1f);
@@ -228,6 +275,8 @@ public static class Input
         Typed.Clear();
         MousePosition = Vector2.Zero;
         GamepadConnected = false;
+        KeyHolders.Clear();
+        _keysReleasedFrame = -1;
         BeginFrame();
     }
 }

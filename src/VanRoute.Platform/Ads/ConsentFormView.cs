@@ -42,12 +42,12 @@ public sealed class ConsentFormView : Behaviour
         var visible = Visible;
         if (visible && _shown)
         {
-            if (Input.GetKeyDown(KeyCode.Enter) || Input.GetGamepadButtonDown(GamepadButton.South))
+            if (Input.Overlay.GetKeyDown(KeyCode.Enter) || Input.Overlay.GetGamepadButtonDown(GamepadButton.South))
             {
                 GiveConsent();
                 visible = false;
             }
-            else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.East))
+            else if (Input.Overlay.GetKeyDown(KeyCode.Escape) || Input.Overlay.GetGamepadButtonDown(GamepadButton.East))
             {
                 DoNotConsent();
                 visible = false;

@@ -148,6 +148,7 @@ public sealed partial class LocalAdNetwork : IAdFormats
         // The game is paused behind a full-screen ad, as the phone pauses the game while the ad covers it.
         _timeScaleBeforeAd = Time.TimeScale;
         Time.TimeScale = 0f;
+        Input.HoldKeys(this, true);
         return null;
     }
 
@@ -160,6 +161,7 @@ public sealed partial class LocalAdNetwork : IAdFormats
 
         Showing = null;
         Time.TimeScale = _timeScaleBeforeAd;
+        Input.HoldKeys(this, false);
     }
 
     private void Load<T>(AdFormat format, string adUnitId, Action<T?, LoadAdError?> onLoaded)

@@ -24,8 +24,6 @@ public sealed class LocalAdsView : Behaviour
     private static readonly Color LabelYellow = Color.FromHex("#FBBC04");
     private static readonly Color Hairline = Color.FromHex("#DADCE0");
 
-    private static int _inputTakenFrame = -1;
-
     private readonly Dictionary<LocalBannerView, BannerWidget> _banners = [];
     private readonly List<LocalBannerView> _stale = [];
     private FullScreenWidget? _full;
@@ -37,11 +35,6 @@ public sealed class LocalAdsView : Behaviour
 
     /// <summary>The network whose ads this draws (set by the services bootstrap).</summary>
     public LocalAdNetwork? Network { get; set; }
-
-    /// <summary>True while a full-screen ad covers the game, and in the frame one was closed by a key: game screens ignore their own keys then.</summary>
-    public static bool TakesInput => _instanceShowing || _inputTakenFrame == Time.FrameCount;
-
-    private static bool _instanceShowing;
 
     /// <summary>The full-screen ad's canvas once one has been shown.</summary>
     public Canvas? FullScreenCanvas => _full?.Canvas;
@@ -61,10 +54,9 @@ public sealed class LocalAdsView : Behaviour
         }
 
         network.Advance(Time.UnscaledDeltaTime);
-        if (network.Showing is { } ad && (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.East)
-            || Input.GetGamepadButtonDown(GamepadButton.Start)))
+        if (network.Showing is { } ad && (Input.Overlay.GetKeyDown(KeyCode.Escape) || Input.Overlay.GetGamepadButtonDown(GamepadButton.East)
+            || Input.Overlay.GetGamepadButtonDown(GamepadButton.Start)))
         {
-            _inputTakenFrame = Time.FrameCount;
             ad.Close();
         }
 
@@ -77,7 +69,6 @@ public sealed class LocalAdsView : Behaviour
 
     protected override void OnDestroy()
     {
-        _instanceShowing = false;
         if (_full?.Canvas is { IsAlive: true } full)
         {
             GameObject.Destroy(full.GameObject);
@@ -93,7 +84,6 @@ public sealed class LocalAdsView : Behaviour
 
     private void DrawFullScreen(LocalFullScreenAd? ad)
     {
-        _instanceShowing = ad is not null;
         if (ad is null)
         {
             if (_drawn is not null)

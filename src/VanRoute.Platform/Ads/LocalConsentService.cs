@@ -197,6 +197,7 @@ public sealed class LocalConsentService : IConsentService
 
         _answer = null;
         ShowingPrivacyOptions = false;
+        Input.HoldKeys(this, false);
         answer(consent);
     }
 
@@ -237,6 +238,7 @@ public sealed class LocalConsentService : IConsentService
         };
 
         Log.Info("Consent form shown [Consent / Do not consent]");
+        Input.HoldKeys(this, true);
         if (_unattended)
         {
             _scheduler.After(0d, () => Answer(false));

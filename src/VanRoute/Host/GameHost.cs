@@ -496,9 +496,10 @@ public static class GameHost
             _overlay.ShowNotice(problem, Time.RealTime);
         }
 
+        // The window's own keys work above every overlay.
         private void HandleHostKeys()
         {
-            if (Input.GetKeyDown(KeyCode.F11))
+            if (Input.Overlay.GetKeyDown(KeyCode.F11))
             {
                 Screen.FullScreen = !Screen.FullScreen;
             }
@@ -509,12 +510,12 @@ public static class GameHost
                 RL.Raylib.ToggleBorderlessWindowed();
             }
 
-            if (InputBindings.WasPressed(GameAction.Screenshot))
+            if (Input.Overlay.Read(static () => InputBindings.WasPressed(GameAction.Screenshot)))
             {
                 _screenshotRequested = true;
             }
 
-            if (Input.GetKeyDown(KeyCode.F3))
+            if (Input.Overlay.GetKeyDown(KeyCode.F3))
             {
                 _overlay.ShowStats = !_overlay.ShowStats;
             }

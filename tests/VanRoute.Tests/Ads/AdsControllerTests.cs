@@ -157,4 +157,44 @@ public sealed class AdsControllerTests
         rig.Facade.HideAllBanners_Admob();
         Assert.False(AdsRig.Logged("Hide_BannerAd [0] Called"));
     }
+
+    [Fact]
+    public void Escape_closes_a_full_screen_ad_once_it_may_close_and_reaches_nothing_below_it()
+    {
+        var rig = new AdsRig(unattended: false).Preloaded();
+        KeyProbe probe = null!;
+        rig.World.Build(() => probe = new GameObject("Probe").AddComponent<KeyProbe>());
+        rig.Facade.ShowInterstitialAd_Admob(0);
+        Tap(rig, KeyCode.Escape);
+        Assert.NotNull(rig.Network.Showing);
+        rig.Seconds(2.1f);
+        Tap(rig, KeyCode.Escape);
+        Assert.Null(rig.Network.Showing);
+        Assert.Equal(0, probe.Escapes);
+        Tap(rig, KeyCode.Escape);
+        Assert.Equal(1, probe.Escapes);
+    }
+
+    private static void Tap(AdsRig rig, KeyCode key)
+    {
+        Input.BeginFrame();
+        Input.SetKey(key, true);
+        rig.World.StepFrames(1);
+        Input.BeginFrame();
+        Input.SetKey(key, false);
+        rig.World.StepFrames(1);
+    }
+
+    private sealed class KeyProbe : Behaviour
+    {
+        public int Escapes;
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.Escape))
+            {
+                Escapes++;
+            }
+        }
+    }
 }
