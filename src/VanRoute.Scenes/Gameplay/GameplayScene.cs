@@ -2,6 +2,7 @@ using VanRoute.Engine;
 using VanRoute.Game;
 using VanRoute.Platform.Vehicle;
 using VanRoute.Scenes.City;
+using VanRoute.Scenes.Services;
 
 namespace VanRoute.Scenes.Gameplay;
 
@@ -14,6 +15,9 @@ namespace VanRoute.Scenes.Gameplay;
 /// </summary>
 public static class GameplayScene
 {
+    /// <summary>Width of the top-right banner (a standard 320 by 50 banner) that the HUD leaves free.</summary>
+    private const float TopRightBannerWidth = 320f;
+
     private static readonly Color Scrim = new(0f, 0f, 0f, 0.6f);
 
     /// <summary>What the scene was built with (tests and the autopilot reach its parts through it).</summary>
@@ -248,12 +252,13 @@ public static class GameplayScene
         var coins = UI.Text(coinBox, "Coins", "0", Place.Inset(56f, 0f, 14f, 0f), TextStyle.Heading, TextAnchor.MiddleRight);
         coins.Color = UI.Theme.Primary;
 
-        // Pause, top right; the minimap under it; the weather buttons under the minimap.
-        o.Pause = UI.IconButton(hud, "Pause", DashboardIcons.Pause(), Place.TopRight(16f, 16f, 64f, 64f), g.Pause);
+        // Pause, top right beside the 320-wide banner corner that the driving layout may fill; the minimap under
+        // them; the weather buttons under the minimap.
+        o.Pause = UI.IconButton(hud, "Pause", DashboardIcons.Pause(), Place.TopRight(TopRightBannerWidth + 16f, 16f, 64f, 64f), g.Pause);
         // The camera button (or C) cycles near chase, far chase and the driver's seat; the choice is remembered.
         var chase = w.ChaseCamera;
         CameraViews.Remember(chase, GameScenes.PlayerSettings);
-        o.CameraView = UI.IconButton(hud, "Camera_View", DashboardIcons.Camera(), Place.TopRight(88f, 16f, 64f, 64f), chase.CycleView);
+        o.CameraView = UI.IconButton(hud, "Camera_View", DashboardIcons.Camera(), Place.TopRight(TopRightBannerWidth + 88f, 16f, 64f, 64f), chase.CycleView);
         o.Guidance = BuildGuidance(g, w);
         var map = w.Minimap;
         var mapSprite = new Sprite("Minimap", map.Width, map.Height);
@@ -455,7 +460,9 @@ public static class GameplayScene
 
         // Skip (intro) and fast-forward (stop scenes), bottom right.
         var gate = o.Gate!;
-        var skip = UI.Button(panels, "Skip", "SKIP >>", Place.BottomRight(24f, 24f, 200f, 64f), g is Snow_Game ? gate.Skip_Snow_Ad : gate.Skip_With_Ad, ButtonStyle.Secondary);
+        var skipPress = AdButtons.Rewarded(gate, g is Snow_Game ? gate.Skip_Snow_Ad : gate.Skip_With_Ad,
+            () => AdsRemoteCheck.Overall_Ads == 1 && AdsRemoteCheck.GpSkipRInterstital == 1, g.H);
+        var skip = UI.Button(panels, "Skip", "SKIP >>", Place.BottomRight(24f, 24f, 200f, 64f), skipPress, ButtonStyle.Secondary);
         skip.GameObject.SetActive(false);
         s.Skip = skip.GameObject;
         o.Skip = skip;

@@ -4,6 +4,7 @@ using VanRoute.Game;
 using VanRoute.Scenes.Art;
 using VanRoute.Scenes.City;
 using VanRoute.Scenes.Gameplay;
+using VanRoute.Scenes.Services;
 
 namespace VanRoute.Scenes.Menu;
 
@@ -434,7 +435,9 @@ public static partial class MainMenuScene
         buy.Label!.FontSize = 28f;
         var watchGroup = UI.Empty(buy, "Watch_Cars", Place.MiddleRight(-300f, 280f, 72f));
         ma.Watch_Cars = watchGroup.GameObject;
-        var watch = Btn(watchGroup, "Watch_To_Unlock", "FREE WITH AD", Place.Fill, gate.Watch_To_Unlock_With_Ad, ButtonStyle.Accent, MenuIcons.Ad);
+        var watchPress = AdButtons.Rewarded(gate, gate.Watch_To_Unlock_With_Ad,
+            () => AdsRemoteCheck.Overall_Ads == 1 && AdsRemoteCheck.MmGSRInterstitial == 1, menu.H);
+        var watch = Btn(watchGroup, "Watch_To_Unlock", "FREE WITH AD", Place.Fill, watchPress, ButtonStyle.Accent, MenuIcons.Ad);
         menu.HB.Watch_To_Unlock = watch;
 
         ma.Next_B.Add(prev);
@@ -543,7 +546,14 @@ public static partial class MainMenuScene
         var route = screen.GameObject.AddComponent<RouteCaption>();
         route.Label = screen.Transform.Find("Caption")!.GameObject.GetComponent<Text>();
         route.Suffix = "  ·  rain, night and storm unlock once, for good";
-        Action[] unlock = [menu.Sun, gate.Menu_Rain_With_Ad, gate.Menu_Night_With_Ad, gate.Menu_Storm_With_Ad];
+        Func<bool> weatherAd = () => AdsRemoteCheck.Overall_Ads == 1 && AdsRemoteCheck.MmWSRInterstitial == 1;
+        Action[] unlock =
+        [
+            menu.Sun,
+            AdButtons.Rewarded(gate, gate.Menu_Rain_With_Ad, weatherAd, menu.H),
+            AdButtons.Rewarded(gate, gate.Menu_Night_With_Ad, weatherAd, menu.H),
+            AdButtons.Rewarded(gate, gate.Menu_Storm_With_Ad, weatherAd, menu.H),
+        ];
         for (var i = 0; i < 4; i++)
         {
             var n = i;
