@@ -61,20 +61,7 @@ public static class GameProcess
         // The player's settings of this machine are neither read nor changed by a test's game.
         var config = FreshConfigFolder();
         psi.Environment["XDG_CONFIG_HOME"] = config;
-        if (environment is not null)
-        {
-            foreach (var (key, value) in environment)
-            {
-                if (value is null)
-                {
-                    psi.Environment.Remove(key);
-                }
-                else
-                {
-                    psi.Environment[key] = value;
-                }
-            }
-        }
+        SetEnvironment(psi, environment);
 
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
@@ -125,9 +112,11 @@ public static class GameProcess
 
     /// <summary>
     /// Starts the game and kills it (SIGKILL) the moment it writes a line for which <paramref name="killWhen"/> is
-    /// true; the check runs on the thread that reads the game's output.
+    /// true; the check runs on the thread that reads the game's output. <paramref name="environment"/> sets (or, with
+    /// null, removes) variables of its environment.
     /// </summary>
-    public static RunningGame Start(IEnumerable<string> args, string workingDirectory, Func<string, bool>? killWhen)
+    public static RunningGame Start(IEnumerable<string> args, string workingDirectory, Func<string, bool>? killWhen,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -144,6 +133,7 @@ public static class GameProcess
 
         var config = FreshConfigFolder();
         psi.Environment["XDG_CONFIG_HOME"] = config;
+        SetEnvironment(psi, environment);
         return new RunningGame(psi, killWhen, () => RemoveFolder(config));
     }
 
@@ -167,6 +157,21 @@ public static class GameProcess
     }
 
     internal static bool IsRoot => Environment.UserName == "root";
+
+    private static void SetEnvironment(ProcessStartInfo psi, IReadOnlyDictionary<string, string?>? environment)
+    {
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                psi.Environment.Remove(key);
+            }
+            else
+            {
+                psi.Environment[key] = value;
+            }
+        }
+    }
 
     internal static string DotnetHost()
     {
