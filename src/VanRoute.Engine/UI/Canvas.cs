@@ -87,6 +87,12 @@ public sealed class Canvas : Component
     /// <summary>Window pixels per reference pixel at the current window size.</summary>
     public float ScaleFactor => ComputeScaleFactor(Screen.Width, Screen.Height);
 
+    /// <summary>
+    /// The canvas paints the whole window opaquely while it is visible (a full-screen ad): the scene and the canvases
+    /// below it are not drawn then, as a phone does not draw a game its full-screen ad covers.
+    /// </summary>
+    public bool CoversScreen { get; set; }
+
     /// <summary>Whether the canvas draws now: enabled, alive and active in the hierarchy.</summary>
     public bool IsVisible => Enabled && IsAlive && GameObject.ActiveInHierarchy;
 

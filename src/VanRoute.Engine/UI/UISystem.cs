@@ -84,6 +84,24 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>The topmost visible canvas that covers the whole window, if any: nothing below it needs drawing.</summary>
+    public Canvas? CoveringCanvas
+    {
+        get
+        {
+            SortCanvases();
+            for (var i = _canvases.Count - 1; i >= 0; i--)
+            {
+                if (_canvases[i].CoversScreen && _canvases[i].IsVisible)
+                {
+                    return _canvases[i];
+                }
+            }
+
+            return null;
+        }
+    }
+
     /// <summary>
     /// Clicks whatever a pointer would click at the window point (tests, the autopilot): the topmost interactable
     /// element there, unless something catching the pointer lies above it. Returns whether an element was clicked.

@@ -119,6 +119,7 @@ public sealed class LocalAdsView : Behaviour
     private FullScreenWidget BuildFullScreen()
     {
         var canvas = UI.Canvas("TestAd_Canvas", FullScreenSortOrder);
+        canvas.CoversScreen = true;
         GameObject.DontDestroyOnLoad(canvas.GameObject);
         var w = new FullScreenWidget(canvas);
         UI.Backdrop(canvas, "Backdrop", Paper);

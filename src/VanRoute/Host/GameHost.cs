@@ -426,13 +426,16 @@ public static class GameHost
                 var width = RL.Raylib.GetScreenWidth();
                 var height = RL.Raylib.GetScreenHeight();
                 RL.Raylib.BeginDrawing();
-                _renderer.Draw(width, height);
+                if (World.Current.UI.CoveringCanvas is null)
+                {
+                    _renderer.Draw(width, height);
+                    _sprites.Draw(width, height);
+                }
+
                 if (frame == 1)
                 {
                     StartupClock.Mark("first 3D pass (scenery merged, shaders)");
                 }
-
-                _sprites.Draw(width, height);
 
                 UiRenderer.Draw();
                 if (frame == 1)

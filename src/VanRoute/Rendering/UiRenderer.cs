@@ -49,7 +49,16 @@ public static class UiRenderer
 
         Load();
         var canvases = World.Current.UI.Canvases;
-        for (var i = 0; i < canvases.Count; i++)
+        var first = 0;
+        if (World.Current.UI.CoveringCanvas is { } cover)
+        {
+            while (!ReferenceEquals(canvases[first], cover))
+            {
+                first++;
+            }
+        }
+
+        for (var i = first; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (canvas.IsVisible)

@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Globalization;
+using VanRoute.Engine;
+using VanRoute.Game;
+using VanRoute.Host;
+using VanRoute.Platform.Ads;
+using VanRoute.Rendering;
+using VanRoute.Scenes.Menu;
+using VanRoute.Scenes.Services;
+using RL = Raylib_cs;
+
+namespace VanRoute.Bench;
+
+/// <summary>
+/// Frame cost of the ads in the window: the main menu with no ad, with the top adaptive banner, and with a
+/// full-screen interstitial up, in alternating runs of one process (VSync off, the local network answering at once).
+/// A frame is the world's step (the ads' view included) and the whole draw up to the buffer swap. Also the managed
+/// bytes allocated per frame while the full-screen ad is up. Needs a display (xvfb-run -a). Options:
+/// <c>--frames N</c> (measured frames per run, default 300), <c>--rounds N</c> (runs per case, default 5),
+/// <c>--warmup N</c> (frames before each run, default 60).
+/// </summary>
+public static class AdsBench
+{
+    public static void Run(string[] args)
+    {
+        var frames = Option(args, "--frames", 300);
+        var rounds = Option(args, "--rounds", 5);
+        var warmup = Option(args, "--warmup", 60);
+        Log.EchoToConsole = false;
+        if (DisplayCheck.FindProblem() is { } problem)
+        {
+            Console.Error.WriteLine(DisplayCheck.Message(problem));
+            return;
+        }
+
+        World.Create(new WorldOptions { Seed = 3, DeviceMemoryMb = 8192 });
+        Prefs.Store = new MemoryKeyValueStore();
+        GameStatics.Reset();
+        foreach (var key in AdsRemoteCheck.Keys)
+        {
+            AdsRemoteCheck.SetSwitch(key, 1);
+        }
+
+        var settings = new AdSettings { LatencyMs = 0, InterstitialCloseDelaySeconds = 0 };
+        var scheduler = new AdScheduler();
+        var network = new LocalAdNetwork(settings, scheduler, unattended: false);
+        var consent = new LocalConsentService(settings, scheduler, null, unattended: true);
+        GamePlatform.AdNetwork = network;
+        GamePlatform.AdFormats = network;
+        GamePlatform.Consent = consent;
+        AdsController facade = null!;
+        World.Current.Build(() =>
+        {
+            var root = new GameObject("PluginManager");
+            var manager = new GameObject("AdmobManager", root.Transform).AddComponent<AdmobManager>();
+            AdUnits.Configure(manager);
+            manager._UseRemoteConfig = false;
+            manager.CanShowAppOpenAtStartup = false;
+            facade = new GameObject("AdsController", root.Transform).AddComponent<AdsController>();
+            facade._admobManager = manager;
+            AdLoadingOverlay.Build(facade);
+            new GameObject("LocalAdsView", root.Transform).AddComponent<LocalAdsView>().Network = network;
+            GameObject.DontDestroyOnLoad(root);
+        });
+        SceneManager.Register(2, "MainMenu", MainMenuScene.Build);
+
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.SetConfigFlags(RL.ConfigFlags.Msaa4xHint);
+        RL.Raylib.InitWindow(GameHost.WindowWidth, GameHost.WindowHeight, "Van Route ads bench");
+        RL.Raylib.SetTargetFPS(0);
+        Screen.SetSize(GameHost.WindowWidth, GameHost.WindowHeight);
+        var renderer = new SceneRenderer();
+        World.Current.LoadSceneNow(2);
+        var manager = facade._admobManager!;
+
+        void Frame()
+        {
+            Input.BeginFrame();
+            World.Current.Step(1f / 60f);
+            RL.Raylib.BeginDrawing();
+            if (World.Current.UI.CoveringCanvas is null)
+            {
+                renderer.Draw(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+            }
+
+            UiRenderer.Draw();
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Raylib.EndDrawing();
+        }
+
+        void Until(Func<bool> done, string what)
+        {
+            for (var i = 0; i < 2000 && !done(); i++)
+            {
+                Frame();
+            }
+
+            if (!done())
+            {
+                throw new InvalidOperationException("The ads bench never got " + what + ".");
+            }
+        }
+
+        // The menu has shown its own banner: hide it for the "no ad" case and bring it back for the banner case.
+        Until(() => manager.IsInterstitialLoaded(0), "an interstitial");
+        var none = new List<double>(rounds * frames);
+        var banner = new List<double>(rounds * frames);
+        var full = new List<double>(rounds * frames);
+        long overlayBytes = 0;
+        for (var round = 0; round < rounds; round++)
+        {
+            facade.HideAllBanners_Admob();
+            Measure(frames, warmup, none, Frame);
+            facade.ShowBannerAd_Admob(3);
+            Until(() => manager._bannerLoaded[3], "a banner");
+            Measure(frames, warmup, banner, Frame);
+            facade.HideAllBanners_Admob();
+            Until(() => manager.IsInterstitialLoaded(0), "an interstitial");
+            facade.ShowInterstitialAd_Admob(0);
+            overlayBytes += Measure(frames, warmup, full, Frame);
+            network.CloseShowing();
+        }
+
+        renderer.Dispose();
+        UiRenderer.Unload();
+        RL.Raylib.CloseWindow();
+
+        var inv = CultureInfo.InvariantCulture;
+        var baseline = Median(none);
+        Console.WriteLine(string.Create(inv, $"Ads: the main menu, {rounds} alternating runs of {frames} frames per case ({warmup} warm-up frames each), VSync off, {GameHost.WindowWidth}x{GameHost.WindowHeight}, MSAA 4x."));
+        Console.WriteLine();
+        Console.WriteLine($"{"",-30} {"ms/frame",10} {"p90",8} {"ratio",7}");
+        Print("menu, no ad", none, baseline);
+        Print("menu, top adaptive banner", banner, baseline);
+        Print("menu, full-screen interstitial", full, baseline);
+        Console.WriteLine(string.Create(inv, $"Managed bytes allocated per frame with the full-screen ad up: {(double)overlayBytes / (rounds * frames):0.0}."));
+        Console.WriteLine("A frame: the world's step and the whole draw including the swap. Goal: ratio at most 1.05, 0 bytes per frame.");
+    }
+
+    private static long Measure(int frames, int warmup, List<double> sample, Action frame)
+    {
+        for (var i = 0; i < warmup; i++)
+        {
+            frame();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            frame();
+            sample.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private static void Print(string name, List<double> s, double baseline) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-30} {Median(s),10:0.000} {Percentile(s, 0.9),8:0.000} {Median(s) / baseline,7:0.00}"));
+
+    private static double Median(List<double> values) => Percentile(values, 0.5);
+
+    private static double Percentile(List<double> values, double q)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted.Length == 0 ? 0 : sorted[(int)Math.Min(sorted.Length - 1, Math.Round(q * (sorted.Length - 1)))];
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+    }
+}
