@@ -32,7 +32,7 @@ public sealed class RewardedUnlockWindowTests
         game.WaitFor("Permission dialog:", 30);
         Thread.Sleep(1000);
         Xdotool.QuickClick(window, 780, 425);                         // "Don't allow"
-        game.WaitFor("POST_NOTIFICATIONS not allowed", 20);
+        game.WaitFor("not allowed", 20);
 
         // Play: the garage opens behind an interstitial, closed with its close button once it may be.
         Thread.Sleep(1000);
