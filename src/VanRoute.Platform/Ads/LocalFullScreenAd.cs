@@ -27,7 +27,16 @@ public sealed class LocalFullScreenAd : IInterstitialAd, IRewardedAd, IRewardedI
         Countdown = format is AdFormat.Rewarded or AdFormat.RewardedInterstitial
             ? network.Settings.RewardedSeconds
             : network.Settings.InterstitialCloseDelaySeconds;
+
+        // Nobody watches an unattended run: its ads are watched to the end quickly, so its levels keep moving.
+        if (network.Unattended)
+        {
+            Countdown = Math.Min(Countdown, UnattendedCountdownSeconds);
+        }
     }
+
+    /// <summary>The longest countdown of an ad in an unattended run (headless, autopilot), seconds.</summary>
+    public const int UnattendedCountdownSeconds = 2;
 
     public event Action? OnAdFullScreenContentOpened;
 
