@@ -653,7 +653,15 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         Log.Info($"Saved progress: {_dirty.Count} changes saved");
     }
 
-    /// <summary>The dirty keys and their values as one JSON object, long texts cut.</summary>
+    /// <summary>"N characters, XXXXXXXX": a saved text's length and the start of its SHA-256, as the log shows it.</summary>
+    public static string TextFingerprint(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text));
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{text.Length} characters, {Convert.ToHexString(hash, 0, 4)}");
+    }
+
+    /// <summary>The dirty keys and their values as one JSON object, texts as <see cref="TextFingerprint"/>.</summary>
     private string DescribeDirty()
     {
         var buffer = new System.IO.MemoryStream();
@@ -665,7 +673,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 var v = _values[k];
                 if (v.Text is { } text)
                 {
-                    json.WriteString(Log.Cut(k), Log.Cut(text));
+                    // Texts are the player's own (name, age): the log names only their length and a fingerprint.
+                    json.WriteString(Log.Cut(k), TextFingerprint(text));
                 }
                 else
                 {

@@ -135,7 +135,9 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
     }
 
     private static bool Same(object stored, JsonElement logged) =>
-        logged.ValueKind == JsonValueKind.Number ? stored is long n && n == logged.GetInt64() : stored is string s && s == logged.GetString();
+        logged.ValueKind == JsonValueKind.Number
+            ? stored is long n && n == logged.GetInt64()
+            : stored is string s && VanRoute.Engine.SqliteKeyValueStore.TextFingerprint(s) == logged.GetString();
 
     /// <summary>Every row of the save file, after an integrity check of the whole file.</summary>
     private static Dictionary<string, object> ReadStore(string folder)
