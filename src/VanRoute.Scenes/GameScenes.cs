@@ -32,6 +32,12 @@ public static class GameScenes
         {
             VanRoute.Platform.Settings.BindingSettings.Attach(PlayerSettings);
         }
+        else
+        {
+            // Nobody is there to resume: a script's route never pauses by itself.
+            VanRoute.Platform.Settings.PlayerPreferences.Current.SetPauseOnFocusLoss(false);
+            VanRoute.Platform.Settings.PlayerPreferences.Current.SetPauseOnGamepadLoss(false);
+        }
         VanRoute.Game.GamePlatform.Reachability = new VanRoute.Platform.Reachability.MachineReachability(settings.Offline);
         SceneManager.Register(Splash, "Splash", Startup.SplashScene.Build);
         SceneManager.Register(Loading, "Loading", StandInScenes.BuildLoading);

@@ -173,6 +173,36 @@ public sealed class BindingTests
         Assert.False(pause.ActiveSelf);
     }
 
+    [Fact]
+    public void Dashboard_keys_press_the_buttons_on_screen_and_follow_a_rebinding()
+    {
+        var world = Fresh.World();
+        var presses = new List<string>();
+        VanRoute.Scenes.Gameplay.DashboardKeys keys = null!;
+        world.Build(() =>
+        {
+            var canvas = UI.Canvas("Dash");
+            keys = canvas.GameObject.AddComponent<VanRoute.Scenes.Gameplay.DashboardKeys>();
+            keys.LeftIndicator = UI.Button(canvas, "Left", "L", Place.TopLeft(0f, 0f, 50f, 50f), () => presses.Add("left"));
+            keys.Headlights = UI.Button(canvas, "Lights", "H", Place.TopLeft(60f, 0f, 50f, 50f), () => presses.Add("lights"));
+            keys.WipersOff = UI.Button(canvas, "Wipers_Off", "W", Place.TopLeft(120f, 0f, 50f, 50f), () => presses.Add("wipers on"));
+            keys.WipersOn = UI.Button(canvas, "Wipers_On", "W", Place.TopLeft(120f, 0f, 50f, 50f), () => presses.Add("wipers off"));
+            keys.WipersOn.GameObject.SetActive(false);
+        });
+
+        Frame(world, () => Input.SetKey(KeyCode.Q, true));
+        Frame(world, () => Input.SetKey(KeyCode.Q, false));
+        Frame(world, () => Input.SetKey(KeyCode.K, true));
+        Frame(world, () => Input.SetKey(KeyCode.K, false));
+        keys.LeftIndicator!.GameObject.SetActive(false);
+        Frame(world, () => Input.SetKey(KeyCode.Q, true));
+        Frame(world, () => Input.SetKey(KeyCode.Q, false));
+        InputBindings.BindKey(GameAction.Headlights, KeyCode.Alpha1);
+        Frame(world, () => Input.SetKey(KeyCode.Alpha1, true));
+        Frame(world, () => Input.SetKey(KeyCode.L, true));
+        Assert.Equal(["left", "wipers on", "lights"], presses);
+    }
+
     private static bool Under(Transform t, Transform root)
     {
         for (var p = t; p is not null; p = p.Parent)

@@ -71,6 +71,7 @@ public sealed class PlayerPreferencesTests : IDisposable
         {
             VanRoute.Scenes.GameScenes.Register(new VanRoute.Scenes.LaunchSettings { DataDirectory = _config.Path, ConfigDirectory = _config.Path, Scripted = scripted });
             Assert.Equal(density, PlayerPreferences.Current.TrafficDensity);
+            Assert.Equal(!scripted, PlayerPreferences.Current.PauseOnFocusLoss);
             Assert.Equal(reverse, InputBindings.Get(GameAction.Reverse).Key);
             Assert.False(VanRoute.Scenes.Services.PrivacyChoices.AnalyticsEnabled(VanRoute.Scenes.GameScenes.PlayerSettings));
         }
