@@ -135,6 +135,18 @@ public static class AdsBench
         Print("menu, full-screen interstitial", full, baseline);
         Console.WriteLine(string.Create(inv, $"Managed bytes allocated per frame with the full-screen ad up: {(double)overlayBytes / (rounds * frames):0.0}."));
         Console.WriteLine("A frame: the world's step and the whole draw including the swap. Goal: ratio at most 1.05, 0 bytes per frame.");
+        foreach (var (name, sample) in new[] { ("the banner", banner), ("the full-screen ad", full) })
+        {
+            if (Median(sample) / baseline > 1.05)
+            {
+                Console.WriteLine(string.Create(inv, $"!!! the menu with {name} costs {Median(sample) / baseline:0.00} times the menu without ads (goal 1.05)."));
+            }
+        }
+
+        if (overlayBytes > 0)
+        {
+            Console.WriteLine("!!! frames under the full-screen ad allocate managed memory.");
+        }
     }
 
     private static long Measure(int frames, int warmup, List<double> sample, Action frame)

@@ -80,6 +80,10 @@ public sealed class LocalAdsView : Behaviour
         }
     }
 
+    /// <summary>Dark ink on a light button, white on a dark one.</summary>
+    private static Color LabelOn(Color button) =>
+        0.299f * button.R + 0.587f * button.G + 0.114f * button.B > 0.62f ? Ink : Color.White;
+
     // ---- the full-screen ad ------------------------------------------------------------------------------------
 
     private void DrawFullScreen(LocalFullScreenAd? ad)
@@ -190,6 +194,7 @@ public sealed class LocalAdsView : Behaviour
             Headline.Value = c.Headline;
             Body.Value = c.Body;
             CallToActionLabel.Value = c.CallToAction;
+            CallToActionLabel.Color = LabelOn(c.Accent);
             CallToActionPanel.Color = c.Accent;
             RewardStrip.GameObject.SetActive(ad.IsRewarded);
         }
@@ -414,6 +419,7 @@ public sealed class LocalAdsView : Behaviour
             Headline.Value = c.Headline;
             Advertiser.Value = "Ad \u00b7 " + c.Advertiser;
             CallToAction.Color = c.Accent;
+            CallToActionLabel.Color = LabelOn(c.Accent);
             CallToActionLabel.Value = c.CallToAction;
         }
     }

@@ -32,6 +32,19 @@ public sealed class AdmobManagerTests
         Assert.Null(rig.Network.RequestConfiguration.PublisherFirstPartyIdEnabled);
     }
 
+    [Theory]
+    [InlineData(AdFault.Consent, "Consent information update failed: ")]
+    [InlineData(AdFault.ConsentForm, "Consent form handling failed:  ")]
+    [InlineData(AdFault.None, "Consent obtained. Initializing ads...")]
+    public void Consent_errors_and_a_declined_form_still_start_the_network_and_the_preload(AdFault fault, string line)
+    {
+        var rig = new AdsRig(new AdSettings { LatencyMs = 0, Faults = fault });
+        Assert.True(rig.World.StepUntil(() => rig.Network.LoadCount(AdFormat.Interstitial) == 1, 120));
+        Assert.True(Log.Contains(LogLevel.Info, "###ADMOB### " + line));
+        Assert.True(AdsRig.Logged("Google Mobile Ads initialization complete."));
+        Assert.Equal(fault == AdFault.None ? false : null, rig.Consent.ConsentGiven);
+    }
+
     [Fact]
     public void Outside_test_mode_the_remote_path_publishes_the_trimmed_ids_and_waits_for_the_store()
     {

@@ -84,6 +84,28 @@ public sealed class ConsentServiceTests : IDisposable
     }
 
     [Fact]
+    public void Two_flows_asking_at_once_share_one_form_and_one_answer_ends_both()
+    {
+        var consent = Service();
+        Update(consent, Eea());
+        FormError? splash = new(0, "not called"), manager = new(0, "not called");
+        consent.LoadConsentForm((form, _) => form!.Show(e => splash = e));
+        consent.LoadAndShowConsentFormIfRequired(e => manager = e);
+        _world.StepFrames(30);
+        Assert.True(consent.FormShowing);
+        Assert.Equal(1, consent.FormsShown);
+        Assert.True(Input.KeysHeld);
+
+        consent.Answer(false);
+        _world.StepFrames(2);
+        Assert.Null(splash);
+        Assert.Null(manager);
+        Assert.False(Input.KeysHeld);
+        Assert.False(consent.ConsentGiven);
+        Assert.Equal(ConsentStatus.Obtained, consent.ConsentStatus);
+    }
+
+    [Fact]
     public void Unattended_runs_answer_the_form_themselves_without_remembering_it()
     {
         var consent = Service(unattended: true);
