@@ -451,8 +451,8 @@ public static class GameplayScene
 
         g.Ui.UI_Panel.AddRange([intro.GameObject, pauseRoot.GameObject, doneRoot.GameObject, lostRoot.GameObject]);
 
-        // The engine-start panel.
-        var engine = UI.Panel(panels, "Engine_Startup", Place.Center(420f, 200f, 0f, 60f));
+        // The engine-start panel, low on the screen so that the van waiting behind it stays in sight.
+        var engine = UI.Panel(panels, "Engine_Startup", Place.Center(420f, 200f, 0f, 225f));
         UI.Text(engine, "Hint", "Fasten your belt and start the engine", Place.TopStrip(50f, 14f), TextStyle.Body).Fit = TextFit.Shrink;
         o.EngineStart = UI.Button(engine, "Start_Engine", "START ENGINE", Place.BottomCenter(24f, 300f, 84f), EngineStart(g), ButtonStyle.Accent);
         engine.GameObject.SetActive(false);
