@@ -18,6 +18,12 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
     private Vector3 _position;
     private float _shownDistance = float.MaxValue;
     private float _lift;
+    private float _swing;
+    private float _swingTarget;
+    private int _swingCheckIn;
+
+    /// <summary>Swings round the van (degrees) the camera tries, in turn, when the way behind it is walled off.</summary>
+    private static readonly float[] SwingOffsets = [35f, -35f, 70f, -70f, 110f, -110f];
     private Camera? _camera;
     private float _baseNear = -1f;
 
@@ -76,6 +82,12 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
 
     /// <summary>Room the near plane always leaves in front of the van's middle.</summary>
     public float NearClipKeep { get; set; } = 4.5f;
+
+    /// <summary>Share of the view's distance the camera needs clear before it stays where it is rather than swing round.</summary>
+    public float SwingRoom { get; set; } = 0.5f;
+
+    /// <summary>How quickly the camera swings round to a clear side and back (per second).</summary>
+    public float SwingDamping { get; set; } = 2.5f;
 
     /// <summary>Space kept between the camera and a wall.</summary>
     public float WallMargin { get; set; } = 0.6f;
@@ -168,7 +180,9 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
             _yaw += diff * Math.Clamp(1f - MathF.Exp(-RotationDamping * dt), 0f, 1f);
         }
 
-        var back = new Vector3(-MathF.Sin(_yaw), 0f, -MathF.Cos(_yaw));
+        // Backed against a wall or a building's corner, the camera swings round the van to a side it can see from.
+        SwingClear(target, pivot, snap, dt);
+        var back = Back(_yaw + _swing);
         var desired = target.Position + (back * ViewDistance) + new Vector3(0f, ViewHeight, 0f);
         if (snap)
         {
@@ -244,6 +258,56 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
         cam.NearClipPlane = Math.Clamp(toVan - NearClipKeep, _baseNear, MathF.Max(_baseNear, NearClipMax));
     }
 
+    private static Vector3 Back(float yaw) => new(-MathF.Sin(yaw), 0f, -MathF.Cos(yaw));
+
+    /// <summary>Where the current view would put the camera, swung <paramref name="offset"/> radians round the van.</summary>
+    private Vector3 SeatAt(Transform target, float offset) =>
+        target.Position + (Back(_yaw + offset) * ViewDistance) + new Vector3(0f, ViewHeight, 0f);
+
+    /// <summary>Whether the camera has room enough there: at least <see cref="SwingRoom"/> of the view's distance.</summary>
+    private bool Roomy(Transform target, Vector3 pivot, float offset, out float clear)
+    {
+        var seat = SeatAt(target, offset);
+        clear = ClearDistance(pivot, seat, target);
+        return clear >= Vector3.Distance(pivot, seat) * SwingRoom;
+    }
+
+    private void SwingClear(Transform target, Vector3 pivot, bool snap, float dt)
+    {
+        if (snap || --_swingCheckIn <= 0)
+        {
+            _swingCheckIn = 6;
+            if (_swingTarget != 0f && Roomy(target, pivot, 0f, out _))
+            {
+                _swingTarget = 0f;
+            }
+            else if (!Roomy(target, pivot, _swingTarget, out var here))
+            {
+                var best = _swingTarget;
+                var bestClear = here;
+                foreach (var degrees in SwingOffsets)
+                {
+                    var offset = degrees * (MathF.PI / 180f);
+                    if (Roomy(target, pivot, offset, out var clear))
+                    {
+                        best = offset;
+                        break;
+                    }
+
+                    if (clear > bestClear + 0.5f)
+                    {
+                        best = offset;
+                        bestClear = clear;
+                    }
+                }
+
+                _swingTarget = best;
+            }
+        }
+
+        _swing = snap ? _swingTarget : _swing + ((_swingTarget - _swing) * Math.Clamp(1f - MathF.Exp(-SwingDamping * dt), 0f, 1f));
+    }
+
     private void FromTheCab(Transform target)
     {
         ClipNear(0f);
@@ -294,7 +358,7 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
         var flat = new Vector3(dir.X, 0f, dir.Z);
         if (TargetRoofHeight > 0f && flat.LengthSquared() > 1e-6f)
         {
-            var roof = target.Position + new Vector3(0f, TargetRoofHeight, 0f) + (Vector3.Normalize(flat) * (TargetHalfLength * 0.8f));
+            var roof = RoofEdge(target, flat, TargetHalfWidth, TargetHalfLength, TargetRoofHeight);
             var toCamera = wanted - roof;
             var length = toCamera.Length();
             if (length > 1e-3f && Physics.Raycast(roof, toCamera / length, out var hit, length + WallMargin, ObstacleMask)
@@ -305,6 +369,20 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
         }
 
         return best;
+    }
+
+    /// <summary>
+    /// The point on the van's roof a little in from its edge on the side <paramref name="towards"/> looks from (a
+    /// horizontal direction), for a van of the given half width and half length.
+    /// </summary>
+    public static Vector3 RoofEdge(Transform van, Vector3 towards, float halfWidth, float halfLength, float roofHeight)
+    {
+        ArgumentNullException.ThrowIfNull(van);
+        var flat = Vector3.Normalize(new Vector3(towards.X, 0f, towards.Z));
+        var across = MathF.Abs(Vector3.Dot(flat, van.Right));
+        var along = MathF.Abs(Vector3.Dot(flat, van.Forward));
+        var reach = MathF.Min(across > 1e-4f ? halfWidth / across : float.MaxValue, along > 1e-4f ? halfLength / along : float.MaxValue);
+        return van.Position + new Vector3(0f, roofHeight, 0f) + (flat * (reach * 0.8f));
     }
 
     /// <summary>The camera position moved in front of the first thing between the van and the wanted position.</summary>

@@ -318,10 +318,10 @@ public sealed class VehicleKitTests
             Physics.OverlapBounds(new Bounds(cam - new Vector3(0.05f), cam + new Vector3(0.05f)), solids, mask);
             Assert.True(solids.Count == 0, $"camera inside {solids.FirstOrDefault()?.Name} {pose}");
 
-            // The middle of the van and the near end of its roof are in sight.
+            // The middle of the van and the edge of its roof nearest the camera are in sight.
             var t = van.Root.Transform;
-            var back = Vector3.Dot(cam - t.Position, t.Forward) < 0f ? -half.Z : half.Z;
-            foreach (var point in new[] { t.Position + new Vector3(0f, chase.LookHeight, 0f), t.Position + (t.Up * half.Y * 2f) + (t.Forward * back * 0.8f) })
+            var roof = ChaseCamera.RoofEdge(t, cam - t.Position, half.X, half.Z, half.Y * 2f);
+            foreach (var point in new[] { t.Position + new Vector3(0f, chase.LookHeight, 0f), roof })
             {
                 var ray = point - cam;
                 var hidden = Physics.Raycast(cam, Vector3.Normalize(ray), out var hit, ray.Length() - 0.1f, mask) && hit.GameObject != van.Root;
@@ -364,6 +364,44 @@ public sealed class VehicleKitTests
         Assert.True(camera.NearClipPlane <= toVan - 3f || camera.NearClipPlane <= 0.2f);
         chase.Enabled = false;
         Assert.Equal(0.2f, camera.NearClipPlane, 0.01f);
+    }
+
+    // Backed up to a wall, or into a building's corner, the camera swings round to a side it can see the van from
+    // instead of sitting on the van's roof.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_a_wall_behind_the_van_the_camera_swings_round_instead_of_closing_in(bool corner)
+    {
+        var world = Fresh.World();
+        ChaseCamera? chase = null;
+        GameObject? van = null;
+        world.Build(() =>
+        {
+            van = new GameObject("Van");
+            van.Transform.Position = new Vector3(0f, 0f, 0f);
+            var wall = new GameObject("Wall");
+            wall.Transform.Position = new Vector3(0f, 10f, -4.5f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(40f, 20f, 2f);
+            if (corner)
+            {
+                var side = new GameObject("Side wall");
+                side.Transform.Position = new Vector3(-4f, 10f, 5f);
+                side.AddComponent<BoxCollider>().Size = new Vector3(2f, 20f, 20f);
+            }
+
+            chase = new GameObject("Cover").AddComponent<ChaseCamera>();
+            chase.Target = van.Transform;
+            chase.TPDistance = 21.5f;
+            chase.TPHeight = 5f;
+        });
+
+        world.StepFrames(4 * 60);
+        var pivot = new Vector3(0f, chase!.LookHeight, 0f);
+        var cam = chase.Transform.Position;
+        Assert.True(Vector3.Distance(cam, pivot) > 6f, $"the camera closed in to {cam}");
+        var ray = pivot - cam;
+        Assert.False(Physics.Raycast(cam, Vector3.Normalize(ray), ray.Length()), $"a wall hides the van from {cam}");
     }
 
     [Fact]
