@@ -100,10 +100,10 @@ public static class SnowMapBuilder
         route.Graph = net.Graph;
         var view = mapObj.AddComponent<MinimapView>();
         view.Route = route;
-        // Snowfields round grey ploughed roads, the forest beyond the map's edge (colours packed A B G R).
+        // Snowfields round grey ploughed roads, and grey-blue snow haze beyond the map's edge (colours packed A B G R).
         view.Ground = 0xFFF2ECE6u;
         view.Roads = 0xFF7E746Cu;
-        view.Outside = 0xFF3E5A2Eu;
+        view.Outside = 0xFFCFC4B8u;
         view.Setup(net.Graph, RoadHalfWidth * 2f);
         common.ControlObject.SetActive(false);
 
