@@ -22,6 +22,7 @@ public static class Program
         ("hello", "the bare hello window of the start-up benchmark", LaunchBench.Hello),
         ("bareloop", "the bare loop of the memory benchmark: --parts N --vertices N --triangles N --frames N", LaunchBench.BareLoop),
         ("ads", "main menu with no ad, with a banner and with a full-screen ad: ms per frame, ratio, bytes per frame under the ad (needs a display)", AdsBench.Run),
+        ("citybuild", "the city map built headless several times in one process: the first build with compiling, the later ones without", CityBuildBench.Run),
         ("traffic", "traffic tick with 100, 1,000 and 10,000 cars: ns per car per frame, ratio, rays against every collider, bytes per frame", TrafficBench.Run),
     ];
 
