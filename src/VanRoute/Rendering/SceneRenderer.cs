@@ -37,6 +37,7 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Comparison<TransparentItem> BackToFront = (x, y) => y.DistanceSquared.CompareTo(x.DistanceSquared);
     private readonly Matrix4x4[] _single = new Matrix4x4[1];
     private Frustum _frustum;
+    private float _subPixelSquared;
     private bool _staticDirty = true;
     private int _unmergedStaticFrames;
     private Action<Scene>? _onSceneLoaded;
@@ -105,6 +106,10 @@ internal sealed class SceneRenderer : IDisposable
         var view = CameraMath.View(camPos, right, up, forward);
         var proj = CameraMath.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), aspect, near, far);
         _frustum.Set(view * proj);
+
+        // Half the angle a pixel spans: a moving object whose bounding sphere spans less than a pixel is not drawn.
+        var halfPixel = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f) / Math.Max(1, height);
+        _subPixelSquared = halfPixel * halfPixel;
 
         _antiAliasing.Begin(width, height);
         RL.Raylib.ClearBackground(ToRaylib(cam.BackgroundColor));
@@ -316,7 +321,8 @@ internal sealed class SceneRenderer : IDisposable
 
             var world = r.Transform.LocalToWorld;
             var centre = Vector3.Transform(mesh.LocalCentre, world);
-            if (!_frustum.Sphere(centre, mesh.LocalRadius * CameraMath.MaxScale(world)))
+            var radius = mesh.LocalRadius * CameraMath.MaxScale(world);
+            if (!_frustum.Sphere(centre, radius) || radius * radius < _subPixelSquared * Vector3.DistanceSquared(centre, camPos))
             {
                 RenderStats.Culled++;
                 continue;
