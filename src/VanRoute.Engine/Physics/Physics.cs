@@ -1114,6 +1114,13 @@ public sealed class PhysicsWorld
                 GetOrAddCell(x, z);
             }
         }
+
+        // Spare arrays for the moving bodies: one straddling a cell corner sits in four cells, and a queue stacks
+        // several into one; enough are made now that traffic settling into jams does not have to make them later.
+        var bodies = _bodyColliders.Count;
+        _cellArrays.Reserve(MinCellItems, 2 * bodies);
+        _cellArrays.Reserve(MinCellItems * 2, bodies / 2);
+        _cellArrays.Reserve(MinCellItems * 4, bodies / 8);
     }
 
     private void GrowContent(in Bounds b, int minX, int minZ, int maxX, int maxZ)
@@ -1651,6 +1658,17 @@ public sealed class PhysicsWorld
 
             array = null!;
             return false;
+        }
+
+        /// <summary>Makes spare arrays of this length until there are at least <paramref name="count"/>.</summary>
+        public void Reserve(int length, int count)
+        {
+            var i = System.Numerics.BitOperations.Log2((uint)length);
+            var stack = _spare[i] ??= new Stack<CellEntry[]>(count);
+            while (stack.Count < count)
+            {
+                stack.Push(new CellEntry[length]);
+            }
         }
 
         public void Return(CellEntry[] array)
