@@ -156,6 +156,41 @@ internal sealed class SceneRenderer : IDisposable
         _meshes.ReleaseUnused(RenderRegistry.Renderers);
         _groupIndex.Clear();
         _groups.Clear();
+
+        // The draw group of every visible moving object made now, with room for all the objects that share it, so
+        // that the frame in which one first comes into view neither uploads its mesh nor allocates.
+        var renderers = RenderRegistry.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsVisible || (r.Static && _static.Owns(r)) || r.Material.Transparent)
+            {
+                continue;
+            }
+
+            var mesh = _meshes.Get(r.Mesh);
+            if (!mesh.IsEmpty)
+            {
+                GroupOf(mesh, r.Material).Reserve++;
+            }
+        }
+
+        foreach (var group in _groups)
+        {
+            group.EnsureRoom(group.Reserve);
+        }
+    }
+
+    private DrawGroup GroupOf(GpuMesh mesh, Material material)
+    {
+        if (!_groupIndex.TryGetValue((mesh, material), out var group))
+        {
+            group = new DrawGroup(mesh, material);
+            _groupIndex.Add((mesh, material), group);
+            _groups.Add(group);
+        }
+
+        return group;
     }
 
     private static Light? FindSun()
@@ -335,19 +370,13 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            if (!_groupIndex.TryGetValue((mesh, material), out var group))
-            {
-                group = new DrawGroup(mesh, material);
-                _groupIndex.Add((mesh, material), group);
-                _groups.Add(group);
-            }
-
+            var group = GroupOf(mesh, material);
             if (group.Count == 0)
             {
                 _activeGroups.Add(group);
             }
 
-            group.Add(Matrix4x4.Transpose(world), centre, mesh.LocalRadius * CameraMath.MaxScale(world));
+            group.Add(Matrix4x4.Transpose(world), centre, radius);
         }
 
         // Static scenery made after the scene load (in Start, say) is merged too once it has been there a while.
@@ -397,13 +426,7 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                if (!_groupIndex.TryGetValue((mesh, r.Material), out var group))
-                {
-                    group = new DrawGroup(mesh, r.Material);
-                    _groupIndex.Add((mesh, r.Material), group);
-                    _groups.Add(group);
-                }
-
+                var group = GroupOf(mesh, r.Material);
                 if (group.Count == 0)
                 {
                     _activeGroups.Add(group);
@@ -552,6 +575,17 @@ internal sealed class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[16];
 
         public int Count;
+
+        /// <summary>Objects counted for this group when the scenery was merged.</summary>
+        public int Reserve;
+
+        public void EnsureRoom(int count)
+        {
+            if (Transforms.Length < count)
+            {
+                Array.Resize(ref Transforms, count);
+            }
+        }
 
         /// <summary>World bounds of this frame's instances.</summary>
         public Vector3 BoundsMin;
