@@ -20,11 +20,18 @@ public static class GameScenes
     /// <summary>The player's settings ("settings.json" in the settings folder): camera view, guidance.</summary>
     public static VanRoute.Platform.Settings.SettingsFile PlayerSettings { get; private set; } = VanRoute.Platform.Settings.SettingsFile.InMemory();
 
+    /// <summary>
+    /// The settings a level reads and writes (camera view, guidance): the player's own, or, in a scripted run, a fresh
+    /// set in memory, so the run repeats whatever the player chose and leaves the player's choice alone.
+    /// </summary>
+    public static VanRoute.Platform.Settings.SettingsFile LevelSettings { get; private set; } = VanRoute.Platform.Settings.SettingsFile.InMemory();
+
     public static void Register(LaunchSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         PlayerSettings = VanRoute.Platform.Settings.SettingsFile.Open(settings.ConfigDirectory);
+        LevelSettings = settings.Scripted ? VanRoute.Platform.Settings.SettingsFile.InMemory() : PlayerSettings;
         VanRoute.Platform.Settings.PlayerPreferences.Current = new VanRoute.Platform.Settings.PlayerPreferences(
             settings.Scripted ? VanRoute.Platform.Settings.SettingsFile.InMemory() : PlayerSettings);
         VanRoute.Platform.Settings.PlayerPreferences.Current.ApplyToEngine();

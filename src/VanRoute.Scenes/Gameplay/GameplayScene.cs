@@ -67,7 +67,7 @@ public static class GameplayScene
         arrows.Flow = g;
         arrows.World = w;
         arrows.Chevrons = chevrons;
-        arrows.Settings = GameScenes.PlayerSettings;
+        arrows.Settings = GameScenes.LevelSettings;
         return arrows;
     }
 
@@ -257,7 +257,7 @@ public static class GameplayScene
         o.Pause = UI.IconButton(hud, "Pause", DashboardIcons.Pause(), Place.TopRight(TopRightBannerWidth + 16f, 16f, 64f, 64f), g.Pause);
         // The camera button (or C) cycles near chase, far chase and the driver's seat; the choice is remembered.
         var chase = w.ChaseCamera;
-        CameraViews.Remember(chase, GameScenes.PlayerSettings);
+        CameraViews.Remember(chase, GameScenes.LevelSettings);
         o.CameraView = UI.IconButton(hud, "Camera_View", DashboardIcons.Camera(), Place.TopRight(TopRightBannerWidth + 88f, 16f, 64f, 64f), chase.CycleView);
         o.Guidance = BuildGuidance(g, w);
         var map = w.Minimap;
