@@ -5,8 +5,9 @@ namespace VanRoute.Game;
 
 /// <summary>
 /// Continuing service tasks on the main thread. Services complete their tasks on their own threads; every
-/// continuation the game attaches is queued with <see cref="MainThread.Post"/> and runs inside the frame loop. A
-/// continuation queued for a world that has since been replaced (a new launch in tests) is dropped.
+/// continuation the game attaches is queued with <see cref="MainThread.Post"/> as the task finishes (on the thread
+/// that finished it) and runs inside the frame loop. A continuation queued for a world that has since been replaced
+/// (a new launch in tests) is dropped.
 /// </summary>
 public static class ServiceTasks
 {
@@ -16,7 +17,7 @@ public static class ServiceTasks
         ArgumentNullException.ThrowIfNull(task);
         ArgumentNullException.ThrowIfNull(continuation);
         var world = CurrentWorld();
-        task.ContinueWith(t => PostFor(world, () => continuation(t)), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        task.ContinueWith(t => PostFor(world, () => continuation(t)), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public static void ContinueOnMainThread<T>(this Task<T> task, Action<Task<T>> continuation)
@@ -24,7 +25,7 @@ public static class ServiceTasks
         ArgumentNullException.ThrowIfNull(task);
         ArgumentNullException.ThrowIfNull(continuation);
         var world = CurrentWorld();
-        task.ContinueWith(t => PostFor(world, () => continuation(t)), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        task.ContinueWith(t => PostFor(world, () => continuation(t)), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>Awaiting this resumes on the main thread, in a later frame.</summary>
@@ -39,7 +40,7 @@ public static class ServiceTasks
         task.ContinueWith(
             t => Log.Error($"Unhandled error in {what}: {t.Exception?.GetBaseException()}"),
             CancellationToken.None,
-            TaskContinuationOptions.OnlyOnFaulted,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
     }
 
@@ -72,7 +73,7 @@ public static class ServiceTasks
         public void OnCompleted(Action continuation)
         {
             var world = CurrentWorld();
-            task.ContinueWith(_ => PostFor(world, continuation), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            task.ContinueWith(_ => PostFor(world, continuation), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
 
@@ -85,7 +86,7 @@ public static class ServiceTasks
         public void OnCompleted(Action continuation)
         {
             var world = CurrentWorld();
-            task.ContinueWith(_ => PostFor(world, continuation), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            task.ContinueWith(_ => PostFor(world, continuation), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
 }

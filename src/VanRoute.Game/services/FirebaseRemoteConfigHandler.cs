@@ -150,7 +150,7 @@ public class FirebaseRemoteConfigHandler : Behaviour
             return Task.CompletedTask;
         }
 
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource();
         Task fetch;
         try
         {

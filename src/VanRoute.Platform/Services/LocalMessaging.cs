@@ -27,7 +27,7 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
     private readonly string _tokenFile;
     private EventHandler<TokenReceivedEventArgs>? _tokenReceived;
     private EventHandler<MessageReceivedEventArgs>? _messageReceived;
-    private Timer? _timer;
+    private IDisposable? _timer;
     private int _polling;
 
     public LocalMessaging(string dataDirectory)
@@ -38,6 +38,9 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
     }
 
     public string InboxDirectory { get; }
+
+    /// <summary>Where the inbox watch runs.</summary>
+    public ServiceExecutor Executor { get; init; } = ServiceExecutor.ThreadPool;
 
     /// <summary>Whether the device may show notifications (the notification permission); null shows them.</summary>
     public Func<bool>? NotificationsAllowed { get; set; }
@@ -93,7 +96,7 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
         }
     }
 
-    /// <summary>Starts looking into the inbox every <paramref name="period"/> on a background timer.</summary>
+    /// <summary>Starts looking into the inbox every <paramref name="period"/> through the executor's watch.</summary>
     public void StartWatching(TimeSpan period)
     {
         try
@@ -106,7 +109,7 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
             Log.Warning("Messaging: the inbox " + InboxDirectory + " cannot be used, so no message is delivered from it for now: " + ex.Message);
         }
 
-        _timer ??= new Timer(_ => PollInbox(), null, period, period);
+        _timer ??= Executor.Every(period, () => PollInbox());
     }
 
     /// <summary>The installation's registration token, made on first use.</summary>

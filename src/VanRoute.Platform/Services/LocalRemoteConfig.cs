@@ -58,6 +58,9 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         LoadCache();
     }
 
+    /// <summary>Where a fetch from the server runs.</summary>
+    public ServiceExecutor Executor { get; init; } = ServiceExecutor.ThreadPool;
+
     /// <summary>The template condition taken as true on this device (its conditional values win); null for none.</summary>
     public string? Condition { get; init; }
 
@@ -202,7 +205,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
                 ? TimeSpan.FromMilliseconds(_settings.FetchTimeoutInMilliseconds)
                 : DefaultFetchTimeout;
 
-            _inFlight = Task.Run(() => FetchFromServerAsync(id, timeout));
+            _inFlight = Executor.Run(() => FetchFromServerAsync(id, timeout));
             return _inFlight;
         }
     }

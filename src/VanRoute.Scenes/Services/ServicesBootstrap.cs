@@ -37,17 +37,21 @@ public static class ServicesBootstrap
     private static readonly Lazy<HttpClient> SharedHttp = new(() => new HttpClient { Timeout = Timeout.InfiniteTimeSpan });
 
     /// <summary>Plugs the stand-ins in and creates the service objects; call it while the first scene is built.</summary>
-    public static ServiceStandIns Start(LaunchSettings settings, HttpClient? http = null, TimeProvider? time = null)
+    public static ServiceStandIns Start(LaunchSettings settings, HttpClient? http = null, TimeProvider? time = null, ServiceExecutor? executor = null)
     {
-        var standIns = PlugIn(settings, http, time);
+        var standIns = PlugIn(settings, http, time, executor);
         CreateServiceObjects(standIns);
         return standIns;
     }
 
-    /// <summary>Makes the stand-ins for this run from the launch settings and plugs them into the game's platform layer.</summary>
-    public static ServiceStandIns PlugIn(LaunchSettings settings, HttpClient? http = null, TimeProvider? time = null)
+    /// <summary>
+    /// Makes the stand-ins for this run from the launch settings and plugs them into the game's platform layer; their
+    /// background work runs on <paramref name="executor"/> (the thread pool unless told otherwise).
+    /// </summary>
+    public static ServiceStandIns PlugIn(LaunchSettings settings, HttpClient? http = null, TimeProvider? time = null, ServiceExecutor? executor = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        executor ??= ServiceExecutor.ThreadPool;
         try
         {
             Directory.CreateDirectory(settings.DataDirectory);
@@ -65,11 +69,11 @@ public static class ServicesBootstrap
 
         var ledger = new PrivacyLedger(time);
         var standIns = new ServiceStandIns(
-            new LocalDependencyCheck(!settings.ServicesUnavailable),
+            new LocalDependencyCheck(!settings.ServicesUnavailable) { Executor = executor },
             new LocalAnalytics(settings.DataDirectory, time) { Ledger = ledger },
-            new LocalRemoteConfig(source, Path.Combine(settings.DataDirectory, LocalRemoteConfig.CacheFileName), time) { Condition = settings.RemoteCondition, Ledger = ledger },
+            new LocalRemoteConfig(source, Path.Combine(settings.DataDirectory, LocalRemoteConfig.CacheFileName), time) { Condition = settings.RemoteCondition, Ledger = ledger, Executor = executor },
             source,
-            new LocalMessaging(settings.DataDirectory) { Ledger = ledger },
+            new LocalMessaging(settings.DataDirectory) { Ledger = ledger, Executor = executor },
             new LocalNotificationPermission(settings.DataDirectory, settings.Headless || settings.Unattended),
             LocalAds.PlugIn(settings.DataDirectory, settings.ConfigDirectory, settings.Headless || settings.Unattended, settings.Extra))
         {

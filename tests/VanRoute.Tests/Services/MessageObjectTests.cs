@@ -16,18 +16,18 @@ public sealed class MessageObjectTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     /// <summary>The services up, a listener on the messages and one poll of the inbox holding <paramref name="json"/>.</summary>
-    private int Deliver(string json, Func<bool>? notificationsAllowed = null)
+    private async Task<int> Deliver(string json, Func<bool>? notificationsAllowed = null)
     {
         _rig.WriteServer(ServiceRig.Switches());
         _rig.Launch();
         _rig.Messaging.NotificationsAllowed = notificationsAllowed;
         _rig.StartUp();
-        _rig.Settle(20);
+        await _rig.Quiet();
         _rig.Messaging.MessageReceived += (_, e) => _received.Add(e.Message);
         Directory.CreateDirectory(_rig.Messaging.InboxDirectory);
         File.WriteAllText(Path.Combine(_rig.Messaging.InboxDirectory, "a.json"), json.Replace(Token, _rig.Messaging.GetOrCreateToken(), StringComparison.Ordinal));
         var delivered = _rig.Messaging.PollInbox();
-        _rig.Settle(3);
+        await _rig.Quiet();
         return delivered;
     }
 
@@ -58,9 +58,9 @@ public sealed class MessageObjectTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Delivered))]
-    public void A_message_object_is_delivered_with_its_data_and_notification(string json, string from, string data, string? title, string? body)
+    public async Task A_message_object_is_delivered_with_its_data_and_notification(string json, string from, string data, string? title, string? body)
     {
-        Assert.Equal(1, Deliver(json));
+        Assert.Equal(1, await Deliver(json));
         var message = Assert.Single(_received);
         Assert.Equal(from, message.From);
         Assert.Equal(data, string.Join(' ', message.Data.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + kv.Value)));
@@ -86,9 +86,9 @@ public sealed class MessageObjectTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void A_message_object_that_is_not_for_this_device_or_malformed_is_moved_aside_with_one_line(string json, string line)
+    public async Task A_message_object_that_is_not_for_this_device_or_malformed_is_moved_aside_with_one_line(string json, string line)
     {
-        Assert.Equal(0, Deliver(json));
+        Assert.Equal(0, await Deliver(json));
         Assert.Empty(_received);
         Assert.Equal([line], ServiceRig.Lines(LogLevel.Warning).Where(l => l.StartsWith("Messaging: ", StringComparison.Ordinal)));
         Assert.True(File.Exists(Path.Combine(_rig.Messaging.InboxDirectory, "rejected", "a.json")));
@@ -97,15 +97,15 @@ public sealed class MessageObjectTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_notification_shows_as_a_toast_while_notifications_are_allowed(bool allowed)
+    public async Task A_notification_shows_as_a_toast_while_notifications_are_allowed(bool allowed)
     {
-        Deliver("""{"message": {"notification": {"title": "Snow", "body": "New levels"}}}""", () => allowed);
+        await Deliver("""{"message": {"notification": {"title": "Snow", "body": "New levels"}}}""", () => allowed);
         var toast = _rig.Make<NotificationToast>();
         toast.Messaging = _rig.Messaging;
         File.WriteAllText(Path.Combine(_rig.Messaging.InboxDirectory, "b.json"), """{"notification": {"title": "Night", "body": "Drive with lights"}}""");
         File.WriteAllText(Path.Combine(_rig.Messaging.InboxDirectory, "c.json"), """{"notification": {"body": "Only a body"}}""");
         Assert.Equal(2, _rig.Messaging.PollInbox());
-        _rig.Settle(3);
+        await _rig.Quiet();
 
         Assert.Equal(3, ServiceRig.LinesAmong("Message ID: *").Count);
         if (!allowed)

@@ -15,19 +15,19 @@ public sealed class MessagingTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    private void LaunchServices(bool available = true)
+    private async Task LaunchServices(bool available = true)
     {
         _rig.WriteServer(ServiceRig.Switches());
         _rig.Launch(servicesAvailable: available);
         _rig.StartUp();
-        _rig.Settle(20);
+        await _rig.Quiet();
     }
 
     [Theory]
     [InlineData(false, false)]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void The_permission_step_runs_once_per_installation(bool alreadyGranted, bool allow)
+    public async Task The_permission_step_runs_once_per_installation(bool alreadyGranted, bool allow)
     {
         if (alreadyGranted)
         {
@@ -36,7 +36,7 @@ public sealed class MessagingTests : IDisposable
             _rig.Permissions.Answer(true);
         }
 
-        LaunchServices();
+        await LaunchServices();
         Assert.Equal(alreadyGranted ? [AlreadyGranted] : [Requesting], ServiceRig.LinesAmong(Requesting, AlreadyGranted));
         Assert.Equal(1, _rig.Saved.GetInt(FirebaseMessagingHandler.FirstRunKey));
         Assert.Equal(alreadyGranted ? null : INotificationPermission.PostNotifications, _rig.Permissions.PendingRequest);
@@ -47,7 +47,7 @@ public sealed class MessagingTests : IDisposable
         }
 
         // Second launch: this step asks no more, whatever the answer was; the platform remembers the answer.
-        LaunchServices();
+        await LaunchServices();
         Assert.Contains("Received Registration Token.", ServiceRig.Lines());
         Assert.Empty(ServiceRig.LinesAmong(Requesting, AlreadyGranted));
         Assert.Equal(0, _rig.Permissions.RequestCount);
@@ -94,10 +94,10 @@ public sealed class MessagingTests : IDisposable
     }
 
     [Fact]
-    public void A_message_in_the_inbox_writes_sender_then_id_and_a_malformed_one_is_moved_aside()
+    public async Task A_message_in_the_inbox_writes_sender_then_id_and_a_malformed_one_is_moved_aside()
     {
-        LaunchServices();
-        Assert.True(_rig.Until(() => ServiceRig.Lines().Contains("Received Registration Token.")));
+        await LaunchServices();
+        Assert.True(await _rig.Until(() => ServiceRig.Lines().Contains("Received Registration Token.")));
         var token = _rig.Messaging.GetOrCreateToken();
         Directory.CreateDirectory(_rig.Messaging.InboxDirectory);
         File.WriteAllText(Path.Combine(_rig.Messaging.InboxDirectory, "a.json"), """{"from": "van-route-news", "messageId": "m-17", "data": {"promo": "snow"}}""");
@@ -105,7 +105,7 @@ public sealed class MessagingTests : IDisposable
         File.WriteAllText(Path.Combine(_rig.Messaging.InboxDirectory, "c.json"), """{"from": "line\nbreak", "messageId": "m-18"}""");
 
         Assert.Equal(2, _rig.Messaging.PollInbox());
-        _rig.Settle(3);
+        await _rig.Quiet();
         Assert.Equal(
             ["From: van-route-news", "Message ID: m-17", "From: line break", "Message ID: m-18"],
             ServiceRig.LinesAmong("From: *", "Message ID: *"));
@@ -120,13 +120,13 @@ public sealed class MessagingTests : IDisposable
     }
 
     [Fact]
-    public void Without_the_services_nothing_registers_and_messages_wait()
+    public async Task Without_the_services_nothing_registers_and_messages_wait()
     {
-        LaunchServices(available: false);
+        await LaunchServices(available: false);
         Directory.CreateDirectory(_rig.Messaging.InboxDirectory);
         File.WriteAllText(Path.Combine(_rig.Messaging.InboxDirectory, "a.json"), """{"from": "s", "messageId": "1"}""");
         Assert.Equal(0, _rig.Messaging.PollInbox());
-        _rig.Settle(5);
+        await _rig.Quiet();
         Assert.Empty(ServiceRig.LinesAmong("From: *", "Received Registration Token.", Requesting, AlreadyGranted));
         Assert.False(_rig.Saved.HasKey(FirebaseMessagingHandler.FirstRunKey));
         Assert.True(File.Exists(Path.Combine(_rig.Messaging.InboxDirectory, "a.json")));

@@ -38,7 +38,7 @@ public sealed class RemoteConfigTemplateTests : IDisposable
     }
 
     [Fact]
-    public void A_template_served_over_http_fills_the_switches_with_the_named_condition()
+    public async Task A_template_served_over_http_fills_the_switches_with_the_named_condition()
     {
         var template = JsonNode.Parse(ShippedTemplate())!;
         template["parameterGroups"]!["Gameplay"]!["parameters"]!["GpNextInterstitial"]!["defaultValue"]!["value"] = "0";
@@ -46,7 +46,7 @@ public sealed class RemoteConfigTemplateTests : IDisposable
         _rig.Launch(source: new HttpRemoteConfigSource(server.Address, new HttpClient()), condition: "internal_testers");
         _rig.StartUp();
         _rig.Make<AdsRemoteCheck>();
-        Assert.True(_rig.Until(() => AdsRemoteCheck.isRemoteConfigReady));
+        Assert.True(await _rig.Until(() => AdsRemoteCheck.isRemoteConfigReady));
 
         Assert.Contains("✅ Remote Config Ready", ServiceRig.Lines(LogLevel.Info));
         Assert.Equal(0, AdsRemoteCheck.Overall_Ads);

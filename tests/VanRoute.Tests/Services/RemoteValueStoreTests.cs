@@ -47,7 +47,7 @@ public sealed class RemoteValueStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Outcomes))]
-    public void A_fetch_outcome_raises_its_event_and_writes_its_lines(string outcome, string[] expected)
+    public async Task A_fetch_outcome_raises_its_event_and_writes_its_lines(string outcome, string[] expected)
     {
         _rig.WriteServer(outcome == "error" ? "not json" : ServiceRig.Document(ServiceRig.Switches()));
         var store = StartStore(throttle: outcome == "throttled" ? new RemoteConfigThrottle(0, TimeSpan.FromHours(1)) : null);
@@ -55,15 +55,15 @@ public sealed class RemoteValueStoreTests : IDisposable
 
         if (outcome == "success")
         {
-            Assert.True(_rig.Until(() => store.initialized && ServiceRig.Lines().Count(l => l == "LoadManual_RemoteData Called") == 2));
+            Assert.True(await _rig.Until(() => store.initialized && ServiceRig.Lines().Count(l => l == "LoadManual_RemoteData Called") == 2));
             Assert.Contains("Resolved all Firebase dependencies RemoteConfig: Available", ServiceRig.Lines());
             Assert.Equal("1", store.RemoteData[0].value);
         }
         else
         {
             // The sequence ends as initialised after a failed fetch too; the records keep their values.
-            Assert.True(_rig.Until(() => store.initialized));
-            _rig.Settle(10);
+            Assert.True(await _rig.Until(() => store.initialized));
+            await _rig.Quiet();
             Assert.Contains("Resolved all Firebase dependencies RemoteConfig: Available", ServiceRig.Lines());
             Assert.Equal(string.Empty, store.RemoteData[0].value);
         }
@@ -75,34 +75,28 @@ public sealed class RemoteValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_fetch_overtaken_by_a_newer_one_reads_pending_and_raises_no_event()
+    public async Task A_fetch_overtaken_by_a_newer_one_reads_pending_and_raises_no_event()
     {
         var source = new GatedSource();
         var store = StartStore(source);
-        Assert.True(_rig.Until(() => source.Requests == 1));
+        Assert.True(await _rig.Until(() => source.Requests == 1));
 
         // A newer fetch starts after the store's request was answered but before the store has looked at it (a
         // fetch asked for while one is on its way joins that one instead).
         source.Answer(0, ServiceRig.Document(ServiceRig.Switches()));
-        Task newer = Task.CompletedTask;
-        Assert.True(SpinWait.SpinUntil(
-            () =>
-            {
-                newer = _rig.Remote.FetchAsync(TimeSpan.Zero);
-                return source.Requests == 2;
-            },
-            TimeSpan.FromSeconds(10)));
-        Assert.True(_rig.Until(() => store.initialized));
+        var newer = _rig.Remote.FetchAsync(TimeSpan.Zero);
+        Assert.Equal(2, source.Requests);
+        Assert.True(await _rig.Until(() => store.initialized));
         Assert.Equal(
             ["Fetch completed successfully!", "Latest Fetch call still pending"],
             ServiceRig.LinesAmong("Fetch completed successfully!", "Fetch encountered an error.", "Latest Fetch call still pending", Updated, Failed));
 
         source.Fail(1);
-        Assert.True(_rig.Until(() => newer.IsCompleted));
+        Assert.True(await _rig.Until(() => newer.IsCompleted));
     }
 
     [Fact]
-    public void Without_dependencies_the_store_writes_one_line_and_raises_nothing()
+    public async Task Without_dependencies_the_store_writes_one_line_and_raises_nothing()
     {
         _rig.WriteServer(ServiceRig.Document(ServiceRig.Switches()));
         _rig.Launch(servicesAvailable: false);
@@ -111,8 +105,8 @@ public sealed class RemoteValueStoreTests : IDisposable
         RemoteConfigUpdated += () => events++;
         RemoteConfigureFailed += () => events++;
         var store = _rig.Make<FirebaseRemoteConfigHandler>();
-        Assert.True(_rig.Until(() => ServiceRig.Lines().Contains("Could not resolve all Firebase dependencies RemoteConfig: UnavailableOther")));
-        _rig.Settle(10);
+        Assert.True(await _rig.Until(() => ServiceRig.Lines().Contains("Could not resolve all Firebase dependencies RemoteConfig: UnavailableOther")));
+        await _rig.Quiet();
         Assert.Equal(0, events);
         Assert.False(store.initialized);
         Assert.Equal(0, _rig.Remote.ServerFetchCount);
@@ -121,11 +115,11 @@ public sealed class RemoteValueStoreTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_store_waits_for_the_unit_defaults_only_when_remote_unit_ids_are_on(bool useRemoteConfig)
+    public async Task The_store_waits_for_the_unit_defaults_only_when_remote_unit_ids_are_on(bool useRemoteConfig)
     {
         _rig.WriteServer(ServiceRig.Document(ServiceRig.Switches()));
         var store = StartStore(useRemoteConfig: useRemoteConfig);
-        _rig.Settle(40);
+        await _rig.Quiet();
         Assert.Equal(!useRemoteConfig, store.initialized);
         Assert.Contains("FirebaseRemoteConfigHandler Start called", ServiceRig.Lines());
 
@@ -135,7 +129,7 @@ public sealed class RemoteValueStoreTests : IDisposable
             store.dict["Admob_Banner_ANDROID_0"] = "unit-from-defaults";
             AdmobManager.DictUpdated = true;
             store.CheckInitilization();
-            Assert.True(_rig.Until(() => store.initialized));
+            Assert.True(await _rig.Until(() => store.initialized));
             Assert.Equal("unit-from-defaults", _rig.Remote.GetValue("Admob_Banner_ANDROID_0").StringValue);
             Assert.Equal(ValueSource.DefaultValue, _rig.Remote.GetValue("Admob_Banner_ANDROID_0").Source);
         }
@@ -144,11 +138,11 @@ public sealed class RemoteValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void AddOrUpdateKey_returns_remote_text_for_known_keys_and_registers_unknown_ones()
+    public async Task AddOrUpdateKey_returns_remote_text_for_known_keys_and_registers_unknown_ones()
     {
         _rig.WriteServer(ServiceRig.Document(new Dictionary<string, object> { ["Admob_Banner_0_ANDROID"] = " remote-unit ", ["Limit"] = 2.5, ["Flag"] = true }));
         var store = StartStore();
-        Assert.True(_rig.Until(() => Ready(store)));
+        Assert.True(await _rig.Until(() => Ready(store)));
 
         // Known: the remote value as it arrives, whatever the caller holds.
         Assert.Equal(" remote-unit ", store.AddOrUpdateKey("Admob_Banner_0_ANDROID", "current", "configured"));
@@ -162,7 +156,7 @@ public sealed class RemoteValueStoreTests : IDisposable
         Assert.Equal("current", store.AddOrUpdateKey("Admob_Banner_1_ANDROID", "current", "configured"));
         Assert.Equal(3.0, store.AddOrUpdateKey_Number("Count", 3, 4));
         Assert.False(store.AddOrUpdateKey_Bool("Other", false, true));
-        Assert.True(_rig.Until(() => ServiceRig.Lines().Count(l => l.StartsWith("Key added to Remote Config: ", StringComparison.Ordinal)) == 3));
+        Assert.True(await _rig.Until(() => ServiceRig.Lines().Count(l => l.StartsWith("Key added to Remote Config: ", StringComparison.Ordinal)) == 3));
         // Each asks for a fetch; one still on its way serves the next ones.
         Assert.InRange(_rig.Remote.ServerFetchCount, fetches + 1, fetches + 3);
         Assert.Equal("configured", store.AddOrUpdateKey("Admob_Banner_1_ANDROID", "current", "other"));
@@ -171,7 +165,7 @@ public sealed class RemoteValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void Records_read_their_values_by_type_and_lookups_out_of_range_give_none()
+    public async Task Records_read_their_values_by_type_and_lookups_out_of_range_give_none()
     {
         _rig.WriteServer(ServiceRig.Document(new Dictionary<string, object> { ["Name"] = "van", ["Five"] = 5, ["Half"] = 2.5, ["Yes"] = true, ["No"] = "false" }));
         var store = StartStore();
@@ -186,7 +180,7 @@ public sealed class RemoteValueStoreTests : IDisposable
             store.RemoteData.Add(new remoteData { key = key, valueType = type, value = "old" });
         }
 
-        Assert.True(_rig.Until(() => Ready(store)));
+        Assert.True(await _rig.Until(() => Ready(store)));
         Assert.Equal(["van", "5", "2.5", "True", "False", "", "0", "False", ""], store.RemoteData.Select(r => r.value));
         Assert.Contains("Unknown value type.", ServiceRig.Lines(LogLevel.Error));
         Assert.Contains("Fetched value for key Five: 5", ServiceRig.Lines());
@@ -203,19 +197,19 @@ public sealed class RemoteValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void Debug_lines_need_a_facade_in_debug_mode()
+    public async Task Debug_lines_need_a_facade_in_debug_mode()
     {
         _rig.WriteServer(ServiceRig.Document(ServiceRig.Switches()));
         _rig.Launch();
         _rig.Facade(debug: false);
         var store = _rig.Make<FirebaseRemoteConfigHandler>();
-        Assert.True(_rig.Until(() => store.initialized));
+        Assert.True(await _rig.Until(() => store.initialized));
         Assert.Empty(ServiceRig.LinesAmong("FirebaseRemoteConfigHandler Start called", "Fetching data...", "Fetch completed successfully!", "LoadManual_RemoteData Called"));
         Assert.Contains("Resolved all Firebase dependencies RemoteConfig: Available", ServiceRig.Lines());
 
         // A second store stays inert.
         var second = _rig.Make<FirebaseRemoteConfigHandler>("Second store");
-        _rig.Settle(20);
+        await _rig.Quiet();
         Assert.Same(store, Instance);
         Assert.False(second.initialized);
         Assert.Equal(1, _rig.Remote.ServerFetchCount);

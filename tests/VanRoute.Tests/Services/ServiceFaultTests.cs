@@ -86,7 +86,7 @@ public sealed class ServiceFaultTests : IDisposable
         Assert.True(finished == poll, "the poll is stuck on " + fault);
         Assert.True(GC.GetTotalAllocatedBytes() - before < 16 << 20, "the poll read far more than a message");
         Assert.Equal(delivered ? 2 : 1, await poll);
-        _rig.Settle(3);
+        await _rig.Quiet();
         Assert.Equal(delivered ? ["got m-bom", "got m-after"] : ["got m-after"], ServiceRig.LinesAmong("got *"));
         Assert.Equal(delivered ? 0 : 1, ServiceRig.Lines(LogLevel.Warning).Count(l => l.StartsWith("Messaging: a.json ", StringComparison.Ordinal)
                                                                                      || l.StartsWith("Messaging: malformed message a.json", StringComparison.Ordinal)));
@@ -108,7 +108,7 @@ public sealed class ServiceFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_start_sends_one_fetch_for_the_ad_switches_and_the_value_store_together()
+    public async Task A_start_sends_one_fetch_for_the_ad_switches_and_the_value_store_together()
     {
         using var server = LoopbackServer.Answering(200, ServiceRig.Document(ServiceRig.Switches(("Overall_Ads", 0))));
         using var app = new TempDataFolder();
@@ -116,19 +116,15 @@ public sealed class ServiceFaultTests : IDisposable
         Prefs.Store = new MemoryKeyValueStore();
         var settings = new LaunchSettings { DataDirectory = _rig.Data.Path, AppDirectory = app.Path, Headless = true, RemoteConfigSource = server.Address.ToString() };
         ServiceStandIns standIns = null!;
-        World.Current.Build(() => standIns = ServicesBootstrap.Start(settings));
+        World.Current.Build(() => standIns = ServicesBootstrap.Start(settings, executor: _rig.Executor));
 
         // Unit ids kept out of remote configuration: the value store starts at once, beside the switch holder.
         AdsController.Instance!._admobManager!._UseRemoteConfig = false;
         try
         {
-            var deadline = Stopwatch.StartNew();
-            while (!(AdsRemoteCheck.isRemoteConfigReady && FirebaseRemoteConfigHandler.Instance is { initialized: true }))
-            {
-                Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10), "the services did not start");
-                World.Current.Step(ServiceRig.Step);
-                Thread.Sleep(2);
-            }
+            Assert.True(
+                await _rig.Until(() => AdsRemoteCheck.isRemoteConfigReady && FirebaseRemoteConfigHandler.Instance is { initialized: true }),
+                "the services did not start");
 
             Assert.Equal(1, server.Requests);
             Assert.Equal(1, standIns.RemoteConfig.ServerFetchCount);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -20,7 +19,10 @@ internal sealed class ManualTime : TimeProvider
     public void Advance(TimeSpan by) => Now += by;
 }
 
-/// <summary>A server document source whose answers the test hands out one request at a time.</summary>
+/// <summary>
+/// A server document source whose answers the test hands out one request at a time; an answer runs what waits on it at
+/// once, on the test's thread.
+/// </summary>
 internal sealed class GatedSource : IRemoteConfigSource
 {
     private readonly List<TaskCompletionSource<string>> _requests = new();
@@ -41,7 +43,7 @@ internal sealed class GatedSource : IRemoteConfigSource
 
     public Task<string> ReadAsync(CancellationToken cancellationToken)
     {
-        var tcs = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var tcs = new TaskCompletionSource<string>();
         cancellationToken.Register(() => tcs.TrySetCanceled(cancellationToken));
         lock (_gate)
         {
@@ -51,19 +53,31 @@ internal sealed class GatedSource : IRemoteConfigSource
         return tcs.Task;
     }
 
-    public void Answer(int request, string document)
-    {
-        lock (_gate)
-        {
-            _requests[request].TrySetResult(document);
-        }
-    }
+    public void Answer(int request, string document) => Settle(request, tcs => tcs.TrySetResult(document));
 
-    public void Fail(int request)
+    public void Fail(int request) => Settle(request, tcs => tcs.TrySetException(new IOException("unreachable")));
+
+    /// <summary>
+    /// Finishes a request with the test runner's synchronisation context set aside, so that what awaits the answer
+    /// runs now, inside this call, rather than being queued.
+    /// </summary>
+    private void Settle(int request, Action<TaskCompletionSource<string>> finish)
     {
+        TaskCompletionSource<string> tcs;
         lock (_gate)
         {
-            _requests[request].TrySetException(new IOException("unreachable"));
+            tcs = _requests[request];
+        }
+
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            finish(tcs);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
         }
     }
 }
@@ -159,6 +173,9 @@ internal sealed class ServiceRig : IDisposable
 
     public ManualTime Clock { get; } = new();
 
+    /// <summary>Runs the stand-ins' work at once and their inbox watch only when told.</summary>
+    public InlineExecutor Executor { get; } = new();
+
     public IKeyValueStore Saved { get; } = new MemoryKeyValueStore();
 
     public World World { get; private set; } = null!;
@@ -217,11 +234,12 @@ internal sealed class ServiceRig : IDisposable
         Remote = new LocalRemoteConfig(source ?? new FileRemoteConfigSource(ServerFile), Data.File(LocalRemoteConfig.CacheFileName), Clock, throttle)
         {
             Condition = condition,
+            Executor = Executor,
         };
         Analytics = new LocalAnalytics(Data.Path, Clock);
-        Messaging = new LocalMessaging(Data.Path);
+        Messaging = new LocalMessaging(Data.Path) { Executor = Executor };
         Permissions = new LocalNotificationPermission(Data.Path);
-        GamePlatform.DependencyCheck = new LocalDependencyCheck(servicesAvailable);
+        GamePlatform.DependencyCheck = new LocalDependencyCheck(servicesAvailable) { Executor = Executor };
         GamePlatform.RemoteConfig = Remote;
         GamePlatform.Analytics = Analytics;
         GamePlatform.Messaging = Messaging;
@@ -265,33 +283,11 @@ internal sealed class ServiceRig : IDisposable
         return made;
     }
 
-    /// <summary>Steps frames until the condition holds; service work runs on other threads, so real time is given too.</summary>
-    public bool Until(Func<bool> condition, double seconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds)
-            {
-                return false;
-            }
+    /// <summary>Steps frames until the condition holds, the services' outstanding work finished before each frame.</summary>
+    public Task<bool> Until(Func<bool> condition, int frames = 600) => Executor.Until(condition, frames);
 
-            World.Step(Step);
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
-
-    /// <summary>Steps frames for a while of real time, letting background work settle.</summary>
-    public void Settle(int frames = 30)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            World.Step(Step);
-            Thread.Sleep(2);
-        }
-    }
+    /// <summary>Steps frames until the services are idle and nothing waits for the main thread, then a few more.</summary>
+    public Task Quiet(int quietFrames = 3) => Executor.Quiet(quietFrames);
 
     public static List<string> Lines(LogLevel? level = null)
     {

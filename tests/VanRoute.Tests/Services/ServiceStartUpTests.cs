@@ -14,7 +14,7 @@ public sealed class ServiceStartUpTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Start_order_follows_the_dependency_check(bool available)
+    public async Task Start_order_follows_the_dependency_check(bool available)
     {
         _rig.WriteServer(ServiceRig.Switches(("MmWSInterstitial", 0)));
         _rig.Launch(servicesAvailable: available);
@@ -27,8 +27,8 @@ public sealed class ServiceStartUpTests : IDisposable
 
         if (available)
         {
-            Assert.True(_rig.Until(() => AdsRemoteCheck.isRemoteConfigReady));
-            _rig.Until(() => ServiceRig.Lines().Contains("Received Registration Token."));
+            Assert.True(await _rig.Until(() => AdsRemoteCheck.isRemoteConfigReady));
+            await _rig.Until(() => ServiceRig.Lines().Contains("Received Registration Token."));
             Assert.True(init.IsFirebaseInitialized);
             Assert.Equal(DependencyStatus.Available, init._dependencyStatus);
             Assert.Equal(1, fired);
@@ -48,7 +48,7 @@ public sealed class ServiceStartUpTests : IDisposable
         }
         else
         {
-            _rig.Settle(120);
+            await _rig.Quiet();
             Assert.False(init.IsFirebaseInitialized);
             Assert.Equal(DependencyStatus.UnavailableOther, init._dependencyStatus);
             Assert.Contains("Could not resolve all Firebase dependencies: UnavailableOther", ServiceRig.Lines(LogLevel.Error));
@@ -67,7 +67,7 @@ public sealed class ServiceStartUpTests : IDisposable
     }
 
     [Fact]
-    public void Later_copies_do_not_replace_the_first_instances()
+    public async Task Later_copies_do_not_replace_the_first_instances()
     {
         _rig.WriteServer(ServiceRig.Switches());
         _rig.Launch();
@@ -87,8 +87,8 @@ public sealed class ServiceStartUpTests : IDisposable
             holder2 = new GameObject("Holder 2").AddComponent<AdsRemoteCheck>();
         });
 
-        Assert.True(_rig.Until(() => AdsRemoteCheck.isRemoteConfigReady));
-        _rig.Settle(5);
+        Assert.True(await _rig.Until(() => AdsRemoteCheck.isRemoteConfigReady));
+        await _rig.Quiet();
         Assert.Same(first, FireBaseInitializer.Instance);
         Assert.Same(analytics1, FirebaseAnalyticsHandler.Instance);
         Assert.Same(holder1, AdsRemoteCheck.Instance);

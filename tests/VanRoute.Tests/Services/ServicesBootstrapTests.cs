@@ -14,6 +14,7 @@ public sealed class ServicesBootstrapTests : IDisposable
 {
     private readonly TempDataFolder _data = new();
     private readonly TempDataFolder _app = new();
+    private readonly InlineExecutor _executor = new();
 
     public ServicesBootstrapTests()
     {
@@ -33,7 +34,7 @@ public sealed class ServicesBootstrapTests : IDisposable
         Prefs.Store = saved;
         var settings = new LaunchSettings { DataDirectory = _data.Path, AppDirectory = _app.Path, Headless = true, ServicesUnavailable = servicesUnavailable };
         ServiceStandIns standIns = null!;
-        World.Current.Build(() => standIns = ServicesBootstrap.Start(settings));
+        World.Current.Build(() => standIns = ServicesBootstrap.Start(settings, executor: _executor));
         RealUnits();
         return standIns;
     }
@@ -47,23 +48,6 @@ public sealed class ServicesBootstrapTests : IDisposable
         var ads = AdsController.Instance!;
         ads.TestMode = false;
         ads._admobManager!._TestMode = false;
-    }
-
-    private static bool Until(Func<bool> condition, double seconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end)
-            {
-                return false;
-            }
-
-            World.Current.Step(1f / 60f);
-            Thread.Sleep(2);
-        }
-
-        return true;
     }
 
     [Fact]
@@ -87,7 +71,7 @@ public sealed class ServicesBootstrapTests : IDisposable
     }
 
     [Fact]
-    public void A_launch_fills_the_switches_records_events_and_delivers_inbox_messages()
+    public async Task A_launch_fills_the_switches_records_events_and_delivers_inbox_messages()
     {
         var saved = new MemoryKeyValueStore();
         var standIns = Launch(saved);
@@ -98,7 +82,7 @@ public sealed class ServicesBootstrapTests : IDisposable
             Assert.NotNull(FireBaseInitializer.Instance);
             Assert.NotNull(FirebaseRemoteConfigHandler.Instance);
             Assert.Same(AdsController.Instance!._admobManager!._firebaseRemoteConfigHandler, FirebaseRemoteConfigHandler.Instance);
-            Assert.True(Until(() => AdsRemoteCheck.isRemoteConfigReady && FirebaseRemoteConfigHandler.Instance!.initialized));
+            Assert.True(await _executor.Until(() => AdsRemoteCheck.isRemoteConfigReady && FirebaseRemoteConfigHandler.Instance!.initialized));
             foreach (var key in AdsRemoteCheck.Keys)
             {
                 Assert.Equal(1, AdsRemoteCheck.GetSwitch(key));
@@ -113,7 +97,8 @@ public sealed class ServicesBootstrapTests : IDisposable
 
             Directory.CreateDirectory(standIns.Messaging.InboxDirectory);
             File.WriteAllText(Path.Combine(standIns.Messaging.InboxDirectory, "hello.json"), """{"from": "news", "messageId": "42", "data": {}}""");
-            Assert.True(Until(() => Log.Contains(LogLevel.Info, "Message ID: 42")));
+            _executor.FireWatches();
+            Assert.True(await _executor.Until(() => Log.Contains(LogLevel.Info, "Message ID: 42")));
             Assert.Equal(["From: news", "Message ID: 42"], ServiceRig.LinesAmong("From: *", "Message ID: *"));
 
             // The root survives a scene change.
@@ -136,7 +121,7 @@ public sealed class ServicesBootstrapTests : IDisposable
         standIns = Launch(saved);
         try
         {
-            Assert.True(Until(() => AdsRemoteCheck.isRemoteConfigReady));
+            Assert.True(await _executor.Until(() => AdsRemoteCheck.isRemoteConfigReady));
             Assert.Equal(0, AdsRemoteCheck.Overall_Ads);
             Assert.Equal(1, AdsRemoteCheck.MmWSInterstitial);
         }
@@ -162,7 +147,7 @@ public sealed class ServicesBootstrapTests : IDisposable
             File.WriteAllText(config.File(ServicesBootstrap.SettingsFileName), settingsFile);
         }
 
-        var standIns = ServicesBootstrap.PlugIn(new LaunchSettings
+        var settings = new LaunchSettings
         {
             DataDirectory = _data.Path,
             AppDirectory = _app.Path,
@@ -170,7 +155,8 @@ public sealed class ServicesBootstrapTests : IDisposable
             RemoteConfigSource = commandLine,
             Offline = offline,
             ServicesUnavailable = unavailable,
-        });
+        };
+        var standIns = ServicesBootstrap.PlugIn(settings, executor: _executor);
         standIns.Messaging.Dispose();
 
         Assert.Same(standIns.RemoteConfig, GamePlatform.RemoteConfig);

@@ -11,7 +11,7 @@ public sealed class SwitchFillTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    private int LaunchAndFill(Action? beforeStart = null)
+    private async Task<int> LaunchAndFill(Action? beforeStart = null)
     {
         _rig.Launch();
         beforeStart?.Invoke();
@@ -19,16 +19,16 @@ public sealed class SwitchFillTests : IDisposable
         AdsRemoteCheck.OnRemoteConfigReady += () => raised++;
         _rig.StartUp();
         _rig.Make<AdsRemoteCheck>();
-        Assert.True(_rig.Until(() => AdsRemoteCheck.isRemoteConfigReady));
-        _rig.Settle(5);
+        Assert.True(await _rig.Until(() => AdsRemoteCheck.isRemoteConfigReady));
+        await _rig.Quiet();
         return raised;
     }
 
     [Fact]
-    public void A_successful_fetch_fills_every_switch_in_table_order_with_the_interval_set()
+    public async Task A_successful_fetch_fills_every_switch_in_table_order_with_the_interval_set()
     {
         _rig.WriteServer(ServiceRig.Switches(("Overall_Ads", 1), ("MmWSInterstitial", 0), ("GpNextInterstitial", 2), ("GPInsideRBanner", -1)));
-        var raised = LaunchAndFill();
+        var raised = await LaunchAndFill();
 
         Assert.Equal(1, raised);
         Assert.Equal(new RemoteConfigSettings(40_000, 0), _rig.Remote.Settings);
@@ -51,7 +51,7 @@ public sealed class SwitchFillTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_failed_fetch_still_fills_from_the_defaults_and_announces_once(string fault, string? document)
+    public async Task A_failed_fetch_still_fills_from_the_defaults_and_announces_once(string fault, string? document)
     {
         _ = fault;
         if (document is not null)
@@ -59,7 +59,7 @@ public sealed class SwitchFillTests : IDisposable
             _rig.WriteServer(document);
         }
 
-        var raised = LaunchAndFill();
+        var raised = await LaunchAndFill();
 
         Assert.Equal(1, raised);
         Assert.Contains("⚠ Remote Config Fetch Failed. Using Defaults.", ServiceRig.Lines(LogLevel.Warning));
@@ -71,29 +71,29 @@ public sealed class SwitchFillTests : IDisposable
     }
 
     [Fact]
-    public void Values_activated_in_an_earlier_run_fill_the_switches_when_the_next_fetch_fails()
+    public async Task Values_activated_in_an_earlier_run_fill_the_switches_when_the_next_fetch_fails()
     {
         _rig.WriteServer(ServiceRig.Switches(("MmPlayInterstitial", 0)));
-        LaunchAndFill();
+        await LaunchAndFill();
         Assert.Equal(0, AdsRemoteCheck.MmPlayInterstitial);
 
         // Next launch: the server is gone, the cached values stay in force.
         File.Delete(_rig.ServerFile);
-        LaunchAndFill();
+        await LaunchAndFill();
         Assert.Contains("⚠ Remote Config Fetch Failed. Using Defaults.", ServiceRig.Lines(LogLevel.Warning));
         Assert.Equal(0, AdsRemoteCheck.MmPlayInterstitial);
         Assert.Equal(1, AdsRemoteCheck.Overall_Ads);
     }
 
     [Fact]
-    public void An_edited_server_document_changes_the_switches_on_the_next_launch()
+    public async Task An_edited_server_document_changes_the_switches_on_the_next_launch()
     {
         _rig.WriteServer(ServiceRig.Switches());
-        LaunchAndFill();
+        await LaunchAndFill();
         Assert.Equal(1, AdsRemoteCheck.Overall_Ads);
 
         _rig.WriteServer(ServiceRig.Switches(("Overall_Ads", 0)));
-        LaunchAndFill();
+        await LaunchAndFill();
         Assert.Equal(0, AdsRemoteCheck.Overall_Ads);
     }
 
