@@ -282,44 +282,18 @@ public class FirebaseRemoteConfigHandler : Behaviour
     /// The service's text for a known key. For an unknown key: registers the default, fetches and activates in the
     /// background, and returns <paramref name="value"/> unchanged.
     /// </summary>
-    public string AddOrUpdateKey(string key, string value, string defaultValue)
-    {
-        var service = GamePlatform.RemoteConfig;
-        if (service is null)
-        {
-            return value;
-        }
-
-        if (service.Keys.Contains(key))
-        {
-            PrintStatus("Already have this key: " + key);
-            return service.GetValue(key).StringValue;
-        }
-
-        RegisterAndFetch(service, key, defaultValue);
-        return value;
-    }
+    public string AddOrUpdateKey(string key, string value, string defaultValue) =>
+        AddOrUpdate(key, value, defaultValue, v => v.StringValue, announceKnown: true);
 
     /// <summary>As <see cref="AddOrUpdateKey"/> for a number.</summary>
-    public double AddOrUpdateKey_Number(string key, double value, double defaultValue)
-    {
-        var service = GamePlatform.RemoteConfig;
-        if (service is null)
-        {
-            return value;
-        }
-
-        if (service.Keys.Contains(key))
-        {
-            return service.GetValue(key).DoubleValue;
-        }
-
-        RegisterAndFetch(service, key, defaultValue);
-        return value;
-    }
+    public double AddOrUpdateKey_Number(string key, double value, double defaultValue) =>
+        AddOrUpdate(key, value, defaultValue, v => v.DoubleValue, announceKnown: false);
 
     /// <summary>As <see cref="AddOrUpdateKey"/> for a boolean.</summary>
-    public bool AddOrUpdateKey_Bool(string key, bool value, bool defaultValue)
+    public bool AddOrUpdateKey_Bool(string key, bool value, bool defaultValue) =>
+        AddOrUpdate(key, value, defaultValue, v => v.BooleanValue, announceKnown: false);
+
+    private static T AddOrUpdate<T>(string key, T value, object defaultValue, Func<RemoteConfigValue, T> read, bool announceKnown)
     {
         var service = GamePlatform.RemoteConfig;
         if (service is null)
@@ -329,7 +303,12 @@ public class FirebaseRemoteConfigHandler : Behaviour
 
         if (service.Keys.Contains(key))
         {
-            return service.GetValue(key).BooleanValue;
+            if (announceKnown)
+            {
+                PrintStatus("Already have this key: " + key);
+            }
+
+            return read(service.GetValue(key));
         }
 
         RegisterAndFetch(service, key, defaultValue);

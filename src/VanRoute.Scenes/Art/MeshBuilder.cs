@@ -171,7 +171,7 @@ public sealed class MeshBuilder
         var v = _mesh.Vertices;
         var cross = Vector3.Cross(v[i1] - v[i0], v[i2] - v[i0]);
         var aligned = Vector3.Dot(cross, normal) >= 0f;
-        if (aligned ^ FlipWinding)
+        if (aligned)
         {
             _mesh.Indices.Add(i0);
             _mesh.Indices.Add(i1);
@@ -184,9 +184,6 @@ public sealed class MeshBuilder
             _mesh.Indices.Add(i1);
         }
     }
-
-    /// <summary>Winding switch in case a renderer culls the other way.</summary>
-    public static bool FlipWinding { get; set; }
 
     public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, Color color)
     {

@@ -62,8 +62,6 @@ public sealed class CityRoadNetwork
     /// <summary>The grid node at column c (west to east) and row r (south to north).</summary>
     public static int GridNode(int c, int r) => (r * Columns) + c;
 
-    public Vector3 GridPosition(int c, int r) => _nodes[GridNode(c, r)];
-
     /// <summary>Missing streets of the grid: the park takes the block pair where the street would be.</summary>
     public static readonly (int C0, int R0, int C1, int R1)[] Gaps = [(2, 1, 3, 1)];
 
@@ -152,9 +150,6 @@ public sealed class CityRoadNetwork
 
     /// <summary>True when a road joins the two nodes.</summary>
     public bool Connected(int a, int b) => _roadIndex.ContainsKey((a, b));
-
-    /// <summary>The road joining two nodes, or null.</summary>
-    public CityRoad? RoadBetween(int a, int b) => _roadIndex.TryGetValue((a, b), out var i) ? _roads[i] : null;
 
     /// <summary>Unit direction of travel from node a to node b.</summary>
     public Vector3 Direction(int a, int b) => Vector3.Normalize(_nodes[b] - _nodes[a]);

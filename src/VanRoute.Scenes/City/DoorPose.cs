@@ -22,9 +22,6 @@ public sealed class DoorPose : Behaviour
     /// <summary>Seconds for a full open or close.</summary>
     public float Duration { get; set; } = 1.1f;
 
-    /// <summary>0 closed to 1 open.</summary>
-    public float Openness => _open;
-
     protected override void Update()
     {
         if (Panel is null)
