@@ -104,7 +104,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
     }
 
     /// <summary>The saves a run finished, in order, and the one it was killed in (written, never confirmed).</summary>
-    private static (List<Dictionary<string, JsonElement>> Finished, Dictionary<string, JsonElement>? KilledIn) Saves(string log)
+    internal static (List<Dictionary<string, JsonElement>> Finished, Dictionary<string, JsonElement>? KilledIn) Saves(string log)
     {
         var finished = new List<Dictionary<string, JsonElement>>();
         Dictionary<string, JsonElement>? pending = null;
@@ -126,7 +126,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
         return (finished, pending);
     }
 
-    private static void Apply(Dictionary<string, JsonElement> into, Dictionary<string, JsonElement> save)
+    internal static void Apply(Dictionary<string, JsonElement> into, Dictionary<string, JsonElement> save)
     {
         foreach (var (key, value) in save)
         {
@@ -134,13 +134,16 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
         }
     }
 
-    private static bool Same(object stored, JsonElement logged) =>
+    internal static bool Same(object stored, JsonElement logged) =>
         logged.ValueKind == JsonValueKind.Number
             ? stored is long n && n == logged.GetInt64()
             : stored is string s && VanRoute.Engine.SqliteKeyValueStore.TextFingerprint(s) == logged.GetString();
 
-    /// <summary>Every row of the save file, after an integrity check of the whole file.</summary>
-    private static Dictionary<string, object> ReadStore(string folder)
+    /// <summary>
+    /// Every row of the save file, after an integrity check of the whole file; with <paramref name="malformedRows"/>
+    /// rows that break the table's checks (planted by a test) are let through the check and left out.
+    /// </summary>
+    internal static Dictionary<string, object> ReadStore(string folder, bool malformedRows = false)
     {
         var rows = new Dictionary<string, object>(StringComparer.Ordinal);
         var path = Path.Combine(folder, "progress.db");
@@ -153,7 +156,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
         c.Open();
         using (var check = c.CreateCommand())
         {
-            check.CommandText = "PRAGMA integrity_check";
+            check.CommandText = (malformedRows ? "PRAGMA ignore_check_constraints = 1; " : string.Empty) + "PRAGMA integrity_check";
             Assert.Equal("ok", check.ExecuteScalar());
         }
 
@@ -162,6 +165,11 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
+            if (malformedRows && (r.GetString(1) == "int" ? r.IsDBNull(2) : r.IsDBNull(3)))
+            {
+                continue;
+            }
+
             rows[r.GetString(0)] = r.GetString(1) == "int" ? r.GetInt64(2) : r.GetString(3);
         }
 

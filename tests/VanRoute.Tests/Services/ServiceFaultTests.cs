@@ -21,7 +21,7 @@ public sealed class ServiceFaultTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     /// <summary>Puts the hostile entry <paramref name="name"/> into the inbox folder.</summary>
-    private static void Plant(string fault, string inbox, string name)
+    internal static void Plant(string fault, string inbox, string name)
     {
         var path = Path.Combine(inbox, name);
         switch (fault)
