@@ -47,7 +47,7 @@ public static class GameScenes
         }
         VanRoute.Game.GamePlatform.Reachability = new VanRoute.Platform.Reachability.MachineReachability(settings.Offline);
         SceneManager.Register(Splash, "Splash", Startup.SplashScene.Build);
-        SceneManager.Register(Loading, "Loading", StandInScenes.BuildLoading);
+        SceneManager.Register(Loading, "Loading", Startup.LoadingScene.Build);
         SceneManager.Register(MainMenu, "MainMenu", VanRoute.Scenes.Menu.MainMenuScene.Build);
         SceneManager.Register(Gameplay, "Gameplay", VanRoute.Scenes.Gameplay.GameplayScene.Build);
         SceneManager.Register(SnowGameplay, "Snow_Gameplay", VanRoute.Scenes.Snow.SnowGameplayScene.Build);

@@ -10,7 +10,7 @@ namespace VanRoute.Scenes;
 /// </summary>
 internal static class StandInScenes
 {
-    public static void BuildLoading(Scene scene) => Build("Loading", "Loading, intro and profile", next: GameScenes.MainMenu, new Color(0.12f, 0.16f, 0.12f));
+
 
     private static void Build(string name, string title, int? next, Color background)
     {

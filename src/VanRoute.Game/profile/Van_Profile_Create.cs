@@ -49,8 +49,8 @@ public class Van_Profile_Create : Behaviour
     /// <summary>What the entry panel says about the name, age and gender typed so far.</summary>
     public Text? Entry_Hint;
 
-    /// <summary>Today's date as the licence prints it (set by the scene: game code reads no wall clock).</summary>
-    public string Issue_Date_Today = string.Empty;
+    /// <summary>Today's date as the licence prints it, from the device's calendar.</summary>
+    public static string Issue_Date_Today => GamePlatform.DeviceClock.Now.ToString("dd MMM yyyy", CultureInfo.InvariantCulture).ToUpperInvariant();
 
     /// <summary>The configured outside links; the policy page is the settings panel's.</summary>
     public MenuLinks Links = new();
@@ -322,7 +322,7 @@ public class Van_Profile_Create : Behaviour
             Prefs.SetString(LicenceNumberKey, "VR-" + number);
         }
 
-        if (!Prefs.HasKey(LicenceDateKey) && Issue_Date_Today.Length > 0)
+        if (!Prefs.HasKey(LicenceDateKey))
         {
             Prefs.SetString(LicenceDateKey, Issue_Date_Today);
         }
