@@ -152,7 +152,7 @@ public static class LoadingScene
         fill.Fill = ImageFill.Horizontal;
         fill.FillAmount = 0f;
         fill.RaycastTarget = false;
-        skip.GetComponentInChildren<Text>()!.Transform.SetAsLastSibling();
+        skip.Label!.Transform.SetAsLastSibling();
         var hold = skip.GameObject.AddComponent<FillButton>();
         hold.fillImage = fill;
         hold.fillSpeed = 1.6f;
