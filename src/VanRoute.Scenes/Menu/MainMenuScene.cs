@@ -5,6 +5,7 @@ using VanRoute.Scenes.Art;
 using VanRoute.Scenes.City;
 using VanRoute.Scenes.Gameplay;
 using VanRoute.Scenes.Services;
+using VanRoute.Scenes.Startup;
 
 namespace VanRoute.Scenes.Menu;
 
@@ -112,10 +113,22 @@ public static partial class MainMenuScene
         gate.No_Internet_Panel = BuildNotice(overlay, "No_Internet_Panel", MenuIcons.NoSignal, "No internet connection", "Connect to the internet to watch the advert.");
         gate.Ad_Not_Available_Panel = BuildNotice(overlay, "Ad_Not_Available_Panel", MenuIcons.Ad, "No advert available", "Please try again in a moment.");
         menu.Loading0 = BuildLoading();
+        var licence = BuildLicenceView();
+        if (panels[Van_Main.HomePanel].Transform.Find("Profile_Card") is { } profileCard)
+        {
+            var open = profileCard.GameObject.AddComponent<Button>();
+            open.TargetGraphic = profileCard.GameObject.GetComponent<Panel>();
+            open.OnClick.AddListener(() =>
+            {
+                PlayClick();
+                licence.Open();
+            });
+        }
 
         var back = menuObj.AddComponent<MenuBackKey>();
         back.Menu = menu;
         back.SettingsPages.AddRange(_settingsPages);
+        back.Licence = licence;
 
         // A gamepad walks the menu's buttons; the More and key-binding pages walk their own rows.
         var navigator = menuObj.AddComponent<MenuNavigator>();
@@ -379,6 +392,28 @@ public static partial class MainMenuScene
         flag.RaycastTarget = false;
         menu.MS.Country_P = flag;
         return home.GameObject;
+    }
+
+    /// <summary>The licence full size: the card the profile flow printed, over a dark scrim.</summary>
+    private static LicenceView BuildLicenceView()
+    {
+        var canvas = UI.Canvas("Licence_View", 15);
+        var view = canvas.GameObject.AddComponent<LicenceView>();
+        var scrim = UI.Panel(canvas, "Scrim", Place.Fill, new Color(0f, 0f, 0f, 0.72f), 0f);
+        var closeByTap = scrim.GameObject.AddComponent<Button>();
+        closeByTap.TargetGraphic = scrim;
+        closeByTap.Tints = new UITints(Color.White, Color.White, Color.White, Color.White);
+        closeByTap.OnClick.AddListener(view.Close);
+        view.Card = LicenceCard.Build(canvas, Place.Center(LicenceCard.Width * 1.3f, LicenceCard.Height * 1.3f, 0f, -30f));
+        view.A_Pic_Set.AddRange(ProfilePictures.Avatars);
+        view.Coun_Pic_Set.AddRange(ProfilePictures.Flags);
+        UI.Button(canvas, "Close", "CLOSE", Place.BottomCenter(40f, 260f, 64f), () =>
+        {
+            PlayClick();
+            view.Close();
+        });
+        canvas.GameObject.SetActive(false);
+        return view;
     }
 
     // ---- 7 garage ----------------------------------------------------------------------------------------------

@@ -6,7 +6,7 @@ namespace VanRoute.Scenes.Menu;
 /// <summary>
 /// The Escape key takes the back path of the panel on screen, as its back button would: weather → city list,
 /// level lists → mode selection, mode selection → garage, garage → home; settings closes its open page, else saves and closes; the exit
-/// prompt stays; on home it opens the exit prompt. Ignored while the loading screen is up.
+/// prompt stays; the full-size licence closes; on home it opens the exit prompt. Ignored while the loading screen is up.
 /// </summary>
 public sealed class MenuBackKey : Behaviour
 {
@@ -14,6 +14,9 @@ public sealed class MenuBackKey : Behaviour
 
     /// <summary>The settings panel's pages: Escape closes the one open before it closes the settings.</summary>
     public readonly List<GameObject> SettingsPages = [];
+
+    /// <summary>The full-size licence; while it is up, Escape is its own close key.</summary>
+    public LicenceView? Licence;
 
     protected override void Update()
     {
@@ -30,6 +33,12 @@ public sealed class MenuBackKey : Behaviour
         if (m is null || m.Loading0 is { ActiveSelf: true } || ControlsPanel.CapturingOrJustEnded)
         {
             return false;
+        }
+
+        if (Licence is { IsDestroyed: false, GameObject.ActiveSelf: true })
+        {
+            Licence.Close();
+            return true;
         }
 
         var panels = m.MA.Start_Panels;

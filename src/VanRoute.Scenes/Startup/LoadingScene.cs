@@ -85,6 +85,19 @@ public static class LoadingScene
 
             centre = sum / Math.Max(1, nodes.Count);
             junction = city.Roads.GridPosition(2, 2);
+
+            // Early morning: a clear sky still warm at the horizon, and a low golden sun.
+            RenderSettings.Skybox = new SkyMaterial("Morning", new Color(0.3f, 0.52f, 0.86f), new Color(0.98f, 0.8f, 0.62f))
+            {
+                Disc = new Color(1f, 0.86f, 0.62f),
+                Cloudiness = 0.25f,
+                Ground = new Color(0.42f, 0.5f, 0.58f),
+            };
+            RenderSettings.AmbientLight = new Color(0.95f, 0.88f, 0.8f) * 0.55f;
+            if (city.Root.Transform.Find("Env")?.Find("Env_Light")?.GameObject.GetComponent<Light>() is { } sun)
+            {
+                sun.Color = new Color(1f, 0.84f, 0.62f);
+            }
         }
 
         // ---- the menu camera (behind the profile) and its music ------------------------------------------------
@@ -160,8 +173,9 @@ public static class LoadingScene
         var holdToSkip = skip.GameObject.AddComponent<HoldToSkip>();
         holdToSkip.Fill = hold;
         holdToSkip.Gate = gate;
-        var hint = UI.Text(skip, "Hint", "Hold the button (or Space) to skip the intro", Place.TopCenter(-40f, 420f, 30f), TextStyle.Caption, TextAnchor.MiddleRight, Color.White.WithAlpha(0.85f));
-        hint.Transform.LocalPosition += new Vector3(-95f, 0f, 0f);
+        var hint = UI.Text(skip, "Hint", "Hold the button (or Space) to skip the intro", Place.TopRight(0f, -38f, 460f, 30f), TextStyle.Caption, TextAnchor.MiddleRight, Color.White.WithAlpha(0.85f));
+        hint.Effect = TextEffect.Shadow;
+        hint.RaycastTarget = false;
         hint.GameObject.AddComponent<DestroyGameobjects1>().delay = 5f;
         loading.IN_Skip = skip.GameObject;
 
@@ -297,8 +311,13 @@ public sealed class HoldToSkip : Behaviour
     public Internet_Check? Gate { get; set; }
 
     private bool _fired;
+    private bool _spaceHeld;
 
-    protected override void OnEnable() => _fired = false;
+    protected override void OnEnable()
+    {
+        _fired = false;
+        _spaceHeld = false;
+    }
 
     protected override void Update()
     {
@@ -307,14 +326,18 @@ public sealed class HoldToSkip : Behaviour
             return;
         }
 
-        if (Input.GetKeyDown(KeyCode.Space))
+        // Space held counts from whenever it is down, also when it went down before the button appeared.
+        var space = Input.GetKey(KeyCode.Space);
+        if (space && !_spaceHeld)
         {
             Fill.OnPointerDown();
         }
-        else if (Input.GetKeyUp(KeyCode.Space))
+        else if (!space && _spaceHeld)
         {
             Fill.OnPointerUp();
         }
+
+        _spaceHeld = space;
 
         if (Fill.currentFill >= 1f && !_fired)
         {

@@ -112,16 +112,17 @@ internal sealed class ProfilePanels
         var preview = PreviewFrame(card, "Country_Represent", 180f, 120f);
         _p.Country_Represent = preview;
 
-        var grid = UI.Empty(card, "Flags", Place.Inset(270f, 118f, 30f, 110f));
+        var grid = UI.Empty(card, "Flags", Place.Inset(270f, 122f, 30f, 110f));
         var buttons = new List<Button>();
         var flags = ProfilePictures.Flags;
         for (var i = 0; i < flags.Count; i++)
         {
             var index = i;
-            var place = Place.Grid(i, 4, 150f, 100f, 12f);
+            // Rows leave room under each flag for its country's name.
+            var place = Place.Grid(i, 4, 146f, 88f, 14f, (i / 4) * 26f);
             var b = Choice(grid, "Flag_" + i, flags[i], place, _p.Country_Image, () => _p.Select_Country(index));
-            var name = UI.Text(b, "Name", ProfilePictures.Countries[i], Place.BottomStrip(22f, -24f), TextStyle.Caption, TextAnchor.MiddleCenter, Theme.Text);
-            name.FontSize = 15f;
+            var name = UI.Text(b, "Name", ProfilePictures.Countries[i], Place.BottomStrip(22f, -25f), TextStyle.Caption, TextAnchor.MiddleCenter, Theme.Text);
+            name.FontSize = 16f;
             name.RaycastTarget = false;
             buttons.Add(b);
         }
@@ -159,11 +160,23 @@ internal sealed class ProfilePanels
         hint.FontSize = 21f;
         _p.Entry_Hint = hint;
         var stored = UI.Panel(card, "Stored", Place.TopRight(40f, 300f, 340f, 144f), Theme.SurfaceRaised);
-        UI.Text(stored, "Caption", "LAST TIME YOU DROVE AS", Place.TopStrip(24f, 14f, 18f, 18f), TextStyle.Caption, TextAnchor.MiddleLeft, Theme.Accent).Bold = true;
-        var un = UI.Text(stored, "UN", "—", Place.TopStrip(40f, 44f, 18f, 18f), TextStyle.Heading, TextAnchor.MiddleLeft);
+        var storedCaption = UI.Text(stored, "Caption", "FIRST TIME BEHIND THE WHEEL", Place.TopStrip(24f, 14f, 18f, 18f), TextStyle.Caption, TextAnchor.MiddleLeft, Theme.Accent);
+        storedCaption.Bold = true;
+        storedCaption.Fit = TextFit.Shrink;
+        var un = UI.Text(stored, "UN", "Welcome!", Place.TopStrip(40f, 44f, 18f, 18f), TextStyle.Heading, TextAnchor.MiddleLeft);
         un.FontSize = 28f;
         un.Fit = TextFit.Shrink;
-        var ua = UI.Text(stored, "UA", "", Place.TopStrip(30f, 90f, 18f, 18f), TextStyle.Body, TextAnchor.MiddleLeft, Theme.MutedText);
+        var welcome = UI.Text(stored, "Welcome_Note", "Your licence is printed after this step.", Place.TopStrip(30f, 90f, 18f, 18f), TextStyle.Caption, TextAnchor.MiddleLeft, Theme.MutedText);
+        welcome.Fit = TextFit.Shrink;
+        var ageCaption = UI.Text(stored, "Age_Caption", "AGE", Place.TopStrip(30f, 90f, 18f, 18f), TextStyle.Caption, TextAnchor.MiddleLeft, Theme.MutedText);
+        ageCaption.GameObject.SetActive(false);
+        var ua = UI.Text(stored, "UA", "", Place.TopStrip(30f, 90f, 18f, 64f), TextStyle.Body, TextAnchor.MiddleLeft);
+        ua.Bold = true;
+        ua.Fit = TextFit.Shrink;
+        var returning = stored.GameObject.AddComponent<ReturningDriverCaption>();
+        returning.Caption = storedCaption;
+        returning.Welcome = welcome.GameObject;
+        returning.AgeCaption = ageCaption.GameObject;
         _p.UN = un;
         _p.UA = ua;
 
@@ -204,8 +217,15 @@ internal sealed class ProfilePanels
         var frame = UI.Panel(card, name + "_Frame", Place.TopLeft(40f, 130f, 210f, 230f), Theme.SurfaceRaised);
         frame.BorderWidth = 2f;
         frame.BorderColor = Theme.Border;
+        var empty = UI.Text(frame, "Empty", "?", Place.Center(width, height, 0f, -10f), TextStyle.Title, TextAnchor.MiddleCenter, Theme.MutedText.WithAlpha(0.6f));
+        empty.FontSize = 96f;
+        empty.RaycastTarget = false;
         var preview = UI.Image(frame, name, null, Place.Center(width, height, 0f, -10f));
         preview.RaycastTarget = false;
+        preview.Enabled = false;
+        var shows = frame.GameObject.AddComponent<PreviewWhenPicked>();
+        shows.Preview = preview;
+        shows.Empty = empty;
         UI.Text(frame, "Caption", "YOUR PICK", Place.BottomStrip(26f, 8f), TextStyle.Caption, TextAnchor.MiddleCenter, Theme.MutedText).Bold = true;
         return preview;
     }
@@ -224,5 +244,56 @@ internal sealed class ProfilePanels
         button.OnClick.AddListener(onClick);
         images.Add(image);
         return button;
+    }
+}
+
+/// <summary>Shows the pick's preview once it has a picture, and a question mark until then.</summary>
+internal sealed class PreviewWhenPicked : Behaviour
+{
+    public Image? Preview { get; set; }
+
+    public Text? Empty { get; set; }
+
+    protected override void OnEnable() => Update();
+
+    protected override void Update()
+    {
+        var picked = Preview?.Sprite is not null;
+        if (Preview is not null)
+        {
+            Preview.Enabled = picked;
+        }
+
+        if (Empty is not null)
+        {
+            Empty.Enabled = !picked;
+        }
+    }
+}
+
+/// <summary>Names the stored profile as last time's driver when there is one; a first-time player is welcomed instead.</summary>
+internal sealed class ReturningDriverCaption : Behaviour
+{
+    public Text? Caption { get; set; }
+
+    /// <summary>The first-timer's note, and the caption of the stored age shown in its place for a returning driver.</summary>
+    public GameObject? Welcome { get; set; }
+
+    public GameObject? AgeCaption { get; set; }
+
+    protected override void OnEnable()
+    {
+        if (!Prefs.HasKey("UserName"))
+        {
+            return;
+        }
+
+        if (Caption is not null)
+        {
+            Caption.Value = "LAST TIME YOU DROVE AS";
+        }
+
+        Welcome?.SetActive(false);
+        AgeCaption?.SetActive(true);
     }
 }
