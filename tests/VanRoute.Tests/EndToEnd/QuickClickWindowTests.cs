@@ -10,7 +10,7 @@ namespace VanRoute.Tests.EndToEnd;
 public sealed class QuickClickWindowTests
 {
     [WindowFact]
-    public void At_ten_frames_a_second_quick_clicks_answer_the_consent_form_and_the_prompt_over_the_main_menu_open_the_settings_and_a_quick_F12_saves_only_into_the_data_folder()
+    public void At_ten_frames_a_second_quick_clicks_answer_the_consent_form_and_the_prompt_over_the_start_screens_open_the_settings_and_a_quick_F12_saves_only_into_the_data_folder()
     {
         if (!Xdotool.Available)
         {
@@ -20,14 +20,15 @@ public sealed class QuickClickWindowTests
         using var data = new TempDataFolder();
         var cwd = Path.Combine(data.Path, "working-directory");
         Directory.CreateDirectory(cwd);
-        // No ad is ever filled, so nothing but the forms can lie over the menu where the clicks land.
-        using var game = GameProcess.Start(["--data-dir", data.Path, "--max-fps", "10", "--ad-fill", "0"], cwd);
+        // No ad is ever filled and every placement is off, so nothing but the forms can lie over the screens where
+        // the clicks land.
+        var noAds = Path.Combine(data.Path, "no-ads.json");
+        File.WriteAllText(noAds, "{ \"Overall_Ads\": 0 }");
+        using var game = GameProcess.Start(["--data-dir", data.Path, "--remote-config", noAds, "--max-fps", "10", "--ad-fill", "0"], cwd);
 
-        // The consent form is left waiting until the main menu comes; it lies above everything, and the
-        // notification prompt waits beneath it, over the menu. Every click is a press and a release 5 ms apart, so
-        // at 10 frames a second both land between the same two frames.
+        // The consent form lies above everything, and the notification prompt waits beneath it. Every quick click
+        // is a press and a release 5 ms apart, so at 10 frames a second both land between the same two frames.
         game.WaitFor("Consent form shown");
-        game.WaitFor("Scene loaded: MainMenu", 90);
         var window = Xdotool.WindowOf(game.Id);
         Thread.Sleep(1500);                                            // a form is drawn on the next frames
         Xdotool.QuickClick(window, 640, 535);                          // "Consent"
@@ -37,12 +38,13 @@ public sealed class QuickClickWindowTests
         Xdotool.QuickClick(window, 500, 425);                          // "Allow"
         game.WaitFor("Notification permission allowed: ", 20);
 
+        StartupWalk.ToMainMenu(game, window, "Quick", "30");
         Thread.Sleep(1500);
         Xdotool.QuickClick(window, 250, 360);                          // "Settings"
         Thread.Sleep(1500);
+        var before = game.Count("Screenshot saved: ");
         Xdotool.Run("keydown", "F12", "sleep", "0.005", "keyup", "F12");
-        var saved = game.WaitFor("Screenshot saved: ", 20);
-        var shot = saved[(saved.IndexOf("Screenshot saved: ", StringComparison.Ordinal) + "Screenshot saved: ".Length)..];
+        var shot = game.WaitForNext("Screenshot saved: ", before, 20).Trim();
 
         Assert.StartsWith(Path.Combine(data.Path, "screenshot-"), shot);
         var png = PngPixels.Load(shot);

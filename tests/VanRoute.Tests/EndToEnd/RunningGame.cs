@@ -76,6 +76,44 @@ public sealed class RunningGame : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>How many times <paramref name="text"/> has appeared in the game's output so far.</summary>
+    public int Count(string text)
+    {
+        var output = Output;
+        var n = 0;
+        for (var at = output.IndexOf(text, StringComparison.Ordinal); at >= 0; at = output.IndexOf(text, at + text.Length, StringComparison.Ordinal))
+        {
+            n++;
+        }
+
+        return n;
+    }
+
+    /// <summary>Waits until <paramref name="text"/> appears for the (<paramref name="seen"/> + 1)-th time and returns the rest of that line after it.</summary>
+    public string WaitForNext(string text, int seen, int timeoutSeconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (Count(text) <= seen)
+        {
+            if (DateTime.UtcNow > deadline || _process.HasExited)
+            {
+                Assert.Fail($"the game never wrote \"{text}\" again{(_process.HasExited ? $" (it ended with {_process.ExitCode})" : string.Empty)}; output:\n{Output}");
+            }
+
+            Thread.Sleep(100);
+        }
+
+        var output = Output;
+        var at = -1;
+        for (var i = 0; i <= seen; i++)
+        {
+            at = output.IndexOf(text, at + 1, StringComparison.Ordinal);
+        }
+
+        var end = output.IndexOf('\n', at);
+        return output[(at + text.Length)..(end < 0 ? output.Length : end)].TrimEnd('\r');
+    }
+
     public void Dispose()
     {
         try

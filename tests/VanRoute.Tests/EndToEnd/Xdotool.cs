@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace VanRoute.Tests.EndToEnd;
 
@@ -12,7 +13,7 @@ internal static class Xdotool
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (true)
         {
-            var found = Run("search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var found = Run("search", "--pid", pid.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
             if (found.Length > 0)
             {
                 return found[^1].Trim();
@@ -25,8 +26,28 @@ internal static class Xdotool
 
     /// <summary>Raises the window and clicks at a point of it, the release 5 ms after the press.</summary>
     public static void QuickClick(string window, int x, int y) =>
-        Run("windowraise", window, "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            y.ToString(System.Globalization.CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.005", "mouseup", "1");
+        Run("windowraise", window, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture),
+            y.ToString(CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.005", "mouseup", "1");
+
+    /// <summary>Clicks at a point of the window as a person does: the pointer moves there, then a press and a release.</summary>
+    public static void Click(string window, int x, int y)
+    {
+        Run("windowraise", window, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(120);
+        Run("mousedown", "1");
+        Thread.Sleep(90);
+        Run("mouseup", "1");
+    }
+
+    /// <summary>Types text into the focused window one key at a time, at a typing pace a game frame can follow.</summary>
+    public static void Type(string text)
+    {
+        foreach (var c in text)
+        {
+            Run("type", "--delay", "0", c.ToString());
+            Thread.Sleep(180);
+        }
+    }
 
     public static string Run(params string[] args)
     {
