@@ -53,6 +53,10 @@ public static class LoadingScene
     {
         _ = scene;
         Last = BuildContents(withTown: true);
+        if (GameScenes.Settings.Unattended)
+        {
+            new GameObject("Startup_Autopilot").AddComponent<StartupAutopilot>().Scene = Last;
+        }
     }
 
     /// <summary>The scene; without the town (tests of the flow) the intro's shots play over an empty stage.</summary>

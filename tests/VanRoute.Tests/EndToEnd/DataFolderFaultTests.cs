@@ -70,7 +70,9 @@ public sealed class DataFolderFaultTests
 
         try
         {
-            var run = GameProcess.Run(["--headless", "--frames", "900", "--data-dir", dir], null, 120, unprivileged);
+            // Unattended, the start screens play themselves: the intro is skipped, the adverts close themselves and the
+            // profile is accepted.
+            var run = GameProcess.Run(["--headless", "--frames", "6000", "--data-dir", dir], null, 120, unprivileged);
 
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
             Assert.Contains("Scene loaded: MainMenu", run.Output);
@@ -102,7 +104,7 @@ public sealed class DataFolderFaultTests
 
         using var temp = new TempDataFolder();
         File.WriteAllText(temp.File("file"), "in the way");
-        using var game = GameProcess.Start(["--data-dir", Path.Combine(temp.File("file"), "data")], temp.Path);
+        using var game = GameProcess.Start(["--data-dir", Path.Combine(temp.File("file"), "data"), "--autopilot"], temp.Path);
         game.WaitFor("Scene loaded: MainMenu", 90);
         Thread.Sleep(1500);
 
