@@ -134,6 +134,7 @@ public static partial class MainMenuScene
         var navigator = menuObj.AddComponent<MenuNavigator>();
         navigator.Canvases.Add(canvas);
         navigator.Canvases.Add(overlay);
+        navigator.Canvases.Add(licence.GameObject.GetComponent<Canvas>()!);
         var ownRows = _settingsPages.Where(p => p.GetComponent<MoreSettingsPanel>() is not null || p.GetComponent<ControlsPanel>() is not null).ToArray();
         navigator.Suspended = () => Array.Exists(ownRows, p => p.ActiveInHierarchy);
         Last = new Built { Menu = menu, Gate = gate, BackKey = back, Orbit = orbit, Canvas = canvas, SettingsPages = _settingsPages };
