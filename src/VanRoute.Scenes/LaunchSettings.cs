@@ -36,6 +36,9 @@ public sealed record LaunchSettings
     /// </summary>
     public bool Scripted { get; init; }
 
+    /// <summary>The loading scene goes straight to the main menu after the splash (no intro, no profile flow).</summary>
+    public bool StraightToMenu { get; init; }
+
     /// <summary>Extra options for later use, by name.</summary>
     public IReadOnlyDictionary<string, string> Extra { get; init; } = new Dictionary<string, string>();
 }

@@ -52,8 +52,18 @@ public static class LoadingScene
     public static void Build(Scene scene)
     {
         _ = scene;
-        Last = BuildContents(withTown: true);
-        if (GameScenes.Settings.Unattended)
+        var settings = GameScenes.Settings;
+        Last = BuildContents(withTown: !settings.StraightToMenu);
+        if (settings.StraightToMenu)
+        {
+            // The plain loader: the loading screen for a second, then the main menu.
+            Last.Loading.MainMenu = false;
+            Last.Loading.Real_Main_Menu = true;
+            Last.Loading.Loading!.SetActive(true);
+            return;
+        }
+
+        if (settings.Unattended)
         {
             new GameObject("Startup_Autopilot").AddComponent<StartupAutopilot>().Scene = Last;
         }

@@ -121,6 +121,10 @@ public sealed class HostCommandLine
                 r.AddError("--remote-condition needs the name of a condition of the template (up to 100 characters).");
             }
         });
+        Menu = new Option<bool>("--menu")
+        {
+            Description = "After the splash go straight to the main menu, skipping the intro and the profile (the saved profile is shown)",
+        };
         Level = new Option<int?>("--level")
         {
             Description = "Start straight in city level N (1 to 5), skipping the menus",
@@ -184,6 +188,7 @@ public sealed class HostCommandLine
         Root.Options.Add(ServicesUnavailable);
         Root.Options.Add(RemoteConfig);
         Root.Options.Add(RemoteCondition);
+        Root.Options.Add(Menu);
         Root.Options.Add(Level);
         Root.Options.Add(SnowLevel);
         Root.Options.Add(Van);
@@ -195,6 +200,11 @@ public sealed class HostCommandLine
             if (r.GetResult(Level) is not null && r.GetResult(SnowLevel) is not null)
             {
                 r.AddError("--level and --snow-level cannot be used together: a run starts in one level.");
+            }
+
+            if (r.GetResult(Menu) is not null && (r.GetResult(Level) is not null || r.GetResult(SnowLevel) is not null))
+            {
+                r.AddError("--menu cannot be used with --level or --snow-level: a run starts in one place.");
             }
         });
         Root.Options.Add(AntiAliasing);
@@ -241,6 +251,8 @@ public sealed class HostCommandLine
     public Option<int?> Level { get; }
 
     public Option<int?> SnowLevel { get; }
+
+    public Option<bool> Menu { get; }
 
     public Option<int?> Van { get; }
 
@@ -289,6 +301,7 @@ public sealed class HostCommandLine
             RemoteCondition = result.GetValue(RemoteCondition),
             StartLevel = result.GetValue(Level),
             StartSnowLevel = result.GetValue(SnowLevel),
+            StartInMenu = result.GetValue(Menu),
             StartVan = result.GetValue(Van),
             StartWeather = result.GetValue(Weather) switch
             {

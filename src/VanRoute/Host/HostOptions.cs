@@ -68,6 +68,9 @@ public sealed record HostOptions
     /// <summary>City level (1-based) to start in directly, skipping the menus.</summary>
     public int? StartLevel { get; init; }
 
+    /// <summary>Start in the main menu directly, skipping the intro and the profile.</summary>
+    public bool StartInMenu { get; init; }
+
     /// <summary>Snow level (1-based) to start in directly, skipping the menus.</summary>
     public int? StartSnowLevel { get; init; }
 

@@ -23,6 +23,7 @@ public sealed class HostServices
             Offline = options.Offline,
             Headless = options.Headless,
             Unattended = options.Headless || options.Autopilot,
+            StraightToMenu = options.StartInMenu,
             Scripted = options.Scripted,
             ServicesUnavailable = options.ServicesUnavailable,
             RemoteConfigSource = options.RemoteConfigSource,

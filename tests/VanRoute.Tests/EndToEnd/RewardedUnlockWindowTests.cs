@@ -20,10 +20,11 @@ public sealed class RewardedUnlockWindowTests
         Directory.CreateDirectory(Path.Combine(config.Path, "vanroute"));
         File.WriteAllText(Path.Combine(config.Path, "vanroute", "ads.json"), """{"interstitialCloseSeconds": 1, "rewardedSeconds": 2}""");
         File.WriteAllText(data.File("consent.json"), """{"consent":true}""");
-        using var game = GameProcess.Start(["--data-dir", data.Path], data.Path, killWhen: null,
+        using var game = GameProcess.Start(["--data-dir", data.Path, "--menu"], data.Path, killWhen: null,
             environment: new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = config.Path });
 
-        // Consent was given in an earlier run, so the splash shows the start-up app-open ad; it is closed.
+        // Consent was given in an earlier run, so the splash shows the start-up app-open ad; it is closed. The loading
+        // scene then goes straight to the menu.
         game.WaitFor("Test ad on screen: AppOpen", 60);
         var window = Xdotool.WindowOf(game.Id);
         Thread.Sleep(1800);

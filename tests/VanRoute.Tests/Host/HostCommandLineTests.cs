@@ -95,6 +95,7 @@ public sealed class HostCommandLineTests
     [InlineData(new[] { "--level", "9" }, "--level must be 1 to 5, not 9.")]
     [InlineData(new[] { "--snow-level", "0" }, "--snow-level must be 1 to 5, not 0.")]
     [InlineData(new[] { "--snow-level", "2", "--level", "2" }, "--level and --snow-level cannot be used together: a run starts in one level.")]
+    [InlineData(new[] { "--menu", "--level", "2" }, "--menu cannot be used with --level or --snow-level: a run starts in one place.")]
     [InlineData(new[] { "--frames", "2147483648" }, "--frames must be a whole number no larger than 2147483647, not '2147483648'.")]
     [InlineData(new[] { "--frames", "0" }, "--frames must be a positive number, not 0.")]
     [InlineData(new[] { "--seed", "x" }, "--seed must be a whole number, not 'x'.")]
