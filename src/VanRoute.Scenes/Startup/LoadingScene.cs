@@ -98,7 +98,7 @@ public static class LoadingScene
             }
 
             centre = sum / Math.Max(1, nodes.Count);
-            junction = city.Roads.GridPosition(2, 2);
+            junction = nodes[CityRoadNetwork.GridNode(2, 2)];
 
             // Early morning: a clear sky still warm at the horizon, and a low golden sun.
             RenderSettings.Skybox = new SkyMaterial("Morning", new Color(0.3f, 0.52f, 0.86f), new Color(0.98f, 0.8f, 0.62f))
