@@ -108,6 +108,11 @@ public static partial class MainMenuScene
             ma.Start_Panels.Add(panels[i]);
         }
 
+        // The garage's show lights play while the garage is open.
+        var showLights = ma.Gerage!.AddComponent<ShowWhilePanelOpen>();
+        showLights.Panel = panels[Van_Main.GaragePanel];
+        showLights.Target = GarageStageLights.Build(ma.Gerage.Transform).GameObject;
+
         // ---- the gate's notices, the loading screen ----------------------------------------------------------
         var overlay = UI.Canvas("Notice_Canvas", 10);
         gate.No_Internet_Panel = BuildNotice(overlay, "No_Internet_Panel", MenuIcons.NoSignal, "No internet connection", "Connect to the internet to watch the advert.");
