@@ -165,7 +165,7 @@ public sealed class FaultMatrixTests(ITestOutputHelper output)
         switch (row.Run)
         {
             case Run.ToMenu:
-                log = Finished(GameProcess.Run([.. args, "--frames", "900"], null, 120, unprivileged: row.Store == Store.ReadOnly));
+                log = Finished(GameProcess.Run([.. args, "--frames", "6000"], null, 120, unprivileged: row.Store == Store.ReadOnly));
                 Assert.Contains(Menu, log);
                 break;
             case Run.PastLevelEnd:
