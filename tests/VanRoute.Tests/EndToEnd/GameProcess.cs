@@ -22,7 +22,25 @@ public static class GameProcess
     /// True when <see cref="Run(IEnumerable{string}, IReadOnlyDictionary{string, string?}?, int, bool)"/> can run the
     /// game as a user whom file modes bind: this one when it is not root, else "nobody" through setpriv.
     /// </summary>
-    public static bool CanRunUnprivileged => !IsRoot || File.Exists("/usr/bin/setpriv");
+    public static bool CanRunUnprivileged => !IsRoot || (File.Exists("/usr/bin/setpriv") && NobodyCanReachTheGame.Value);
+
+    // A checkout inside a private folder (mktemp -d makes one with mode 0700) keeps "nobody" out of the game's files,
+    // so the unprivileged runs are possible only when every folder above the game and the tests lets others through.
+    private static readonly Lazy<bool> NobodyCanReachTheGame = new(() =>
+        OthersMayEnterEveryFolderAbove(Path.GetDirectoryName(GameDll())) && OthersMayEnterEveryFolderAbove(AppContext.BaseDirectory));
+
+    private static bool OthersMayEnterEveryFolderAbove(string? folder)
+    {
+        for (var dir = folder is null ? null : new DirectoryInfo(folder); dir is not null; dir = dir.Parent)
+        {
+            if (!dir.Exists || (dir.UnixFileMode & UnixFileMode.OtherExecute) == 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>
     /// Runs VanRoute.dll; with <paramref name="unprivileged"/> a root test run starts the game as "nobody", so
