@@ -1,0 +1,563 @@
+using System.Numerics;
+
+namespace VanRoute.Engine;
+
+/// <summary>The broad phase: a hash of grid cells on the ground plane and the colliders binned in them.</summary>
+public sealed partial class PhysicsWorld
+{
+    // ---- keeping the grid current -----------------------------------------------------------------------
+
+    /// <summary>Before a query: bins new and changed colliders, and re-bins those binned since the step if they moved.</summary>
+    private void PrepareQuery()
+    {
+        if (_dirty.Count > 0)
+        {
+            for (var i = 0; i < _dirty.Count; i++)
+            {
+                var c = _dirty[i];
+                c.Dirty = false;
+                if (c.PhysicsSlot < 0 || !c.IsLive)
+                {
+                    continue;
+                }
+
+                Sync(c, c.OwnTransform.Version);
+                if (_watchedNew < MaxWatchedNewColliders)
+                {
+                    // A scene being built often places an object after adding its collider; keep an eye on it until the step.
+                    _watchedNew++;
+                    _watch.Add(c);
+                }
+            }
+
+            _dirty.Clear();
+        }
+
+        for (var i = 0; i < _watch.Count; i++)
+        {
+            var c = _watch[i];
+            if (c.GridState != 0 && c.PhysicsSlot >= 0)
+            {
+                var version = c.OwnTransform.Version;
+                if (version != c.BinnedVersion || c.ShapeVersion != c.BinnedShape)
+                {
+                    Sync(c, version);
+                }
+            }
+        }
+    }
+
+    private void Sync(Collider c, int version)
+    {
+        if (c.GridState != 0 && version == c.BinnedVersion && c.ShapeVersion == c.BinnedShape)
+        {
+            return;
+        }
+
+        var bounds = c.WorldBounds;
+        var center = bounds.Center;
+        if (c.Body is not null)
+        {
+            var moved = c.GridState != 0 ? Vector3.Distance(center, c.BinnedCenter) : 0f;
+            var margin = MathF.Min(BodyMargin + (2f * moved), 4f * _cellSize);
+            var m = new Vector3(margin);
+            bounds = new Bounds(bounds.Min - m, bounds.Max + m);
+            if (c.GridState == 1 && c.ShapeVersion == c.BinnedShape && Encloses(c.BinnedBounds, bounds))
+            {
+                // Still well inside the box it was binned with: the cells need not hear of it.
+                c.BinnedVersion = version;
+                c.BinnedCenter = center;
+                return;
+            }
+
+            // Binned with some room to spare, so that a car creeping along is re-binned every few steps only.
+            var slack = new Vector3(MathF.Min(BodySlack, _cellSize * 0.25f));
+            bounds = new Bounds(bounds.Min - slack, bounds.Max + slack);
+        }
+
+        Bin(c, bounds);
+        c.BinnedBounds = bounds;
+        c.BinnedVersion = version;
+        c.BinnedShape = c.ShapeVersion;
+        c.BinnedCenter = center;
+    }
+
+    private void Bin(Collider c, in Bounds b)
+    {
+        if (!(b.Min.X >= -MaxCellCoordinate * _cellSize) || !(b.Max.X <= MaxCellCoordinate * _cellSize)
+            || !(b.Min.Z >= -MaxCellCoordinate * _cellSize) || !(b.Max.Z <= MaxCellCoordinate * _cellSize)
+            || !float.IsFinite(b.Min.Y) || !float.IsFinite(b.Max.Y))
+        {
+            // Far out or not finite: checked by every query rather than binned.
+            ToOversize(c);
+            return;
+        }
+
+        var minX = CellOf(b.Min.X);
+        var minZ = CellOf(b.Min.Z);
+        var maxX = CellOf(b.Max.X);
+        var maxZ = CellOf(b.Max.Z);
+        if (((long)(maxX - minX + 1) * (maxZ - minZ + 1)) > MaxCellsPerCollider)
+        {
+            ToOversize(c);
+            return;
+        }
+
+        if (c.GridState == 1 && c.CellMinX == minX && c.CellMinZ == minZ && c.CellMaxX == maxX && c.CellMaxZ == maxZ)
+        {
+            // Same cells: only the bounds kept with each entry change.
+            for (var x = minX; x <= maxX; x++)
+            {
+                for (var z = minZ; z <= maxZ; z++)
+                {
+                    FindCell(x, z)?.Update(c, b);
+                }
+            }
+
+            GrowContent(b, minX, minZ, maxX, maxZ);
+            return;
+        }
+
+        Unbin(c);
+        for (var x = minX; x <= maxX; x++)
+        {
+            for (var z = minZ; z <= maxZ; z++)
+            {
+                GetOrAddCell(x, z).Add(c, b, _cellArrays);
+            }
+        }
+
+        c.GridState = 1;
+        c.CellMinX = minX;
+        c.CellMinZ = minZ;
+        c.CellMaxX = maxX;
+        c.CellMaxZ = maxZ;
+        _binnedCount++;
+        GrowContent(b, minX, minZ, maxX, maxZ);
+    }
+
+    private void ToOversize(Collider c)
+    {
+        if (c.GridState == 2)
+        {
+            return;
+        }
+
+        Unbin(c);
+        c.GridState = 2;
+        c.OversizeIndex = _oversize.Count;
+        _oversize.Add(c);
+    }
+
+    private void Unbin(Collider c)
+    {
+        if (c.GridState == 1)
+        {
+            for (var x = c.CellMinX; x <= c.CellMaxX; x++)
+            {
+                for (var z = c.CellMinZ; z <= c.CellMaxZ; z++)
+                {
+                    FindCell(x, z)?.Remove(c, _cellArrays);
+                }
+            }
+
+            _binnedCount--;
+            if (_binnedCount == 0)
+            {
+                _hasContent = false;
+            }
+        }
+        else if (c.GridState == 2)
+        {
+            var i = c.OversizeIndex;
+            var last = _oversize.Count - 1;
+            var moved = _oversize[last];
+            _oversize[i] = moved;
+            moved.OversizeIndex = i;
+            _oversize.RemoveAt(last);
+            c.OversizeIndex = -1;
+        }
+
+        c.GridState = 0;
+        c.BinnedVersion = -1;
+    }
+
+    private void ClearGrid()
+    {
+        foreach (var c in _colliders)
+        {
+            if (c is not null)
+            {
+                c.GridState = 0;
+                c.OversizeIndex = -1;
+                c.BinnedVersion = -1;
+            }
+        }
+
+        _oversize.Clear();
+        Array.Clear(_keys);
+        Array.Clear(_cells);
+        _cellCount = 0;
+        _binnedCount = 0;
+        _hasContent = false;
+        _reservedMaxX = int.MinValue;
+    }
+
+    /// <summary>Cells made ahead over the area things were binned in, at most this many.</summary>
+    private const int MaxReservedCells = 1 << 16;
+
+    private int _reservedMinX, _reservedMinZ, _reservedMaxZ;
+    private int _reservedMaxX = int.MinValue;
+
+    /// <summary>
+    /// Makes the cells of the area holding everything binned so far, once per growth of that area, so that a body
+    /// driving into a cell nothing visited before finds it there: a settled world steps without allocating. Cells
+    /// start with no entry array and take one from the spare arrays when something enters.
+    /// </summary>
+    private void ReserveContentCells()
+    {
+        if (!_hasContent || (_contentCellMinX == _reservedMinX && _contentCellMinZ == _reservedMinZ
+            && _contentCellMaxX == _reservedMaxX && _contentCellMaxZ == _reservedMaxZ))
+        {
+            return;
+        }
+
+        _reservedMinX = _contentCellMinX;
+        _reservedMinZ = _contentCellMinZ;
+        _reservedMaxX = _contentCellMaxX;
+        _reservedMaxZ = _contentCellMaxZ;
+        if ((long)(_reservedMaxX - _reservedMinX + 1) * (_reservedMaxZ - _reservedMinZ + 1) > MaxReservedCells)
+        {
+            return;
+        }
+
+        for (var x = _reservedMinX; x <= _reservedMaxX; x++)
+        {
+            for (var z = _reservedMinZ; z <= _reservedMaxZ; z++)
+            {
+                GetOrAddCell(x, z);
+            }
+        }
+
+        // Spare arrays for the moving bodies: one straddling a cell corner sits in four cells, and a queue stacks
+        // several into one; enough are made now that traffic settling into jams does not have to make them later.
+        var bodies = _bodyColliders.Count;
+        _cellArrays.Reserve(MinCellItems, 2 * bodies);
+        _cellArrays.Reserve(MinCellItems * 2, bodies / 2);
+        _cellArrays.Reserve(MinCellItems * 4, bodies / 8);
+    }
+
+    private void GrowContent(in Bounds b, int minX, int minZ, int maxX, int maxZ)
+    {
+        if (!_hasContent)
+        {
+            _hasContent = true;
+            _contentMinY = b.Min.Y;
+            _contentMaxY = b.Max.Y;
+            _contentCellMinX = minX;
+            _contentCellMinZ = minZ;
+            _contentCellMaxX = maxX;
+            _contentCellMaxZ = maxZ;
+            return;
+        }
+
+        _contentMinY = MathF.Min(_contentMinY, b.Min.Y);
+        _contentMaxY = MathF.Max(_contentMaxY, b.Max.Y);
+        _contentCellMinX = Math.Min(_contentCellMinX, minX);
+        _contentCellMinZ = Math.Min(_contentCellMinZ, minZ);
+        _contentCellMaxX = Math.Max(_contentCellMaxX, maxX);
+        _contentCellMaxZ = Math.Max(_contentCellMaxZ, maxZ);
+    }
+
+    private int CellOf(float v) => (int)MathF.Floor(v * _invCellSize);
+
+    // ---- the cell hash ------------------------------------------------------------------------------------
+
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private static int Hash(long key, int mask) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32) & mask;
+
+    private Cell? FindCell(int x, int z)
+    {
+        var key = Key(x, z);
+        var mask = _keys.Length - 1;
+        for (var i = Hash(key, mask); ; i = (i + 1) & mask)
+        {
+            var cell = _cells[i];
+            if (cell is null)
+            {
+                return null;
+            }
+
+            if (_keys[i] == key)
+            {
+                return cell;
+            }
+        }
+    }
+
+    private Cell GetOrAddCell(int x, int z)
+    {
+        var key = Key(x, z);
+        var mask = _keys.Length - 1;
+        var i = Hash(key, mask);
+        for (; ; i = (i + 1) & mask)
+        {
+            var cell = _cells[i];
+            if (cell is null)
+            {
+                break;
+            }
+
+            if (_keys[i] == key)
+            {
+                return cell;
+            }
+        }
+
+        if ((_cellCount + 1) * 2 > _keys.Length)
+        {
+            GrowCells();
+            return GetOrAddCell(x, z);
+        }
+
+        var created = new Cell();
+        _keys[i] = key;
+        _cells[i] = created;
+        _cellCount++;
+        return created;
+    }
+
+    private void GrowCells()
+    {
+        var oldKeys = _keys;
+        var oldCells = _cells;
+        _keys = new long[oldKeys.Length * 2];
+        _cells = new Cell?[oldKeys.Length * 2];
+        var mask = _keys.Length - 1;
+        for (var j = 0; j < oldKeys.Length; j++)
+        {
+            var cell = oldCells[j];
+            if (cell is null)
+            {
+                continue;
+            }
+
+            var i = Hash(oldKeys[j], mask);
+            while (_cells[i] is not null)
+            {
+                i = (i + 1) & mask;
+            }
+
+            _keys[i] = oldKeys[j];
+            _cells[i] = cell;
+        }
+    }
+
+    /// <summary>Live colliders whose world bounds overlap the box, each once, appended to the list.</summary>
+    private void CollectCandidates(in Bounds box, List<Collider> into, bool triggersOnly = false)
+    {
+        var stamp = NextQueryStamp();
+        for (var i = 0; i < _oversize.Count; i++)
+        {
+            Consider(_oversize[i], box, stamp, into);
+        }
+
+        if (!_hasContent || !IsFinite(box.Min) || !IsFinite(box.Max))
+        {
+            return;
+        }
+
+        var minX = Math.Max(CellOfClamped(box.Min.X), _contentCellMinX);
+        var minZ = Math.Max(CellOfClamped(box.Min.Z), _contentCellMinZ);
+        var maxX = Math.Min(CellOfClamped(box.Max.X), _contentCellMaxX);
+        var maxZ = Math.Min(CellOfClamped(box.Max.Z), _contentCellMaxZ);
+        if (minX > maxX || minZ > maxZ)
+        {
+            return;
+        }
+
+        if (((long)(maxX - minX + 1) * (maxZ - minZ + 1)) > _cellCount)
+        {
+            // A box larger than the occupied grid: walking the occupied cells is cheaper.
+            for (var i = 0; i < _cells.Length; i++)
+            {
+                if (_cells[i] is { } cell)
+                {
+                    var key = _keys[i];
+                    var x = (int)(key >> 32);
+                    var z = (int)key;
+                    if (x >= minX && x <= maxX && z >= minZ && z <= maxZ)
+                    {
+                        ConsiderCell(cell, box, stamp, into, triggersOnly);
+                    }
+                }
+            }
+
+            return;
+        }
+
+        for (var x = minX; x <= maxX; x++)
+        {
+            for (var z = minZ; z <= maxZ; z++)
+            {
+                if (FindCell(x, z) is { } cell)
+                {
+                    ConsiderCell(cell, box, stamp, into, triggersOnly);
+                }
+            }
+        }
+    }
+
+    private static void ConsiderCell(Cell cell, in Bounds box, int stamp, List<Collider> into, bool triggersOnly)
+    {
+        var items = cell.Items;
+        for (var i = 0; i < cell.Count; i++)
+        {
+            // The flag kept with the entry passes over solid colliders without touching them.
+            if ((!triggersOnly || items[i].IsTrigger) && items[i].Bounds.Intersects(box))
+            {
+                Consider(items[i].Collider, box, stamp, into);
+            }
+        }
+    }
+
+    private static void Consider(Collider c, in Bounds box, int stamp, List<Collider> into)
+    {
+        if (c.QueryStamp == stamp)
+        {
+            return;
+        }
+
+        c.QueryStamp = stamp;
+        if (c.IsLive && c.WorldBounds.Intersects(box))
+        {
+            into.Add(c);
+        }
+    }
+
+    private int CellOfClamped(float v)
+    {
+        var cell = MathF.Floor(v * _invCellSize);
+        return cell < -MaxCellCoordinate - 1 ? (int)(-MaxCellCoordinate - 1) : cell > MaxCellCoordinate + 1 ? (int)(MaxCellCoordinate + 1) : (int)cell;
+    }
+
+    private static bool Encloses(in Bounds outer, in Bounds inner) =>
+        outer.Min.X <= inner.Min.X && outer.Min.Y <= inner.Min.Y && outer.Min.Z <= inner.Min.Z
+        && outer.Max.X >= inner.Max.X && outer.Max.Y >= inner.Max.Y && outer.Max.Z >= inner.Max.Z;
+
+    // ---- helper types -----------------------------------------------------------------------------------
+
+    /// <summary>A collider listed in a cell, with the bounds it was binned with (grown by the margin for bodies).</summary>
+    private struct CellEntry
+    {
+        public Collider Collider;
+        public Bounds Bounds;
+        public bool IsTrigger;
+    }
+
+    private sealed class Cell
+    {
+        public CellEntry[] Items = [];
+        public int Count;
+
+        public void Add(Collider c, in Bounds b, CellArrays arrays)
+        {
+            if (Count == Items.Length)
+            {
+                var larger = arrays.Rent(Math.Max(MinCellItems, Count * 2));
+                Array.Copy(Items, larger, Count);
+                if (Items.Length > 0)
+                {
+                    arrays.Return(Items);
+                }
+
+                Items = larger;
+            }
+
+            Items[Count++] = new CellEntry { Collider = c, Bounds = b, IsTrigger = c.IsTrigger };
+        }
+
+        public void Update(Collider c, in Bounds b)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                if (ReferenceEquals(Items[i].Collider, c))
+                {
+                    Items[i].Bounds = b;
+                    Items[i].IsTrigger = c.IsTrigger;
+                    return;
+                }
+            }
+        }
+
+        public void Remove(Collider c, CellArrays arrays)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                if (ReferenceEquals(Items[i].Collider, c))
+                {
+                    Items[i] = Items[--Count];
+                    Items[Count] = default;
+                    break;
+                }
+            }
+
+            // A cell left empty gives its array back for the next cell something enters; one that emptied out after
+            // a jam hands its large array to the next cell that fills up, taking a smaller one that some cell gave
+            // back, so traffic moving about allocates nothing once it has settled.
+            if (Count == 0 && Items.Length > 0)
+            {
+                arrays.Return(Items);
+                Items = [];
+            }
+            else if (Count <= Items.Length >> 2 && Items.Length > MinCellItems && arrays.TryRentSpare(Items.Length >> 1, out var smaller))
+            {
+                Array.Copy(Items, smaller, Count);
+                arrays.Return(Items);
+                Items = smaller;
+            }
+        }
+    }
+
+    private const int MinCellItems = 4;
+
+    /// <summary>Spare cell arrays by size (powers of two from <see cref="MinCellItems"/>).</summary>
+    private sealed class CellArrays
+    {
+        private readonly Stack<CellEntry[]>?[] _spare = new Stack<CellEntry[]>?[32];
+
+        public CellEntry[] Rent(int length) => TryRentSpare(length, out var a) ? a : new CellEntry[length];
+
+        public bool TryRentSpare(int length, out CellEntry[] array)
+        {
+            var stack = _spare[System.Numerics.BitOperations.Log2((uint)length)];
+            if (stack is not null && stack.Count > 0)
+            {
+                array = stack.Pop();
+                return true;
+            }
+
+            array = null!;
+            return false;
+        }
+
+        /// <summary>Makes spare arrays of this length until there are at least <paramref name="count"/>.</summary>
+        public void Reserve(int length, int count)
+        {
+            var i = System.Numerics.BitOperations.Log2((uint)length);
+            var stack = _spare[i] ??= new Stack<CellEntry[]>(count);
+            while (stack.Count < count)
+            {
+                stack.Push(new CellEntry[length]);
+            }
+        }
+
+        public void Return(CellEntry[] array)
+        {
+            Array.Clear(array);
+            var i = System.Numerics.BitOperations.Log2((uint)array.Length);
+            (_spare[i] ??= new Stack<CellEntry[]>()).Push(array);
+        }
+    }
+}
