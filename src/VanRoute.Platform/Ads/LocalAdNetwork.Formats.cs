@@ -94,22 +94,32 @@ public sealed partial class LocalAdNetwork : IAdFormats
         _scheduler.After(settings.LatencyMs / 1000d, () =>
         {
             var info = new ResponseInfo("local-" + response, OwnAdapter);
+            LoadAdError? error = null;
             if (string.IsNullOrWhiteSpace(adUnitId))
             {
-                answer(new LoadAdError(ErrorInvalidRequest, ErrorDomain, "Invalid request: the ad unit id is empty.", info), response);
+                error = new LoadAdError(ErrorInvalidRequest, ErrorDomain, "Invalid request: the ad unit id is empty.", info);
             }
             else if (settings.Faults.HasFlag(AdFault.Load))
             {
-                answer(new LoadAdError(ErrorNetwork, ErrorDomain, "Network error: the ad server could not be reached.", info), response);
+                error = new LoadAdError(ErrorNetwork, ErrorDomain, "Network error: the ad server could not be reached.", info);
+            }
+            else if (GamePlatform.Reachability.Current == NetworkReachability.NotReachable)
+            {
+                // No connection, no ad: the server is never asked.
+                error = new LoadAdError(ErrorNetwork, ErrorDomain, "Network error: the device has no connection.", info);
             }
             else if (!filled)
             {
-                answer(new LoadAdError(ErrorNoFill, ErrorDomain, "No fill: no ad is available for this request right now.", info), response);
+                error = new LoadAdError(ErrorNoFill, ErrorDomain, "No fill: no ad is available for this request right now.", info);
             }
-            else
+
+            if (error is not null)
             {
-                answer(null, response);
+                // The network says why a request came back empty, whatever the game's own debug lines say.
+                Log.Info("Ad request " + response + " (" + format + ") not filled: " + error.Message);
             }
+
+            answer(error, response);
         });
     }
 

@@ -148,6 +148,34 @@ public sealed class AdmobManagerTests
         Assert.True(AdsRig.Logged("_RewardedInterstitalAdUnit is Null"));
     }
 
+    [Theory]
+    [InlineData(1d, AdFault.None, true, -1, null)]
+    [InlineData(0d, AdFault.None, true, LocalAdNetwork.ErrorNoFill, "No fill")]
+    [InlineData(1d, AdFault.Load, true, LocalAdNetwork.ErrorNetwork, "could not be reached")]
+    [InlineData(1d, AdFault.None, false, LocalAdNetwork.ErrorNetwork, "has no connection")]
+    public void A_load_fails_for_no_fill_a_failing_server_or_no_connection_and_the_network_says_why(
+        double fill, AdFault fault, bool reachable, int code, string? reason)
+    {
+        var rig = new AdsRig(new AdSettings { FillRate = fill, LatencyMs = 0, Faults = fault });
+        GamePlatform.Reachability = new FixedReachability(reachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
+        LoadAdError? error = null;
+        IRewardedAd? loaded = null;
+        rig.Network.LoadRewarded("unit", new AdRequest(), (ad, e) => (loaded, error) = (ad, e));
+        rig.World.StepFrames(3);
+        Assert.Equal(code, error?.Code ?? -1);
+        Assert.Equal(reason is null, loaded is not null);
+        if (reason is not null)
+        {
+            Assert.True(Log.Contains(LogLevel.Info, "(Rewarded) not filled: "), "the network logs the empty answer");
+            Assert.Contains(reason, error!.Message, StringComparison.Ordinal);
+        }
+    }
+
+    private sealed class FixedReachability(NetworkReachability state) : IReachability
+    {
+        public NetworkReachability Current => state;
+    }
+
     [Fact]
     public void A_failure_to_show_counts_as_a_close_and_grants_nothing()
     {

@@ -63,8 +63,8 @@ public sealed class FaultMatrixTests(ITestOutputHelper output)
         yield return new("ad load failure", Run.PastLevelEnd, ["--ad-fail", "load"], ["failures Load."], [InterstitialShown]);
         yield return new("ad show failure", Run.PastLevelEnd, ["--ad-fail", "show"], ["Test ad failed to show: "], [InterstitialShown]);
         yield return new("load and show failures", Run.PastLevelEnd, ["--ad-fail", "load,show"], ["failures Load, Show."], [InterstitialShown]);
-        yield return new("no fill", Run.PastLevelEnd, ["--ad-fill", "0"], ["Ad settings: fill 0,"], [InterstitialShown]);
-        yield return new("offline at the level end", Run.PastLevelEnd, ["--offline"], [FetchFailed]);
+        yield return new("no fill", Run.PastLevelEnd, ["--ad-fill", "0"], ["Ad settings: fill 0,", "(Interstitial) not filled: No fill"], [InterstitialShown]);
+        yield return new("offline at the level end", Run.PastLevelEnd, ["--offline"], [FetchFailed, "not filled: Network error: the device has no connection."], [InterstitialShown]);
         yield return new("services unavailable at the level end", Run.PastLevelEnd, ["--services-unavailable"], ["Could not resolve all Firebase dependencies"]);
 
         // Start-up.
