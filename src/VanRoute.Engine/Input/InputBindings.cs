@@ -17,6 +17,7 @@ public enum GameAction
     Headlights,
     Wipers,
     Camera,
+    Guidance,
     Screenshot,
 }
 
@@ -104,6 +105,7 @@ public static class InputBindings
         new(KeyCode.L, KeyCode.None, PadInput.Of(GamepadButton.West)),
         new(KeyCode.K, KeyCode.None, PadInput.Of(GamepadButton.DpadUp)),
         new(KeyCode.C, KeyCode.None, PadInput.Of(GamepadButton.Select)),
+        new(KeyCode.G, KeyCode.None, PadInput.Of(GamepadButton.DpadDown)),
         new(KeyCode.F12, KeyCode.None, PadInput.None),
     ];
 

@@ -9,7 +9,7 @@ namespace VanRoute.Scenes.Gameplay;
 /// <summary>
 /// A lit path on the road ahead of the van: glowing chevrons laid on the leg's driving line a little way in front of
 /// the van, pointing along it, so the way to the next gate and stop shows on the road and not only on the minimap.
-/// They show while the player drives; G switches them off and on, and the choice is kept in the settings file
+/// They show while the player drives; the guidance key (G unless rebound) switches them off and on, and the choice is kept in the settings file
 /// ("guidance").
 /// </summary>
 public sealed class GuidanceArrows : Behaviour
@@ -59,7 +59,7 @@ public sealed class GuidanceArrows : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.G))
+        if (InputBindings.WasPressed(GameAction.Guidance))
         {
             Toggle();
         }

@@ -12,7 +12,7 @@ namespace VanRoute.Tests.Level;
 public sealed class GuidanceTests
 {
     [Fact]
-    public void The_chevrons_lie_ahead_of_the_van_on_its_way_while_it_drives_and_G_switches_them_off_for_good()
+    public void The_chevrons_lie_ahead_of_the_van_on_its_way_while_it_drives_and_the_guidance_key_switches_them_off_for_good()
     {
         using var folder = new TempDataFolder();
         var world = Fresh.World(deviceMemoryMb: 8192);
@@ -49,5 +49,23 @@ public sealed class GuidanceTests
         world.Step(1f / 30f);
         Assert.All(guidance.Chevrons, c => Assert.False(c.ActiveSelf));
         Assert.False(SettingsFile.Open(folder.Path).GetBool(GuidanceArrows.SettingKey, true));
+
+        // Rebound like every other action: G then does nothing, the new key switches them back on.
+        InputBindings.BindKey(GameAction.Guidance, KeyCode.J);
+        void Press(KeyCode key)
+        {
+            Input.BeginFrame();
+            Input.SetKey(key, true);
+            world.Step(1f / 30f);
+            Input.BeginFrame();
+            Input.SetKey(key, false);
+            world.Step(1f / 30f);
+        }
+
+        Press(KeyCode.G);
+        Assert.False(guidance.On);
+        Press(KeyCode.J);
+        Assert.True(guidance.On);
+        Assert.Contains(guidance.Chevrons, c => c.ActiveSelf);
     }
 }
