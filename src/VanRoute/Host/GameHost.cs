@@ -249,7 +249,7 @@ public static class GameHost
     internal static RL.ConfigFlags WindowFlags(HostOptions o)
     {
         var flags = RL.ConfigFlags.ResizableWindow;
-        if (!o.FixedStep)
+        if (!o.UsesFixedStep)
         {
             flags |= RL.ConfigFlags.VSyncHint;
         }
@@ -387,6 +387,7 @@ public static class GameHost
             var pilot = o.Autopilot ? new GameplayAutopilot { PressNext = true, UseKeys = o.AutopilotKeys } : null;
             var clock = Stopwatch.StartNew();
             var frame = 0;
+            var drawn = 0;
             while (!RL.Raylib.WindowShouldClose() && !world.QuitRequested && !_cancelled)
             {
                 var frameStart = clock.Elapsed.TotalMilliseconds;
@@ -402,26 +403,42 @@ public static class GameHost
                     world.SetApplicationFocus(focused);
                 }
 
-                var dt = o.FixedStep ? HostOptions.FixedStepSeconds : Math.Min(RL.Raylib.GetFrameTime(), 0.25f);
-                pilot?.BeforeFrame();
-                world.Step(dt);
-                frame++;
-                if (frame == 1)
+                // With --draw-every several fixed steps run for each drawn frame; the window's input of this frame
+                // reaches the first of them, and the batch ends early at a frame that must be drawn.
+                var dt = o.UsesFixedStep ? HostOptions.FixedStepSeconds : Math.Min(RL.Raylib.GetFrameTime(), 0.25f);
+                var shotNow = false;
+                for (var step = 0; step < o.DrawEvery; step++)
                 {
-                    StartupClock.Mark("first update");
-                }
+                    if (step > 0)
+                    {
+                        Input.BeginFrame();
+                    }
 
-                RemindOfStoreProblem(world);
-                if (_mixer is not null)
-                {
-                    _mixer.Update();
-                }
-                else
-                {
-                    AudioRegistry.OneShots.Clear();
-                }
+                    pilot?.BeforeFrame();
+                    world.Step(dt);
+                    frame++;
+                    if (frame == 1)
+                    {
+                        StartupClock.Mark("first update");
+                    }
 
-                AudioRegistry.Advance(dt);
+                    RemindOfStoreProblem(world);
+                    if (_mixer is not null)
+                    {
+                        _mixer.Update();
+                    }
+                    else
+                    {
+                        AudioRegistry.OneShots.Clear();
+                    }
+
+                    AudioRegistry.Advance(dt);
+                    shotNow = o.ScreenshotPath is not null && frame == o.ScreenshotAtFrame;
+                    if (shotNow || _screenshotRequested || world.QuitRequested || _cancelled || (o.Frames is { } lastFrame && frame >= lastFrame))
+                    {
+                        break;
+                    }
+                }
 
                 var width = RL.Raylib.GetScreenWidth();
                 var height = RL.Raylib.GetScreenHeight();
@@ -446,7 +463,7 @@ public static class GameHost
                 var now = Time.RealTime;
                 _overlay.Draw(width, now);
 
-                if (o.ScreenshotPath is { } shot && frame == o.ScreenshotAtFrame)
+                if (shotNow && o.ScreenshotPath is { } shot)
                 {
                     SaveScreenshot(shot);
                 }
@@ -458,6 +475,7 @@ public static class GameHost
                 }
 
                 RL.Raylib.EndDrawing();
+                drawn++;
                 if (frame == 1)
                 {
                     StartupClock.FirstFrameShown();
@@ -474,7 +492,7 @@ public static class GameHost
             _sprites.Dispose();
             var seconds = clock.Elapsed.TotalSeconds;
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Window run ended after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0.0} frames a second)."));
+                $"Window run ended after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0.0} frames a second{(drawn != frame ? $", {drawn} drawn" : string.Empty)})."));
             Log.Info($"Graphics at the end: {GpuMesh.LiveParts} meshes, {GpuMesh.LiveVertices} vertices, {GpuMesh.LiveTriangles} triangles on the card.");
             var gc = GC.GetGCMemoryInfo();
             Log.Info($"Memory at the end: managed heap {gc.HeapSizeBytes / 1_048_576} MB ({gc.TotalCommittedBytes / 1_048_576} MB committed), process {Environment.WorkingSet / 1_048_576} MB resident.");

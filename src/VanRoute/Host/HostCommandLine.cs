@@ -82,6 +82,12 @@ public sealed class HostCommandLine
             Description = "Draw at most N frames a second in the window (to try the game as a slow machine runs it) [default: the game's own rate]",
             HelpName = "N",
         };
+        DrawEvery = new Option<int?>("--draw-every")
+        {
+            Description = "In the window, draw only every Nth frame and step the ones between without drawing (fixed 1/60 s steps), " +
+                          "so an unattended run plays faster than the display draws; a screenshot's frame is always drawn [default: 1]",
+            HelpName = "N",
+        };
         Monkey = new Option<int?>("--monkey")
         {
             Description = "With --headless: feed seeded random clicks, taps, keys, gamepad input and window sizes every frame, " +
@@ -164,6 +170,7 @@ public sealed class HostCommandLine
         InRange(Level, 1, 5);
         InRange(SnowLevel, 1, 5);
         InRange(Van, 1, 5);
+        InRange(DrawEvery, 1, 1000);
 
         MustBePositive(DeviceMemoryMb);
         MustBePositive(Frames);
@@ -183,6 +190,7 @@ public sealed class HostCommandLine
         Root.Options.Add(ScreenshotAtFrame);
         Root.Options.Add(ShowStats);
         Root.Options.Add(MaxFps);
+        Root.Options.Add(DrawEvery);
         Root.Options.Add(Monkey);
         Root.Options.Add(TestScene);
         Root.Options.Add(ServicesUnavailable);
@@ -237,6 +245,8 @@ public sealed class HostCommandLine
     public Option<bool> ShowStats { get; }
 
     public Option<int?> MaxFps { get; }
+
+    public Option<int?> DrawEvery { get; }
 
     public Option<int?> Monkey { get; }
 
@@ -294,6 +304,7 @@ public sealed class HostCommandLine
             ScreenshotAtFrame = result.GetValue(ScreenshotAtFrame) ?? frames ?? 60,
             ShowStats = result.GetValue(ShowStats),
             MaxFps = result.GetValue(MaxFps),
+            DrawEvery = result.GetValue(DrawEvery) ?? 1,
             MonkeySeed = result.GetValue(Monkey),
             TestScene = result.GetValue(TestScene),
             ServicesUnavailable = result.GetValue(ServicesUnavailable),

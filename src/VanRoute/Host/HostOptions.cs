@@ -50,6 +50,12 @@ public sealed record HostOptions
     /// <summary>The most frames a second the window draws, whatever the game asks for; null leaves the game's rate.</summary>
     public int? MaxFps { get; init; }
 
+    /// <summary>
+    /// The window draws every Nth frame only; the frames between are stepped (by the fixed step) without drawing.
+    /// 1 draws every frame.
+    /// </summary>
+    public int DrawEvery { get; init; } = 1;
+
     /// <summary>Seed of the random input a headless robustness run feeds the game; null feeds none.</summary>
     public int? MonkeySeed { get; init; }
 
@@ -92,15 +98,15 @@ public sealed record HostOptions
     /// <summary>Options of later features, by name.</summary>
     public IReadOnlyDictionary<string, string> Extra { get; init; } = new Dictionary<string, string>();
 
-    /// <summary>True when frames advance by a fixed step rather than the measured frame time.</summary>
     /// <summary>
     /// A run driven by a script rather than a player (headless, a frame count, fixed steps, a screenshot, the
     /// autopilot): it keeps to the standard window and the default display, sound, driving and key preferences, so
     /// its results repeat whatever the player set.
     /// </summary>
-    public bool Scripted => Headless || Frames is not null || FixedStep || ScreenshotPath is not null || Autopilot;
+    public bool Scripted => Headless || Frames is not null || FixedStep || ScreenshotPath is not null || Autopilot || DrawEvery > 1;
 
-    public bool UsesFixedStep => FixedStep || (Headless && !RealTime);
+    /// <summary>True when frames advance by a fixed step rather than the measured frame time.</summary>
+    public bool UsesFixedStep => FixedStep || DrawEvery > 1 || (Headless && !RealTime);
 
     /// <summary>Full path of the log file in the data folder.</summary>
     public string LogFilePath => Path.Combine(DataDirectory, "vanroute.log");

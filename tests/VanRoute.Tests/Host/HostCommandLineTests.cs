@@ -58,6 +58,9 @@ public sealed class HostCommandLineTests
         Assert.Equal(120, Parse("--frames", "120", "--screenshot", "x.png").Options!.ScreenshotAtFrame);
         Assert.True(Parse("--headless").Options!.UsesFixedStep, "headless runs step a fixed 1/60 s unless told otherwise");
         Assert.False(Parse("--headless", "--real-time").Options!.UsesFixedStep);
+        Assert.Equal(1, o.DrawEvery);
+        var batched = Parse("--draw-every", "12").Options!;
+        Assert.True(batched.DrawEvery == 12 && batched.UsesFixedStep && batched.Scripted, "frames stepped without drawing are fixed steps of a scripted run");
     }
 
     [Theory]
@@ -99,6 +102,7 @@ public sealed class HostCommandLineTests
     [InlineData(new[] { "--frames", "2147483648" }, "--frames must be a whole number no larger than 2147483647, not '2147483648'.")]
     [InlineData(new[] { "--frames", "0" }, "--frames must be a positive number, not 0.")]
     [InlineData(new[] { "--seed", "x" }, "--seed must be a whole number, not 'x'.")]
+    [InlineData(new[] { "--draw-every", "0" }, "--draw-every must be 1 to 1000, not 0.")]
     [InlineData(new[] { "--weather", "hail" }, "--weather: Argument 'hail' not recognized. Must be one of: 'sunny' 'rain' 'night' 'storm'")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder, not an empty path.")]
     [InlineData(new[] { "--data-dir", "  " }, "--data-dir needs a folder, not an empty path.")]
@@ -168,7 +172,7 @@ public sealed class HostCommandLineTests
         foreach (var option in new[]
                  {
                      "--data-dir", "--device-memory-mb", "--offline", "--seed", "--headless", "--frames", "--fixed-step",
-                     "--screenshot", "--screenshot-at-frame", "--real-time", "--show-stats", "--max-fps", "--test-scene", "--version",
+                     "--screenshot", "--screenshot-at-frame", "--real-time", "--show-stats", "--max-fps", "--draw-every", "--test-scene", "--version",
                  })
         {
             var line = help.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal));
