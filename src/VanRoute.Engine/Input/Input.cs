@@ -53,6 +53,7 @@ public static class Input
     private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
     private static readonly bool[] Down = new bool[KeyCount];
     private static readonly bool[] Pressed = new bool[KeyCount];
+    private static readonly byte[] PressCount = new byte[KeyCount];
     private static readonly bool[] Released = new bool[KeyCount];
     private static readonly bool[] MouseDown = new bool[3];
     private static readonly bool[] MousePressed = new bool[3];
@@ -91,6 +92,9 @@ public static class Input
     public static bool GetKey(KeyCode key) => !KeysHeld && Down[(int)key];
 
     public static bool GetKeyDown(KeyCode key) => !KeysHeld && Pressed[(int)key];
+
+    /// <summary>How many times the key went down this frame: several quick taps can fall between two frames.</summary>
+    public static int GetKeyDownCount(KeyCode key) => KeysHeld ? 0 : PressCount[(int)key];
 
     public static bool GetKeyUp(KeyCode key) => Released[(int)key];
 
@@ -167,6 +171,7 @@ public static class Input
     public static void BeginFrame()
     {
         Array.Clear(Pressed);
+        Array.Clear(PressCount);
         Array.Clear(Released);
         Array.Clear(MousePressed);
         Array.Clear(MouseReleased);
@@ -198,6 +203,10 @@ public static class Input
         if (down && !Down[i])
         {
             Pressed[i] = true;
+            if (PressCount[i] < byte.MaxValue)
+            {
+                PressCount[i]++;
+            }
         }
         else if (!down && Down[i])
         {

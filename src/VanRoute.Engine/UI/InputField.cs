@@ -140,7 +140,12 @@ public sealed class InputField : UISelectable
 
         if (Input.GetKeyDown(KeyCode.Backspace))
         {
-            DeleteLast();
+            // Every tap deletes, however many fell between two frames.
+            for (var taps = Input.GetKeyDownCount(KeyCode.Backspace); taps > 0; taps--)
+            {
+                DeleteLast();
+            }
+
             _backspaceHeld = 0f;
             _nextRepeat = RepeatDelay;
         }

@@ -118,8 +118,14 @@ internal sealed class InputFeeder
         int key;
         while ((key = RL.Raylib.GetKeyPressed()) != 0)
         {
-            if ((uint)key < (uint)KeyByRaylibKey.Length && KeyByRaylibKey[key] is var code and not KeyCode.None && !Input.GetKey(code))
+            if ((uint)key < (uint)KeyByRaylibKey.Length && KeyByRaylibKey[key] is var code and not KeyCode.None)
             {
+                // A key already down here was let go and pressed again since: that is one more tap.
+                if (Input.GetKey(code))
+                {
+                    Input.SetKey(code, false);
+                }
+
                 Input.SetKey(code, true);
             }
         }

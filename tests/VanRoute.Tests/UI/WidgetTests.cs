@@ -111,6 +111,26 @@ public sealed class WidgetTests : UITest
     }
 
     [Fact]
+    public void Each_backspace_tap_deletes_even_when_several_fall_within_one_frame()
+    {
+        var field = Build(() => UI.InputField(UI.Canvas("Canvas"), "Name", Place.Center(400, 60)));
+        field.Focus();
+        field.Type("abcdef");
+
+        // Three taps between two frames, the last still held: three deletions, and holding has not yet repeated.
+        Frame(() =>
+        {
+            foreach (var down in new[] { true, false, true, false, true })
+            {
+                Input.SetKey(KeyCode.Backspace, down);
+            }
+        });
+        Assert.Equal("abc", field.Value);
+        Frame(() => Input.SetKey(KeyCode.Backspace, false));
+        Assert.Equal("abc", field.Value);
+    }
+
+    [Fact]
     public void Holding_backspace_repeats_after_a_delay()
     {
         var field = Build(() => UI.InputField(UI.Canvas("Canvas"), "Name", Place.Center(400, 60)));
