@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using VanRoute.Engine;
+using VanRoute.Game;
 
 namespace VanRoute.Scenes;
 
@@ -10,7 +11,6 @@ namespace VanRoute.Scenes;
 /// </summary>
 internal static class StandInScenes
 {
-
 
     private static void Build(string name, string title, int? next, Color background)
     {
@@ -55,52 +55,5 @@ internal static class StandInScenes
         {
             UI.Button(canvas, "Back", "Back to the main menu", Place.TopLeft(32f, 32f, 320f, 64f), () => SceneManager.LoadScene(GameScenes.MainMenu));
         }
-    }
-}
-
-/// <summary>Turns the placeholder van slowly so the window shows the frame loop running.</summary>
-internal sealed class Spin : Behaviour
-{
-    protected override void Update() => Transform.Rotate(Vector3.UnitY, 30f * Time.DeltaTime);
-}
-
-/// <summary>Names the stand-in scene in the log and moves on to the next scene after three seconds.</summary>
-internal sealed class StandInFlow : Behaviour
-{
-    public string Title { get; set; } = string.Empty;
-
-    public int? Next { get; set; }
-
-    /// <summary>Fills over the wait before the next scene, when there is one.</summary>
-    public ProgressBar? Bar { get; set; }
-
-    private float _elapsed;
-
-    protected override void Update()
-    {
-        if (Bar is null)
-        {
-            return;
-        }
-
-        _elapsed += Time.DeltaTime;
-        Bar.Value = Math.Clamp(_elapsed / WaitSeconds, 0f, 1f);
-    }
-
-    private const float WaitSeconds = 3f;
-
-    protected override void Start()
-    {
-        Log.Info($"Stand-in scene: {Title}");
-        if (Next is not null)
-        {
-            StartCoroutine(GoNext());
-        }
-    }
-
-    private IEnumerator GoNext()
-    {
-        yield return new WaitForSeconds(WaitSeconds);
-        SceneManager.LoadScene(Next!.Value);
     }
 }

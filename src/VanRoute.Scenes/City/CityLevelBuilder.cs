@@ -1,5 +1,6 @@
 using System.Numerics;
 using VanRoute.Engine;
+using VanRoute.Game;
 using VanRoute.Scenes.Art;
 
 namespace VanRoute.Scenes.City;
@@ -187,35 +188,6 @@ public sealed class CityLevelBuilder
         return line;
     }
 
-    public static float Length(List<Vector3> line)
-    {
-        var l = 0f;
-        for (var i = 1; i < line.Count; i++)
-        {
-            l += Vector3.Distance(line[i - 1], line[i]);
-        }
-
-        return l;
-    }
-
-    /// <summary>The point and direction at a distance along a line.</summary>
-    public static (Vector3 Point, Vector3 Dir) At(List<Vector3> line, float distance)
-    {
-        for (var i = 1; i < line.Count; i++)
-        {
-            var seg = Vector3.Distance(line[i - 1], line[i]);
-            if (distance <= seg || i == line.Count - 1)
-            {
-                var d = seg > 1e-4f ? (line[i] - line[i - 1]) / seg : Vector3.UnitZ;
-                return (line[i - 1] + (d * MathF.Min(distance, seg)), d);
-            }
-
-            distance -= seg;
-        }
-
-        return (line[0], Vector3.UnitZ);
-    }
-
     private bool NearJunction(Vector3 p)
     {
         foreach (var j in _junctions)
@@ -244,18 +216,18 @@ public sealed class CityLevelBuilder
     /// <summary>Glowing gates across the road along the leg, at least three, kept off the junctions; only the first is on.</summary>
     private CityCheckpoint[] Gates(Transform parent, List<Vector3> line, string name)
     {
-        var len = Length(line);
+        var len = Polyline.Length(line);
         var count = Math.Max(3, (int)MathF.Round(len / 110f));
         var gates = new List<GameObject>();
         for (var k = 1; k <= count; k++)
         {
             var d = len * k / (count + 1);
-            var (p, dir) = At(line, d);
+            var (p, dir) = Polyline.At(line, d);
             var tries = 0;
             while ((NearJunction(p) || d > len - 22f) && tries++ < 60)
             {
                 d += d > len - 22f ? -3f : 3f;
-                (p, dir) = At(line, d);
+                (p, dir) = Polyline.At(line, d);
             }
 
             var centre = p - (CityRoadNetwork.RightOf(dir) * CityRoadNetwork.LaneOffset);
@@ -407,10 +379,10 @@ public sealed class CityLevelBuilder
         var k = 0;
         foreach (var line in new[] { leg1, leg2 })
         {
-            var len = Length(line);
+            var len = Polyline.Length(line);
             for (var d = 25f; d < len - 20f; d += 38f + ((float)_rng.NextDouble() * 20f))
             {
-                var (p, dir) = At(line, d);
+                var (p, dir) = Polyline.At(line, d);
                 if (NearJunction(p))
                 {
                     continue;
@@ -467,14 +439,14 @@ public sealed class CityLevelBuilder
         flight.Duration = 20f;
         var all = new List<Vector3>(leg1);
         all.AddRange(leg2);
-        var len = Length(all);
+        var len = Polyline.Length(all);
         var side = CityRoadNetwork.RightOf(startFwd);
         flight.Points.Add(start + new Vector3(0, 95f, 0) - (startFwd * 90f) + (side * 40f));
         flight.LookAts.Add(start + (startFwd * 40f));
         const int samples = 5;
         for (var k = 1; k <= samples; k++)
         {
-            var (p, dir) = At(all, len * k / (samples + 1));
+            var (p, dir) = Polyline.At(all, len * k / (samples + 1));
             var off = CityRoadNetwork.RightOf(dir) * (k % 2 == 0 ? 35f : -35f);
             flight.Points.Add(p + off + new Vector3(0, 62f, 0) - (dir * 30f));
             flight.LookAts.Add(p + (dir * 25f));
@@ -527,10 +499,10 @@ public sealed class CityLevelBuilder
         var colours = themes[index];
         foreach (var line in new[] { leg1, leg2 })
         {
-            var len = Length(line);
+            var len = Polyline.Length(line);
             for (var d = 40f; d < len - 30f; d += 70f)
             {
-                var (p, dir) = At(line, d);
+                var (p, dir) = Polyline.At(line, d);
                 if (NearJunction(p))
                 {
                     continue;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VanRoute.Engine;
+using VanRoute.Game;
 using VanRoute.Platform.Minimap;
 using VanRoute.Scenes.Art;
 using VanRoute.Scenes.City;

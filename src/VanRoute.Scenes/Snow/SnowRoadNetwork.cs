@@ -1,4 +1,5 @@
 using System.Numerics;
+using VanRoute.Game;
 using VanRoute.Platform.Minimap;
 using VanRoute.Scenes.City;
 
@@ -260,7 +261,7 @@ public sealed class SnowRoadNetwork
     public (Vector3 Point, Vector3 Dir) PointOn(int a, int b, float t, float sideOffset)
     {
         var line = new List<Vector3>(Path(a, b));
-        var (p, dir) = CityLevelBuilder.At(line, CityLevelBuilder.Length(line) * t);
+        var (p, dir) = Polyline.At(line, Polyline.Length(line) * t);
         return (p + (CityRoadNetwork.RightOf(dir) * sideOffset), dir);
     }
 

@@ -1,4 +1,5 @@
 using VanRoute.Engine;
+using VanRoute.Game;
 using VanRoute.Scenes.City;
 
 namespace VanRoute.Scenes.Snow;

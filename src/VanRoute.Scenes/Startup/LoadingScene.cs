@@ -279,7 +279,7 @@ public static class LoadingScene
         t.Effect = TextEffect.Shadow;
         var bar = UI.Progress(canvas, "Bar", Place.Center(560f, 22f, 0f, 52f));
         UI.Text(canvas, "Tip", "Tip: green gates on the road mark your route, and each one pays 40 coins.", Place.Center(820f, 30f, 0f, 100f), TextStyle.Caption).Fit = TextFit.Shrink;
-        var filler = canvas.GameObject.AddComponent<Gameplay.LoadingBar>();
+        var filler = canvas.GameObject.AddComponent<LoadingBar>();
         filler.Bar = bar;
         filler.Duration = 2.4f;
         canvas.GameObject.SetActive(false);
@@ -298,87 +298,10 @@ public static class LoadingScene
         var sub = UI.Text(canvas, "Subtitle", "Loading the town…", Place.Center(700f, 30f, 0f, 50f), TextStyle.Caption, TextAnchor.MiddleCenter, Color.White.WithAlpha(0.85f));
         sub.Effect = TextEffect.Shadow;
         var bar = UI.Progress(canvas, "Bar", Place.BottomCenter(40f, 420f, 14f), 0f, Theme.Primary);
-        var filler = canvas.GameObject.AddComponent<Gameplay.LoadingBar>();
+        var filler = canvas.GameObject.AddComponent<LoadingBar>();
         filler.Bar = bar;
         filler.Duration = 4f;
         canvas.GameObject.SetActive(false);
         return canvas.GameObject;
-    }
-}
-
-/// <summary>Calls <see cref="Shown"/> each time its object is shown (a scene binding on activation).</summary>
-public sealed class ShowHook : Behaviour
-{
-    public Action? Shown { get; set; }
-
-    protected override void OnEnable() => Shown?.Invoke();
-}
-
-/// <summary>
-/// Skips the intro once the hold-to-skip bar is full (or Space is held as long): the press goes through the
-/// connectivity gate like any ad-backed button.
-/// </summary>
-public sealed class HoldToSkip : Behaviour
-{
-    public FillButton? Fill { get; set; }
-
-    public Internet_Check? Gate { get; set; }
-
-    private bool _fired;
-    private bool _spaceHeld;
-
-    protected override void OnEnable()
-    {
-        _fired = false;
-        _spaceHeld = false;
-    }
-
-    protected override void Update()
-    {
-        if (Fill is null)
-        {
-            return;
-        }
-
-        // Space held counts from whenever it is down, also when it went down before the button appeared.
-        var space = Input.GetKey(KeyCode.Space);
-        if (space && !_spaceHeld)
-        {
-            Fill.OnPointerDown();
-        }
-        else if (!space && _spaceHeld)
-        {
-            Fill.OnPointerUp();
-        }
-
-        _spaceHeld = space;
-
-        if (Fill.currentFill >= 1f && !_fired)
-        {
-            _fired = true;
-            Fill.OnPointerUp();
-            Gate?.Intro_Skip();
-        }
-        else if (Fill.currentFill < 1f)
-        {
-            _fired = false;
-        }
-    }
-}
-
-/// <summary>The menu camera's slow turn over the town behind the profile screens.</summary>
-public sealed class TownDrift : Behaviour
-{
-    public Vector3 Centre { get; set; }
-
-    private float _t;
-
-    protected override void Update()
-    {
-        _t += Time.DeltaTime;
-        var a = 0.6f + (_t * 0.03f);
-        var pos = Centre + new Vector3(MathF.Cos(a) * 210f, 95f, MathF.Sin(a) * 190f);
-        Transform.Position = pos;
-        Transform.LookAt(Centre + new Vector3(0f, -10f, 0f));
     }
 }

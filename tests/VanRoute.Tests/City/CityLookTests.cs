@@ -1,5 +1,6 @@
 using System.Numerics;
 using VanRoute.Engine;
+using VanRoute.Game;
 using VanRoute.Scenes.City;
 
 namespace VanRoute.Tests.City;

@@ -103,14 +103,14 @@ public sealed class CityMapTests
         for (var i = 0; i < 5; i++)
         {
             var legs = city.Leg_Lines[i];
-            lengths[i] = CityLevelBuilder.Length([.. legs[0]]) + CityLevelBuilder.Length([.. legs[1]]);
+            lengths[i] = Polyline.Length([.. legs[0]]) + Polyline.Length([.. legs[1]]);
             foreach (var leg in legs)
             {
                 var line = leg.ToList();
-                var len = CityLevelBuilder.Length(line);
+                var len = Polyline.Length(line);
                 for (var d = 0f; d < len; d += 1f)
                 {
-                    var (p, _) = CityLevelBuilder.At(line, d);
+                    var (p, _) = Polyline.At(line, d);
                     buildings.Clear();
                     Physics.OverlapBounds(new Bounds(p + new Vector3(-1.1f, 0.3f, -1.1f), p + new Vector3(1.1f, 2f, 1.1f)), buildings, 1 << city.BuildingLayer);
                     Assert.True(buildings.Count == 0, $"level {i + 1}: {buildings.FirstOrDefault()?.Name} stands on the route at {p}");

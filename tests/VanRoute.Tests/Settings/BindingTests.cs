@@ -1,4 +1,5 @@
 using VanRoute.Engine;
+using VanRoute.Game;
 using VanRoute.Platform.Settings;
 using VanRoute.Scenes.Menu;
 using VanRoute.Tests.Menu;
@@ -178,11 +179,11 @@ public sealed class BindingTests
     {
         var world = Fresh.World();
         var presses = new List<string>();
-        VanRoute.Scenes.Gameplay.DashboardKeys keys = null!;
+        VanRoute.Game.DashboardKeys keys = null!;
         world.Build(() =>
         {
             var canvas = UI.Canvas("Dash");
-            keys = canvas.GameObject.AddComponent<VanRoute.Scenes.Gameplay.DashboardKeys>();
+            keys = canvas.GameObject.AddComponent<VanRoute.Game.DashboardKeys>();
             keys.LeftIndicator = UI.Button(canvas, "Left", "L", Place.TopLeft(0f, 0f, 50f, 50f), () => presses.Add("left"));
             keys.Headlights = UI.Button(canvas, "Lights", "H", Place.TopLeft(60f, 0f, 50f, 50f), () => presses.Add("lights"));
             keys.WipersOff = UI.Button(canvas, "Wipers_Off", "W", Place.TopLeft(120f, 0f, 50f, 50f), () => presses.Add("wipers on"));

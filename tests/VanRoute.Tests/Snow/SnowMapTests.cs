@@ -1,5 +1,6 @@
 using System.Numerics;
 using VanRoute.Engine;
+using VanRoute.Game;
 using VanRoute.Scenes.City;
 using VanRoute.Scenes.Snow;
 
@@ -40,11 +41,11 @@ public sealed class SnowMapTests
             foreach (var leg in snow.Leg_Lines[i])
             {
                 var line = leg.ToList();
-                var len = CityLevelBuilder.Length(line);
+                var len = Polyline.Length(line);
                 lengths[i] += len;
                 for (var d = 0f; d < len; d += 1f)
                 {
-                    var (p, _) = CityLevelBuilder.At(line, d);
+                    var (p, _) = Polyline.At(line, d);
                     solids.Clear();
                     Physics.OverlapBounds(new Bounds(p + new Vector3(-1.1f, 0.3f, -1.1f), p + new Vector3(1.1f, 2f, 1.1f)), solids, 1 << snow.BuildingLayer);
                     Assert.True(solids.Count == 0, $"level {i + 1}: {solids.FirstOrDefault()?.Name} stands on the route at {p}");

@@ -1,6 +1,6 @@
 using VanRoute.Engine;
 
-namespace VanRoute.Scenes.Gameplay;
+namespace VanRoute.Game;
 
 /// <summary>
 /// The dashboard from the keyboard and gamepad: the bound keys press the indicator, headlight and wiper buttons as a

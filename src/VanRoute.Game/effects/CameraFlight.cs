@@ -1,7 +1,7 @@
 using System.Numerics;
 using VanRoute.Engine;
 
-namespace VanRoute.Scenes.City;
+namespace VanRoute.Game;
 
 /// <summary>
 /// A cut-scene camera that flies along authored points (position and the point looked at), smoothly through

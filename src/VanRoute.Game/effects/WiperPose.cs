@@ -1,6 +1,6 @@
 using VanRoute.Engine;
 
-namespace VanRoute.Scenes.City;
+namespace VanRoute.Game;
 
 /// <summary>Sweeps the van's wipers while the Animator bool "Wipper_On" is on; they park flat when it goes off.</summary>
 public sealed class WiperPose : Behaviour

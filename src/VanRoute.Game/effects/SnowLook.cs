@@ -1,6 +1,6 @@
 using VanRoute.Engine;
 
-namespace VanRoute.Scenes.Snow;
+namespace VanRoute.Game;
 
 /// <summary>
 /// Makes the mountains look like the light the level controller has set: falling snow while the snowfall is on,
@@ -24,7 +24,7 @@ public sealed class SnowLook : Behaviour
     /// <summary>Glows softly by day too (the windows of a snowy afternoon).</summary>
     public Material? Windows { get; set; }
 
-    public List<Platform.Vehicle.VanController> Vans { get; } = new();
+    public List<IVehicleController> Vans { get; } = new();
 
     public bool Snowing { get; private set; }
 

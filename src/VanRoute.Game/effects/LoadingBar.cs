@@ -1,6 +1,6 @@
 using VanRoute.Engine;
 
-namespace VanRoute.Scenes.Gameplay;
+namespace VanRoute.Game;
 
 /// <summary>The level's loading screen: its bar fills across the wait it covers (game time), from each showing.</summary>
 public sealed class LoadingBar : Behaviour

@@ -1,6 +1,6 @@
 using VanRoute.Engine;
 
-namespace VanRoute.Scenes.City;
+namespace VanRoute.Game;
 
 /// <summary>
 /// Makes the town look like the weather the level controller has set: it watches which weather objects are on
@@ -32,7 +32,7 @@ public sealed class CityWeatherLook : Behaviour
 
     public Material? Road { get; set; }
 
-    public List<Platform.Vehicle.VanController> Vans { get; } = new();
+    public List<IVehicleController> Vans { get; } = new();
 
     public bool Raining { get; private set; }
 

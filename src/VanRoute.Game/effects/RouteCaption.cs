@@ -1,8 +1,7 @@
 using System.Globalization;
 using VanRoute.Engine;
-using VanRoute.Game;
 
-namespace VanRoute.Scenes.Menu;
+namespace VanRoute.Game;
 
 /// <summary>Names the chosen city route on the weather panel each time the panel opens.</summary>
 public sealed class RouteCaption : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using VanRoute.Engine;
 
-namespace VanRoute.Scenes.City;
+namespace VanRoute.Game;
 
 /// <summary>The van's sliding passenger door: follows the Animator bool "Door_Open" (out a little, then back along the side).</summary>
 public sealed class DoorPose : Behaviour

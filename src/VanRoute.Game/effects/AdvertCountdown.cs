@@ -1,6 +1,6 @@
 using VanRoute.Engine;
 
-namespace VanRoute.Scenes.Gameplay;
+namespace VanRoute.Game;
 
 /// <summary>The notice before an advert counts its three seconds down.</summary>
 public sealed class AdvertCountdown : Behaviour

@@ -1,8 +1,7 @@
 using System.Numerics;
 using VanRoute.Engine;
-using VanRoute.Scenes.City;
 
-namespace VanRoute.Scenes.Startup;
+namespace VanRoute.Game;
 
 /// <summary>One camera shot of the intro: where the camera goes, what it looks at, and the caption it shows.</summary>
 public sealed record IntroShot(float Seconds, Vector3 From, Vector3 To, Vector3 LookFrom, Vector3 LookTo, int Caption, bool FollowVan = false);
@@ -129,7 +128,7 @@ public sealed class IntroDirector : Behaviour
             return;
         }
 
-        var (point, dir) = CityLevelBuilder.At(VanLine, Math.Min(_vanDistance, CityLevelBuilder.Length(VanLine) - 0.5f));
+        var (point, dir) = Polyline.At(VanLine, Math.Min(_vanDistance, Polyline.Length(VanLine) - 0.5f));
         Van.Position = new Vector3(point.X, Van.Position.Y, point.Z);
         if (dir.LengthSquared() > 1e-4f)
         {

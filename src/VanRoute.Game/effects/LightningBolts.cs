@@ -1,6 +1,6 @@
 using VanRoute.Engine;
 
-namespace VanRoute.Scenes.City;
+namespace VanRoute.Game;
 
 /// <summary>Shows one of the storm's lightning bolts in the sky while the storm light flashes.</summary>
 public sealed class LightningBolts : Behaviour

@@ -1,6 +1,6 @@
 using VanRoute.Engine;
 
-namespace VanRoute.Scenes.City;
+namespace VanRoute.Game;
 
 /// <summary>
 /// Poses a passenger figure from its Animator: while "Walk" is on the arms and legs swing and the body bobs;

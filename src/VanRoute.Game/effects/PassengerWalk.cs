@@ -1,7 +1,7 @@
 using System.Numerics;
 using VanRoute.Engine;
 
-namespace VanRoute.Scenes.City;
+namespace VanRoute.Game;
 
 /// <summary>
 /// Walks a figure along waypoints each time its set is shown: it waits <see cref="Delay"/>, walks (Animator bool
