@@ -88,6 +88,9 @@ public sealed class SceneWiringTests
 
         // What a traffic car is braking for at the moment: set while driving, empty at the start.
         "Traffic_Car_Controller.currentObstacle",
+
+        // Only a passenger stepping out of the van frees a seat; the walks to the van and the idle strolls have none.
+        "PassengerWalk.SeatToEmpty",
     };
 
     private static IEnumerable<(string Name, object? Value, Type Type)> References(Component component)
