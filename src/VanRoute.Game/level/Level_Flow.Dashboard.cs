@@ -50,6 +50,30 @@ public abstract partial class Level_Flow
         Step(ref d.Headlight_clickCount, 4, d.Light_Button, d.Light_Button_Sprites);
     }
 
+    /// <summary>The van's lamps follow the headlight picture: on unless the first (lamps off) picture shows.</summary>
+    public void HeadlightsFollowPicture()
+    {
+        var d = Dash;
+        if (VanKit is { } kit)
+        {
+            kit.HeadlightsOn = ShownSprite(d.Light_Button) != d.Light_Button_Sprites[0];
+        }
+    }
+
+    /// <summary>The drive button's gear: forwards.</summary>
+    public void SelectDriveGear() => SelectGear(reverse: false);
+
+    /// <summary>The reverse button's gear.</summary>
+    public void SelectReverseGear() => SelectGear(reverse: true);
+
+    private void SelectGear(bool reverse)
+    {
+        if (VanKit is { } kit)
+        {
+            kit.Reverse = reverse;
+        }
+    }
+
     public void Left_Indicator_Click()
     {
         var d = Dash;

@@ -309,13 +309,21 @@ public abstract partial class Level_Flow : Behaviour
         }
     }
 
-    /// <summary>Banners when driving resumes (the caller has checked the overall switch).</summary>
-    internal static void DrivingBannerLayout()
+    /// <summary>
+    /// Banners when driving resumes (the caller has checked the overall switch). The town's engine start uses its own
+    /// variant (<paramref name="cityEngineStart"/>): there the inside banner counts only without the adaptive banner,
+    /// and with its switch off slot 4 is hidden instead of slot 1.
+    /// </summary>
+    internal static void DrivingBannerLayout(bool cityEngineStart = false)
     {
         var ads = AdsController.Instance;
         if (AdsRemoteCheck.GpTopAdoptiveBanner == 1)
         {
             ads?.HideBannerAd_Admob(3);
+            if (cityEngineStart)
+            {
+                return;
+            }
         }
         else
         {
@@ -329,7 +337,7 @@ public abstract partial class Level_Flow : Behaviour
         }
         else
         {
-            ads?.HideBannerAd_Admob(1);
+            ads?.HideBannerAd_Admob(cityEngineStart ? 4 : 1);
         }
     }
 

@@ -39,36 +39,27 @@ public partial class Van_GamePlay
         GC.Collect();
     }
 
-    /// <summary>The device-memory quality tier: 3000 MB or less, up to 4095 MB, and 4096 MB or more.</summary>
+    /// <summary>One row of the device-memory quality table.</summary>
+    private readonly record struct QualityTier(int UpToMb, int Level, ShadowQuality Shadows, int AntiAliasing, int FrameRate, int PixelLights, int MipmapLimit);
+
+    /// <summary>The device-memory quality tiers: 3000 MB or less, up to 4095 MB, and 4096 MB or more.</summary>
+    private static readonly QualityTier[] QualityTiers =
+    [
+        new(3000, 0, ShadowQuality.Disable, 0, 30, 1, 2),
+        new(4095, 1, ShadowQuality.HardOnly, 2, 30, 1, 1),
+        new(int.MaxValue, 2, ShadowQuality.All, 4, 60, 2, 0),
+    ];
+
+    /// <summary>Applies the quality tier of <paramref name="memoryMb"/>, in the table's order of settings.</summary>
     public static void ApplyQualityTier(int memoryMb)
     {
-        if (memoryMb <= 3000)
-        {
-            QualitySettings.SetQualityLevel(0, true);
-            QualitySettings.Shadows = ShadowQuality.Disable;
-            QualitySettings.AntiAliasing = 0;
-            Application.TargetFrameRate = 30;
-            QualitySettings.PixelLightCount = 1;
-            QualitySettings.GlobalTextureMipmapLimit = 2;
-        }
-        else if (memoryMb < 4096)
-        {
-            QualitySettings.SetQualityLevel(1, true);
-            QualitySettings.Shadows = ShadowQuality.HardOnly;
-            QualitySettings.AntiAliasing = 2;
-            Application.TargetFrameRate = 30;
-            QualitySettings.PixelLightCount = 1;
-            QualitySettings.GlobalTextureMipmapLimit = 1;
-        }
-        else
-        {
-            QualitySettings.SetQualityLevel(2, true);
-            QualitySettings.Shadows = ShadowQuality.All;
-            QualitySettings.AntiAliasing = 4;
-            Application.TargetFrameRate = 60;
-            QualitySettings.PixelLightCount = 2;
-            QualitySettings.GlobalTextureMipmapLimit = 0;
-        }
+        var tier = Array.Find(QualityTiers, t => memoryMb <= t.UpToMb);
+        QualitySettings.SetQualityLevel(tier.Level, true);
+        QualitySettings.Shadows = tier.Shadows;
+        QualitySettings.AntiAliasing = tier.AntiAliasing;
+        Application.TargetFrameRate = tier.FrameRate;
+        QualitySettings.PixelLightCount = tier.PixelLights;
+        QualitySettings.GlobalTextureMipmapLimit = tier.MipmapLimit;
     }
 
     /// <summary>Keeps the screen awake, then applies the saved weather, which starts <see cref="Power_Start"/>.</summary>
@@ -154,24 +145,7 @@ public partial class Van_GamePlay
     {
         if (AdsOn)
         {
-            var ads = AdsController.Instance;
-            if (AdsRemoteCheck.GpTopAdoptiveBanner == 1)
-            {
-                ads?.HideBannerAd_Admob(3);
-            }
-            else
-            {
-                ads?.HideBannerAd_Admob(0);
-                ads?.HideBannerAd_Admob(1);
-                if (AdsRemoteCheck.GPInsideRBanner == 1)
-                {
-                    ads?.ShowBannerAd_Admob(1);
-                }
-                else
-                {
-                    ads?.HideBannerAd_Admob(4);
-                }
-            }
+            DrivingBannerLayout(cityEngineStart: true);
         }
 
         Power_Sound[1].Play();

@@ -146,6 +146,29 @@ public partial class Van_GamePlay
         }
     }
 
+    /// <summary>
+    /// The storm's switch for the lightning, each frame: while the storm look is on (the storm light enabled) the
+    /// lightning runs; the other weathers stop it themselves. A flash loop cut short (the intro's skip stops this
+    /// controller's sequences) is started again.
+    /// </summary>
+    protected override void Update()
+    {
+        if (SS.Main_Light is not { Enabled: true })
+        {
+            return;
+        }
+
+        if (!SS.Is_Lightning_Active)
+        {
+            StartLightning();
+        }
+        else if (SS.lightningCoroutine is { IsDone: true })
+        {
+            StopLightning();
+            StartLightning();
+        }
+    }
+
     public void StartLightning()
     {
         SetActive(WS.Strom_Set, true);

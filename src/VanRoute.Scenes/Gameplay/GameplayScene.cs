@@ -38,7 +38,6 @@ public static class GameplayScene
         WireWorld(g, world);
         BuildScreens(g, o, world);
 
-        gameObj.AddComponent<StormLightning>().Game = g;
         gameObj.AddComponent<Level_Back_Key>().Flow = g;
         gameObj.AddComponent<AutoPause>().Flow = g;
         WireTraffic(world);
@@ -353,15 +352,9 @@ public static class GameplayScene
         o.Dashboard = dash.GameObject;
 
         // The headlight picture also switches the van's lamps, and the gear buttons select the gear.
-        m.Light_Button.OnClick.AddListener(() =>
-        {
-            if (Kit(g) is { } kit)
-            {
-                kit.HeadlightsOn = Level_Flow.ShownSprite(m.Light_Button) != m.Light_Button_Sprites[0];
-            }
-        });
-        m.Drive_B.OnClick.AddListener(() => SetReverse(g, false));
-        m.Reverse_B.OnClick.AddListener(() => SetReverse(g, true));
+        m.Light_Button.OnClick.AddListener(g.HeadlightsFollowPicture);
+        m.Drive_B.OnClick.AddListener(g.SelectDriveGear);
+        m.Reverse_B.OnClick.AddListener(g.SelectReverseGear);
 
         // Hidden by default; the level offers no rewarded action of its own.
         var watch = UI.Button(hud, "Watch_To_Unlock", "WATCH", Place.TopRight(16f, 356f, 200f, 48f), g.H, ButtonStyle.Accent);
@@ -379,14 +372,6 @@ public static class GameplayScene
 
         readouts.Minimap = map;
         readouts.MinimapSprite = mapSprite;
-    }
-
-    private static void SetReverse(Level_Flow g, bool reverse)
-    {
-        if (Kit(g) is { } kit)
-        {
-            kit.Reverse = reverse;
-        }
     }
 
     // ---- panels ------------------------------------------------------------------------------------------------
@@ -498,9 +483,6 @@ public static class GameplayScene
         notice.GameObject.SetActive(false);
         g.Ads.Ads_Start_Number = notice.GameObject;
     }
-
-    /// <summary>The kit's controller on the van being played.</summary>
-    private static IVehicleController? Kit(Level_Flow g) => g.Ui.Player[Van_Main.Van_Chose].GetComponent<IVehicleController>();
 
     /// <summary>The handler of the van being played.</summary>
     private static Level_Van_Handler? Handler(Level_Flow g) => g.Ui.Player[Van_Main.Van_Chose].GetComponent<Level_Van_Handler>();

@@ -142,7 +142,7 @@ public sealed class DataFolderFaultTests
 
         var script = $"mount -t tmpfs -o size=256k none '{full}' || exit 97; cp '{saved}/progress.db' '{full}/' && " +
                      $"(dd if=/dev/zero of='{full}/filler' bs=4k 2>/dev/null; true) && " +
-                     $"exec '{GameProcess.DotnetHost()}' '{GameProcess.GameDll()}' --headless --frames 6000 --data-dir '{full}'";
+                     $"exec '{DotnetHost.Path()}' '{GameProcess.GameDll()}' --headless --frames 6000 --data-dir '{full}'";
         var psi = new System.Diagnostics.ProcessStartInfo("/usr/bin/unshare", ["-m", "sh", "-c", script])
         {
             UseShellExecute = false,

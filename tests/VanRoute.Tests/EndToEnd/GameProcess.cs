@@ -49,7 +49,7 @@ public static class GameProcess
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, int timeoutSeconds, bool unprivileged)
     {
         var asNobody = unprivileged && IsRoot;
-        var psi = new ProcessStartInfo(asNobody ? "/usr/bin/setpriv" : DotnetHost())
+        var psi = new ProcessStartInfo(asNobody ? "/usr/bin/setpriv" : DotnetHost.Path())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -57,7 +57,7 @@ public static class GameProcess
         };
         if (asNobody)
         {
-            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "--", DotnetHost() })
+            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "--", DotnetHost.Path() })
             {
                 psi.ArgumentList.Add(a);
             }
@@ -136,7 +136,7 @@ public static class GameProcess
     public static RunningGame Start(IEnumerable<string> args, string workingDirectory, Func<string, bool>? killWhen,
         IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
+        var psi = new ProcessStartInfo(DotnetHost.Path())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -189,18 +189,6 @@ public static class GameProcess
                 psi.Environment[key] = value;
             }
         }
-    }
-
-    internal static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host))
-        {
-            return host;
-        }
-
-        var self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
     /// <summary>The game's dll: in its own bin folder of the same configuration, or next to the tests.</summary>

@@ -14,10 +14,8 @@ public abstract class EngineTest
 
     protected EngineTest()
     {
-        Log.EchoToConsole = false;
-        Log.ClearCapture();
         Journal.Clear();
-        World = World.Create(new WorldOptions { Seed = 1, DeviceMemoryMb = 4096 });
+        World = Fresh.Engine();
     }
 
     protected World World { get; }

@@ -8,11 +8,17 @@ public static class Fresh
 {
     public static World World(int seed = 1, int? deviceMemoryMb = 4096)
     {
-        Log.EchoToConsole = false;
-        Log.ClearCapture();
-        var world = global::VanRoute.Engine.World.Create(new WorldOptions { Seed = seed, DeviceMemoryMb = deviceMemoryMb });
+        var world = Engine(seed, deviceMemoryMb);
         Prefs.Store = new MemoryKeyValueStore();
         GameStatics.Reset();
         return world;
+    }
+
+    /// <summary>Only the engine's part: quiet logging with an empty capture and a new world (the engine's own tests).</summary>
+    public static World Engine(int seed = 1, int? deviceMemoryMb = 4096)
+    {
+        Log.EchoToConsole = false;
+        Log.ClearCapture();
+        return global::VanRoute.Engine.World.Create(new WorldOptions { Seed = seed, DeviceMemoryMb = deviceMemoryMb });
     }
 }

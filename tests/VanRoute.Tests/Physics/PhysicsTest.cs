@@ -11,9 +11,7 @@ public abstract class PhysicsTest
 
     protected PhysicsTest()
     {
-        Log.EchoToConsole = false;
-        Log.ClearCapture();
-        World = World.Create(new WorldOptions { Seed = 1, DeviceMemoryMb = 4096 });
+        World = Fresh.Engine();
     }
 
     protected World World { get; }

@@ -297,7 +297,7 @@ public sealed class SqliteKeyValueStoreTests : IKeyValueStoreTests, IDisposable
 
     private static void RunProbeAndKill(string dataDir, params string[] items)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
+        var psi = new ProcessStartInfo(DotnetHost.Path())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -338,18 +338,6 @@ public sealed class SqliteKeyValueStoreTests : IKeyValueStoreTests, IDisposable
                 probe.WaitForExit(10_000);
             }
         }
-    }
-
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host))
-        {
-            return host;
-        }
-
-        var self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
     /// <summary>The probe's dll: next to the tests, or in its own bin folder of the same configuration.</summary>

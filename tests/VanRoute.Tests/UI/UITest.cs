@@ -14,9 +14,7 @@ public abstract class UITest : IDisposable
 
     protected UITest()
     {
-        Log.EchoToConsole = false;
-        Log.ClearCapture();
-        World = World.Create(new WorldOptions { Seed = 1, DeviceMemoryMb = 4096 });
+        World = Fresh.Engine();
         UISystem.TextMeasurer = null;
         Screen.SetSize(1280, 720);
     }
