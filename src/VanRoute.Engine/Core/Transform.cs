@@ -276,7 +276,7 @@ public sealed class Transform : Component
             // A bare new object taking its parent cannot change which body any collider moves with.
             HierarchyStamp++;
         }
-        World.Current.ParentChanged(GameObject, oldParent);
+        World.ParentChanged(GameObject, oldParent);
         GameObject.OnParentChanged(wasActive);
         if (keepWorldPose)
         {

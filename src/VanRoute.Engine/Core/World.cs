@@ -414,7 +414,7 @@ public sealed class World
         _objectCount++;
     }
 
-    internal void ParentChanged(GameObject obj, Transform? oldParent)
+    internal static void ParentChanged(GameObject obj, Transform? oldParent)
     {
         var newParent = obj.Transform.Parent;
         if (oldParent is null && newParent is not null)

@@ -85,7 +85,7 @@ public sealed class CameraMove2 : Behaviour
         }
     }
 
-    private void ZoomReset()
+    private static void ZoomReset()
     {
         var cam = Camera.Main;
         if (cam is null)

@@ -314,7 +314,7 @@ public class Van_Profile_Create : Behaviour
     }
 
     /// <summary>The licence's number and issue date, given once with the first saved profile.</summary>
-    private void IssueLicence()
+    private static void IssueLicence()
     {
         if (!Prefs.HasKey(LicenceNumberKey))
         {

@@ -194,7 +194,7 @@ public class Van_Loading : Behaviour
 
     public void ShowBannersWithDelay() => StartCoroutine(BannerSequence());
 
-    private IEnumerator BannerSequence()
+    private static IEnumerator BannerSequence()
     {
         var waited = 0f;
         while (AdsController.Instance is null && waited < 5f)

@@ -433,7 +433,7 @@ public sealed class CityLevelBuilder
     }
 
     /// <summary>The intro: a sweep over the whole route, high over the roofs, ending low behind the van at the start.</summary>
-    private GameObject IntroFlight(int n, Transform parent, List<Vector3> leg1, List<Vector3> leg2, Vector3 start, Vector3 startFwd)
+    private static GameObject IntroFlight(int n, Transform parent, List<Vector3> leg1, List<Vector3> leg2, Vector3 start, Vector3 startFwd)
     {
         var set = CutCamera("First_Scene " + n, parent, out var flight);
         flight.Duration = 20f;

@@ -17,7 +17,7 @@ public sealed record CityMapOptions
     /// <summary>Fill the traffic roots with cars and put up the traffic lights (tests of the town alone may switch it off).</summary>
     public bool Traffic { get; init; } = true;
 
-    /// <summary>Cars on the town's loops in <see cref="CityWorld.Traffic"/>, and extra ones in <see cref="CityWorld.Traffic_Cover"/>.</summary>
+    /// <summary>Cars on the town's loops in <see cref="LevelWorld.Traffic"/>, and extra ones in <see cref="LevelWorld.Traffic_Cover"/>.</summary>
     public int TrafficCars { get; init; } = 38;
 
     public int CoverCars { get; init; } = 14;

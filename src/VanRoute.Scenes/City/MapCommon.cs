@@ -34,6 +34,9 @@ public sealed class MapCommon
 
     public required AudioSource Chime { get; init; }
 
+    /// <param name="root">Where the vans, the cameras and the controls are built.</param>
+    /// <param name="palette">The vans' colours.</param>
+    /// <param name="people">Builds the passengers seated in the vans.</param>
     /// <param name="obstacleMask">What the chase camera keeps in front of (the map's solid scenery).</param>
     /// <param name="vanMask">What blocks the vans (solid scenery and traffic cars).</param>
     /// <param name="ambience">The intro's background sound.</param>

@@ -3,7 +3,7 @@ using VanRoute.Engine;
 namespace VanRoute.Scenes.Menu;
 
 /// <summary>
-/// The "Keys & buttons" page: every action with its keys and its gamepad input. Choosing a cell (a click, or the
+/// The "Keys &amp; buttons" page: every action with its keys and its gamepad input. Choosing a cell (a click, or the
 /// arrows and Enter / the south button) waits for the new key or gamepad input; Escape cancels the wait. An input
 /// taken from another action leaves that one without it. The gamepad wait ignores axes that rest off centre.
 /// </summary>

@@ -24,6 +24,9 @@ public static class StartupArt
 
     private static readonly Color Amber = Color.FromHex("#FFB627");
     private static readonly Color Teal = Color.FromHex("#2EC4B6");
+
+    /// <summary>Where the van picture's two wheels stand, across its width.</summary>
+    private static readonly float[] VanWheelCentres = [76f, 244f];
     private static readonly Color Night = Color.FromHex("#0E1621");
 
     /// <summary>
@@ -261,7 +264,7 @@ public static class StartupArt
         s.FillRect(20, 86, 270, 6, Color.FromHex("#2EC4B6"));
 
         // Wheels.
-        foreach (var cx in new[] { 76f, 244f })
+        foreach (var cx in VanWheelCentres)
         {
             s.FillCircle(cx, 126, 26, dark);
             s.FillCircle(cx, 126, 12, Color.FromHex("#9AA3AE"));

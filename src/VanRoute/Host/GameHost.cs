@@ -309,7 +309,7 @@ public static class GameHost
 
             renderer = new SceneRenderer { AntiAliasingChoice = o.AntiAliasing };
             Log.Info($"Graphics: {renderer.GraphicsRenderer}.");
-            var loop = new WindowLoop(services, renderer, mixer, remember ? new WindowPreferences(VanRoute.Platform.Settings.PlayerPreferences.Current) : null);
+            using var loop = new WindowLoop(services, renderer, mixer, remember ? new WindowPreferences(VanRoute.Platform.Settings.PlayerPreferences.Current) : null);
             return loop.Run();
         }
         finally
@@ -333,7 +333,7 @@ public static class GameHost
     }
 
     /// <summary>The frame loop of a windowed run.</summary>
-    private sealed class WindowLoop
+    private sealed class WindowLoop : IDisposable
     {
         private readonly HostServices _services;
         private readonly SceneRenderer _renderer;
@@ -354,6 +354,9 @@ public static class GameHost
             _renderer = renderer;
             _mixer = mixer;
         }
+
+        /// <summary>Frees the sprites' textures while the window is still open.</summary>
+        public void Dispose() => _sprites.Dispose();
 
         public int Run()
         {
@@ -489,7 +492,6 @@ public static class GameHost
                 }
             }
 
-            _sprites.Dispose();
             var seconds = clock.Elapsed.TotalSeconds;
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Window run ended after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0.0} frames a second{(drawn != frame ? $", {drawn} drawn" : string.Empty)})."));

@@ -47,7 +47,7 @@ internal static class Journal
 }
 
 /// <summary>Writes every lifecycle hook into the journal; frame hooks carry the frame number.</summary>
-internal class Probe : Behaviour
+internal sealed class Probe : Behaviour
 {
     public Action<Probe>? OnAwake;
     public Action<Probe>? OnEnabled;

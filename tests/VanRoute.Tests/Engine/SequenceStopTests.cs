@@ -158,7 +158,7 @@ public sealed class SequenceStopTests : EngineTest
         Assert.Equal(1, World.Coroutines.Count);
     }
 
-    private IEnumerator WaitFor(Coroutine other)
+    private static IEnumerator WaitFor(Coroutine other)
     {
         yield return other;
     }

@@ -18,8 +18,8 @@ internal sealed class MenuRig
         Store = new CountingStore();
         Prefs.Store = Store;
         SceneManager.Register(2, "MainMenu", MainMenuScene.Build);
-        SceneManager.Register(3, "Gameplay", _ => new GameObject("City level"));
-        SceneManager.Register(4, "Snow_Gameplay", _ => new GameObject("Snow level"));
+        SceneManager.Register(3, "Gameplay", s => { _ = new GameObject("City level"); });
+        SceneManager.Register(4, "Snow_Gameplay", s => { _ = new GameObject("Snow level"); });
     }
 
     public World World { get; }

@@ -26,7 +26,7 @@ public sealed class RemoteValueStoreTests : IDisposable
     }
 
     /// <summary>Initialised and the fetched values activated (activation finishes on its own, after the sequence).</summary>
-    private bool Ready(FirebaseRemoteConfigHandler store) =>
+    private static bool Ready(FirebaseRemoteConfigHandler store) =>
         store.initialized && ServiceRig.Lines().Count(l => l == "LoadManual_RemoteData Called") == 2;
 
     public static TheoryData<string, string[]> Outcomes => new()

@@ -32,8 +32,8 @@ public sealed class SceneWiringTests
         Prefs.SetInt("Weather_Setting", weather);
         Van_Main.LevelNo = 1;
         SceneManager.Register(2, "MainMenu", scene == "MainMenu" ? MainMenuScene.Build : _ => { });
-        SceneManager.Register(3, "Gameplay", scene == "Gameplay" ? GameplayScene.Build : _ => new GameObject("City level"));
-        SceneManager.Register(4, "Snow_Gameplay", _ => new GameObject("Snow level"));
+        SceneManager.Register(3, "Gameplay", scene == "Gameplay" ? GameplayScene.Build : s => { _ = new GameObject("City level"); });
+        SceneManager.Register(4, "Snow_Gameplay", s => { _ = new GameObject("Snow level"); });
         world.LoadSceneNow(scene == "MainMenu" ? 2 : 3);
 
         var empty = new SortedSet<string>(StringComparer.Ordinal);
