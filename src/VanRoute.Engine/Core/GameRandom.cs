@@ -3,7 +3,7 @@ namespace VanRoute.Engine;
 /// <summary>Uniform random numbers for the game, seedable for repeatable runs.</summary>
 public static class GameRandom
 {
-    private static System.Random _random = new();
+    private static System.Random _random = new(WallClock.Seed());
 
     /// <summary>Restarts the sequence from a seed; the same seed gives the same numbers.</summary>
     public static void InitState(int seed) => _random = new System.Random(seed);

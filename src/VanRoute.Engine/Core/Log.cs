@@ -97,7 +97,7 @@ public static class Log
             {
                 try
                 {
-                    var line = string.Create(CultureInfo.InvariantCulture, $"{DateTimeOffset.UtcNow:O} [{prefix}] {message}");
+                    var line = string.Create(CultureInfo.InvariantCulture, $"{WallClock.Provider.GetUtcNow():O} [{prefix}] {message}");
                     _file.WriteLine(line);
                     _fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
                     if (_fileBytes >= MaxFileBytes)

@@ -97,7 +97,7 @@ public sealed class World
         }
         else
         {
-            GameRandom.InitState(Environment.TickCount);
+            GameRandom.InitState(WallClock.Seed());
         }
 
         _current = new World(options);

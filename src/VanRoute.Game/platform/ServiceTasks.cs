@@ -28,6 +28,23 @@ public static class ServiceTasks
         task.ContinueWith(t => PostFor(world, () => continuation(t)), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// The value of a task that has already ended successfully, as a continuation reads it; it never waits, and a task
+    /// still running or failed is a fault of the caller.
+    /// </summary>
+    public static T ResultOfFinished<T>(this Task<T> task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        if (!task.IsCompletedSuccessfully)
+        {
+            throw new InvalidOperationException("The task has not ended successfully; its value is read only once it has.");
+        }
+
+#pragma warning disable RS0030 // The task has ended: reading its value does not block.
+        return task.Result;
+#pragma warning restore RS0030
+    }
+
     /// <summary>Awaiting this resumes on the main thread, in a later frame.</summary>
     public static MainThreadAwaitable OnMainThread(this Task task) => new(task);
 
@@ -64,6 +81,9 @@ public static class ServiceTasks
         public MainThreadAwaiter<T> GetAwaiter() => new(task);
     }
 
+    // An awaiter's GetResult is called by the compiler once the continuation runs, after the task has ended, so
+    // reading the task's outcome there never blocks the frame.
+#pragma warning disable RS0030
     public readonly struct MainThreadAwaiter(Task task) : INotifyCompletion
     {
         public bool IsCompleted => false;
@@ -89,4 +109,5 @@ public static class ServiceTasks
             task.ContinueWith(_ => PostFor(world, continuation), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
+#pragma warning restore RS0030
 }

@@ -50,7 +50,7 @@ public class FireBaseInitializer : Behaviour
             task = Task.FromException<DependencyStatus>(ex);
         }
 
-        task.ContinueOnMainThread(t => OnDependencyChecked(t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther));
+        task.ContinueOnMainThread(t => OnDependencyChecked(t.IsCompletedSuccessfully ? t.ResultOfFinished() : DependencyStatus.UnavailableOther));
     }
 
     private void OnDependencyChecked(DependencyStatus status)

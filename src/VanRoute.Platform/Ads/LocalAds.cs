@@ -59,6 +59,6 @@ public sealed class LocalAds
 
     private sealed class MachineClock : IDeviceClock
     {
-        public DateTime Now => DateTime.Now;
+        public DateTime Now => WallClock.Provider.GetLocalNow().DateTime;
     }
 }

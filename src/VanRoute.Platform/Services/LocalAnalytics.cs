@@ -29,7 +29,7 @@ public sealed class LocalAnalytics : IAnalyticsService
     {
         ArgumentNullException.ThrowIfNull(dataDirectory);
         _path = Path.Combine(dataDirectory, FileName);
-        _time = time ?? TimeProvider.System;
+        _time = time ?? WallClock.Provider;
         _lastActivity = _time.GetUtcNow();
         _session = NewSessionId();
     }

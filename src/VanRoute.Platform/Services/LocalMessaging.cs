@@ -370,7 +370,7 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
         }
 
         var from = topic is not null ? "/topics/" + Clean(topic.StartsWith("/topics/", StringComparison.Ordinal) ? topic[8..] : topic) : DirectSender;
-        var id = "0:" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture)
+        var id = "0:" + WallClock.Provider.GetUtcNow().ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture)
                  + "%" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
         return (new PushMessage(from, id, data) { Notification = notification }, token);
     }

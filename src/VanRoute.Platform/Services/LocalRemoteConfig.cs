@@ -53,7 +53,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
     {
         _source = source ?? throw new ArgumentNullException(nameof(source));
         _cacheFile = cacheFile;
-        _time = time ?? TimeProvider.System;
+        _time = time ?? WallClock.Provider;
         _throttle = throttle ?? RemoteConfigThrottle.Default;
         LoadCache();
     }

@@ -1,3 +1,5 @@
+using VanRoute.Engine;
+
 namespace VanRoute.Platform.Services;
 
 /// <summary>The kinds of things the game records about play or would send to a service.</summary>
@@ -33,7 +35,7 @@ public sealed class PrivacyLedger
     private readonly int[] _counts = new int[Enum.GetValues<PrivacyKind>().Length];
     private readonly PrivacyEntry?[] _last = new PrivacyEntry?[Enum.GetValues<PrivacyKind>().Length];
 
-    public PrivacyLedger(TimeProvider? time = null) => _time = time ?? TimeProvider.System;
+    public PrivacyLedger(TimeProvider? time = null) => _time = time ?? WallClock.Provider;
 
     /// <summary>Notes one entry of <paramref name="kind"/>, now.</summary>
     public void Note(PrivacyKind kind, string what)

@@ -174,8 +174,8 @@ public static class GameHost
         LoadFirstScene(world, o);
         var pilot = o.Autopilot ? new GameplayAutopilot { PressNext = true, UseKeys = o.AutopilotKeys } : null;
         var monkey = o.MonkeySeed is { } seed ? new InputMonkey(seed) : null;
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
+        var started = WallClock.Provider.GetTimestamp();
+        var last = WallClock.Provider.GetElapsedTime(started).TotalSeconds;
         var frame = 0;
         while (!_cancelled)
         {
@@ -191,7 +191,7 @@ public static class GameHost
                 world.QuitRequested = false;
             }
 
-            var now = clock.Elapsed.TotalSeconds;
+            var now = WallClock.Provider.GetElapsedTime(started).TotalSeconds;
             var dt = o.UsesFixedStep ? HostOptions.FixedStepSeconds : (float)Math.Min(0.25, now - last);
             last = now;
             Input.BeginFrame();
@@ -388,12 +388,12 @@ public static class GameHost
             LoadFirstScene(world, o);
             StartupClock.Mark("first scene");
             var pilot = o.Autopilot ? new GameplayAutopilot { PressNext = true, UseKeys = o.AutopilotKeys } : null;
-            var clock = Stopwatch.StartNew();
+            var started = WallClock.Provider.GetTimestamp();
             var frame = 0;
             var drawn = 0;
             while (!RL.Raylib.WindowShouldClose() && !world.QuitRequested && !_cancelled)
             {
-                var frameStart = clock.Elapsed.TotalMilliseconds;
+                var frameStart = WallClock.Provider.GetElapsedTime(started).TotalMilliseconds;
                 _input.Feed();
                 HandleHostKeys();
                 _display?.Update();
@@ -484,7 +484,7 @@ public static class GameHost
                     StartupClock.FirstFrameShown();
                 }
 
-                _overlay.AddFrameTime(clock.Elapsed.TotalMilliseconds - frameStart);
+                _overlay.AddFrameTime(WallClock.Provider.GetElapsedTime(started).TotalMilliseconds - frameStart);
                 ApplyTargetFrameRate();
                 if (o.Frames is { } frames && frame >= frames)
                 {
@@ -492,7 +492,7 @@ public static class GameHost
                 }
             }
 
-            var seconds = clock.Elapsed.TotalSeconds;
+            var seconds = WallClock.Provider.GetElapsedTime(started).TotalSeconds;
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Window run ended after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0.0} frames a second{(drawn != frame ? $", {drawn} drawn" : string.Empty)})."));
             Log.Info($"Graphics at the end: {GpuMesh.LiveParts} meshes, {GpuMesh.LiveVertices} vertices, {GpuMesh.LiveTriangles} triangles on the card.");

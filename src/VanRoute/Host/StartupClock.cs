@@ -19,7 +19,7 @@ internal static class StartupClock
     public static double SinceProcessStart()
     {
         using var self = Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        return (WallClock.Provider.GetUtcNow().UtcDateTime - self.StartTime.ToUniversalTime()).TotalMilliseconds;
     }
 
     /// <summary>Ends the phase running now; it is reported under this name.</summary>

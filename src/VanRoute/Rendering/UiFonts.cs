@@ -44,7 +44,11 @@ internal sealed unsafe class UiFonts : ITextMeasurer
             return fallback;
         }
 
+        // The one wait of the launch: the glyphs rasterised in the background must be ready before the first frame
+        // is drawn with them, and the window is open but shows nothing yet.
+#pragma warning disable RS0030
         var prepared = (_preparing ?? Prepare(regularPath, boldPath)).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         _preparing = null;
         var fonts = new UiFonts(ownsFonts: true);
         for (var i = 0; i < BaseSizes.Length; i++)
