@@ -3,15 +3,11 @@ using System.Numerics;
 namespace VanRoute.Engine;
 
 /// <summary>
-/// The world's physics: colliders in a broad phase, bodies integrated each frame, trigger enter and exit between
-/// bodies and trigger volumes, and ray casts.
+/// The world's physics: the colliders and bodies registered in it, kept current in a broad phase
+/// (<see cref="SpatialGrid"/>), bodies moved and pushed out of obstacles each step (<see cref="BodySolver"/>),
+/// trigger enter and exit between bodies and trigger volumes (<see cref="TriggerTracker"/>), and ray and box queries.
 /// </summary>
 /// <remarks>
-/// <para>Broad phase: a uniform grid of square cells on the ground plane (X/Z), kept in a hash of cells so that
-/// only occupied cells cost memory. A collider is listed in every cell its world bounds cover; the height is
-/// checked against each collider's bounds. Colliders that would cover more than
-/// <see cref="MaxCellsPerCollider"/> cells (a ground slab under the whole town) are kept in a short list that
-/// every query checks instead.</para>
 /// <para>Keeping the grid current: colliders are binned when first queried or stepped, and re-binned at each
 /// physics step when their transform changed. The step keeps the colliders of bodies and the still ones in two
 /// lists: the first are looked at every step, the still ones only when a transform they hang from was changed
@@ -22,33 +18,16 @@ namespace VanRoute.Engine;
 /// their cells while the margin still fits, so slow cars touch the cells every few steps only. Each cell entry
 /// keeps its collider's bounds and trigger flag, which reject most entries without touching the collider.
 /// Inactive objects, disabled and destroyed colliders leave the grid at once.</para>
-/// <para>Bodies: dynamic bodies move by their velocity, slowed by linear damping, and are pushed out of solid
-/// colliders that do not move by themselves (static ones and those of kinematic bodies) on the layers of their
-/// contact mask, along the axis of least penetration, losing the part of their velocity that points into the contact. Dynamic bodies do not push
-/// each other.</para>
 /// </remarks>
-public sealed partial class PhysicsWorld
+public sealed class PhysicsWorld
 {
     public const float DefaultCellSize = 16f;
 
     /// <summary>Colliders covering more cells than this go to the list every query checks.</summary>
     public const int MaxCellsPerCollider = 1024;
 
-    // Past this many cells from the origin (about 8,000 km at 8 m) a collider is not binned.
-    private const float MaxCellCoordinate = 1 << 20;
-
     // Newly binned colliders without a body are still watched for moves until the next step, up to this many.
     private const int MaxWatchedNewColliders = 256;
-
-    // Grid margin around colliders of bodies: this much, plus twice the distance moved in the last step.
-    private const float BodyMargin = 0.5f;
-
-    // Extra room a body's collider is binned with beyond the margin, so that slow moves leave the cells alone.
-    private const float BodySlack = 0.75f;
-
-    // Contacts closer than this count as touching.
-    private const float ContactSkin = 1e-4f;
-    private const int PushPasses = 4;
 
     private readonly List<Collider?> _colliders = new();
     private int _colliderCount;
@@ -67,38 +46,12 @@ public sealed partial class PhysicsWorld
     private int _listedHierarchy;
     private int _seenWatchedMoves;
     private bool _staticRemoved;
-    private readonly List<Collider> _scratch = new();
-
-    // The grid: open-addressing hash from packed cell coordinates to cells. Cells are never removed, so a
-    // body driving back and forth over the town allocates nothing once it has visited the cells.
-    private float _cellSize;
-    private float _invCellSize;
-    private long[] _keys = new long[256];
-    private Cell?[] _cells = new Cell?[256];
-    private int _cellCount;
-    private readonly List<Collider> _oversize = new();
-    private readonly CellArrays _cellArrays = new();
-    private int _binnedCount;
-
-    // Everything binned in cells lies inside these cells and heights (they only grow until the grid empties).
-    private bool _hasContent;
-    private float _contentMinY;
-    private float _contentMaxY;
-    private int _contentCellMinX;
-    private int _contentCellMinZ;
-    private int _contentCellMaxX;
-    private int _contentCellMaxZ;
-
     private int _queryStamp;
-    private int _contactStamp;
-
-    // Trigger overlaps: pairs of (body collider, trigger) keyed on both ids, marked with the step that last saw them.
-    private readonly Dictionary<long, TriggerPair> _pairs = new();
-    private readonly List<long> _stalePairs = new();
-    private readonly List<TriggerEvent> _events = new();
-    private readonly List<Behaviour> _hookTargets = new();
-    private int _triggerStamp;
     private bool _stepping;
+
+    private readonly SpatialGrid _grid;
+    private readonly BodySolver _solver = new();
+    private readonly TriggerTracker _triggers = new();
 
     public PhysicsWorld()
         : this(DefaultCellSize)
@@ -107,14 +60,14 @@ public sealed partial class PhysicsWorld
 
     public PhysicsWorld(float cellSize)
     {
-        SetCellSize(cellSize);
+        _grid = new SpatialGrid(cellSize);
     }
 
     /// <summary>Registered colliders, live or not.</summary>
     public int ColliderCount => _colliderCount;
 
     /// <summary>Trigger overlaps being tracked now.</summary>
-    public int TriggerPairCount => _pairs.Count;
+    public int TriggerPairCount => _triggers.PairCount;
 
     /// <summary>Acceleration of dynamic bodies that use gravity, in m/s².</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -122,16 +75,16 @@ public sealed partial class PhysicsWorld
     /// <summary>Side of a grid cell in metres. Changing it re-bins every collider.</summary>
     public float CellSize
     {
-        get => _cellSize;
+        get => _grid.CellSize;
         set
         {
-            if (value == _cellSize)
+            if (value == _grid.CellSize)
             {
                 return;
             }
 
-            SetCellSize(value);
-            ClearGrid();
+            _grid.SetCellSize(value);
+            _grid.Clear(_colliders);
             foreach (var c in _colliders)
             {
                 if (c is not null)
@@ -143,22 +96,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Occupied grid cells (for tools and tests).</summary>
-    internal int CellCount => _cellCount;
+    internal int CellCount => _grid.CellCount;
 
-    internal int OversizeCount => _oversize.Count;
-
-    private void SetCellSize(float size)
-    {
-        if (!(size > 0.01f) || float.IsInfinity(size))
-        {
-            throw new ArgumentOutOfRangeException(nameof(size), "A grid cell is more than 1 cm wide and finite.");
-        }
-
-        _cellSize = size;
-        _invCellSize = 1f / size;
-    }
-
-    // ---- registration -----------------------------------------------------------------------------------
+    internal int OversizeCount => _grid.OversizeCount;
 
     internal void Add(Collider c)
     {
@@ -176,7 +116,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        Unbin(c);
+        _grid.Unbin(c);
         var slot = c.PhysicsSlot;
         if (slot >= 0 && slot < _colliders.Count && ReferenceEquals(_colliders[slot], c))
         {
@@ -208,7 +148,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            Unbin(c);
+            _grid.Unbin(c);
         }
     }
 
@@ -245,8 +185,6 @@ public sealed partial class PhysicsWorld
         _bodyEpoch++;
     }
 
-    // ---- the step ---------------------------------------------------------------------------------------
-
     internal void Step(float dt)
     {
         if (_stepping)
@@ -259,16 +197,17 @@ public sealed partial class PhysicsWorld
         {
             Compact();
             Sweep();
-            Integrate(dt);
-            ResolveContacts();
-            UpdateTriggers();
+            BodySolver.Integrate(_bodies, Gravity, dt);
+            _solver.ResolveContacts(_bodyColliders, this);
+            SyncBodies();
+            _triggers.Update(_bodyColliders, this);
         }
         finally
         {
             _stepping = false;
         }
 
-        DispatchTriggerEvents();
+        _triggers.Dispatch();
     }
 
     /// <summary>
@@ -307,7 +246,7 @@ public sealed partial class PhysicsWorld
 
             if (c.GridState != 0 || c.IsLive)
             {
-                Sync(c, c.OwnTransform.Version);
+                _grid.Sync(c, c.OwnTransform.Version);
             }
         }
 
@@ -349,7 +288,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            Sync(c, c.OwnTransform.Version);
+            _grid.Sync(c, c.OwnTransform.Version);
         }
 
         if (w < n)
@@ -401,145 +340,23 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void Integrate(float dt)
+    /// <summary>Bodies that moved or were pushed take their new cells before the trigger pass and the frame's queries.</summary>
+    private void SyncBodies()
     {
-        var gravity = Gravity;
-        for (var i = 0; i < _bodies.Count; i++)
-        {
-            var b = _bodies[i];
-            if (b is null)
-            {
-                continue;
-            }
-
-            b.ContactCount = 0;
-            if (b.IsKinematic || !b.IsLive)
-            {
-                continue;
-            }
-
-            var v = b.Velocity;
-            if (b.UseGravity)
-            {
-                v += gravity * dt;
-            }
-
-            if (b.LinearDamping > 0f)
-            {
-                v *= 1f / (1f + (b.LinearDamping * dt));
-            }
-
-            b.Velocity = v;
-            if (v != Vector3.Zero)
-            {
-                b.Transform.Position += v * dt;
-            }
-
-            var w = b.AngularVelocity;
-            if (w != Vector3.Zero)
-            {
-                if (b.AngularDamping > 0f)
-                {
-                    w *= 1f / (1f + (b.AngularDamping * dt));
-                    b.AngularVelocity = w;
-                }
-
-                var degrees = w.Length() * dt;
-                if (degrees > 0f)
-                {
-                    var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), degrees * MathF.PI / 180f);
-                    b.Transform.Rotation = Quaternion.Concatenate(b.Transform.Rotation, turn);
-                }
-            }
-        }
-    }
-
-    /// <summary>Pushes the solid colliders of dynamic bodies out of the solid colliders that do not move by themselves.</summary>
-    private void ResolveContacts()
-    {
-        for (var i = 0; i < _bodyColliders.Count; i++)
-        {
-            var c = _bodyColliders[i];
-            var body = c.Body;
-            if (body is null || body.IsKinematic || c.IsTrigger || !body.IsLive || !c.IsLive)
-            {
-                continue;
-            }
-
-            var stamp = ++_contactStamp;
-            var contactMask = body.ContactMask;
-            for (var pass = 0; pass < PushPasses; pass++)
-            {
-                _scratch.Clear();
-                CollectCandidates(c.WorldBounds, _scratch);
-                var pushed = false;
-                for (var k = 0; k < _scratch.Count; k++)
-                {
-                    var o = _scratch[k];
-                    if (o == c || o.IsTrigger)
-                    {
-                        continue;
-                    }
-
-                    var ob = o.Body;
-                    if (ob is not null && (ob == body || !ob.IsKinematic))
-                    {
-                        continue;
-                    }
-
-                    if ((contactMask & (1 << o.GameObject.Layer)) == 0)
-                    {
-                        continue;
-                    }
-
-                    if (!Penetration(o, c, out var normal, out var depth))
-                    {
-                        continue;
-                    }
-
-                    if (o.ContactStamp != stamp)
-                    {
-                        o.ContactStamp = stamp;
-                        body.ContactCount++;
-                    }
-
-                    if (depth > 0f)
-                    {
-                        body.Transform.Position += normal * depth;
-                        pushed = true;
-                    }
-
-                    var into = Vector3.Dot(body.Velocity, normal);
-                    if (into < 0f)
-                    {
-                        body.Velocity -= normal * into;
-                    }
-                }
-
-                if (!pushed)
-                {
-                    break;
-                }
-            }
-        }
-
-        _scratch.Clear();
-
-        // Bodies that moved or were pushed take their new cells before the trigger pass and the frame's queries.
         for (var i = 0; i < _bodyColliders.Count; i++)
         {
             var c = _bodyColliders[i];
             if (c.IsLive)
             {
-                Sync(c, c.OwnTransform.Version);
+                _grid.Sync(c, c.OwnTransform.Version);
             }
             else
             {
-                Unbin(c);
+                _grid.Unbin(c);
             }
         }
 
-        ReserveContentCells();
+        _grid.ReserveContentCells(_bodyColliders.Count);
     }
 
     private void Compact()
@@ -575,5 +392,145 @@ public sealed partial class PhysicsWorld
 
             _bodies.RemoveRange(w, _bodies.Count - w);
         }
+    }
+
+    /// <summary>
+    /// Nearest collider hit by the ray within maxDistance on the layers of the mask; a ray starting inside a box
+    /// hits it at distance 0. Walks the grid cells the ray crosses, nearest first, and stops as soon as the best
+    /// hit so far is nearer than the next cell.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
+    {
+        hit = default;
+        var lengthSq = direction.LengthSquared();
+        if (!(lengthSq > 1e-12f) || !float.IsFinite(lengthSq) || !(maxDistance >= 0f) || !SpatialGrid.IsFinite(origin))
+        {
+            return false;
+        }
+
+        PrepareQuery();
+        var dir = direction / MathF.Sqrt(lengthSq);
+        var ray = new RayQuery(origin, dir, NextQueryStamp(), layerMask, hitTriggers, maxDistance);
+        _grid.Raycast(ref ray);
+
+        if (ray.Best is null)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(ray.Best, origin + (dir * ray.BestDistance), ray.BestNormal, ray.BestDistance);
+        return true;
+    }
+
+    /// <summary>The same query by testing every collider, for comparison in benchmarks and tests.</summary>
+    internal bool RaycastBruteForce(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
+    {
+        hit = default;
+        var lengthSq = direction.LengthSquared();
+        if (!(lengthSq > 1e-12f) || !float.IsFinite(lengthSq) || !(maxDistance >= 0f) || !SpatialGrid.IsFinite(origin))
+        {
+            return false;
+        }
+
+        var dir = direction / MathF.Sqrt(lengthSq);
+        var ray = new RayQuery(origin, dir, NextQueryStamp(), layerMask, hitTriggers, maxDistance);
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            if (_colliders[i] is { } c)
+            {
+                ray.Test(c);
+            }
+        }
+
+        if (ray.Best is null)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(ray.Best, origin + (dir * ray.BestDistance), ray.BestNormal, ray.BestDistance);
+        return true;
+    }
+
+    public int OverlapBounds(in Bounds box, List<Collider> results, int layerMask, bool includeTriggers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        PrepareQuery();
+        var start = results.Count;
+        CollectCandidates(box, results);
+        var w = start;
+        for (var r = start; r < results.Count; r++)
+        {
+            var c = results[r];
+            if ((c.IsTrigger && !includeTriggers) || ((1 << c.GameObject.Layer) & layerMask) == 0)
+            {
+                continue;
+            }
+
+            results[w++] = c;
+        }
+
+        results.RemoveRange(w, results.Count - w);
+        return w - start;
+    }
+
+    /// <summary>Before a query: bins new and changed colliders, and re-bins those binned since the step if they moved.</summary>
+    private void PrepareQuery()
+    {
+        if (_dirty.Count > 0)
+        {
+            for (var i = 0; i < _dirty.Count; i++)
+            {
+                var c = _dirty[i];
+                c.Dirty = false;
+                if (c.PhysicsSlot < 0 || !c.IsLive)
+                {
+                    continue;
+                }
+
+                _grid.Sync(c, c.OwnTransform.Version);
+                if (_watchedNew < MaxWatchedNewColliders)
+                {
+                    // A scene being built often places an object after adding its collider; keep an eye on it until the step.
+                    _watchedNew++;
+                    _watch.Add(c);
+                }
+            }
+
+            _dirty.Clear();
+        }
+
+        for (var i = 0; i < _watch.Count; i++)
+        {
+            var c = _watch[i];
+            if (c.GridState != 0 && c.PhysicsSlot >= 0)
+            {
+                var version = c.OwnTransform.Version;
+                if (version != c.BinnedVersion || c.ShapeVersion != c.BinnedShape)
+                {
+                    _grid.Sync(c, version);
+                }
+            }
+        }
+    }
+
+    /// <summary>Live colliders whose world bounds overlap the box, each once, appended to the list.</summary>
+    internal void CollectCandidates(in Bounds box, List<Collider> into, bool triggersOnly = false) =>
+        _grid.CollectCandidates(box, into, NextQueryStamp(), triggersOnly);
+
+    private int NextQueryStamp()
+    {
+        if (++_queryStamp == int.MaxValue)
+        {
+            _queryStamp = 1;
+            foreach (var c in _colliders)
+            {
+                if (c is not null)
+                {
+                    c.QueryStamp = 0;
+                }
+            }
+        }
+
+        return _queryStamp;
     }
 }

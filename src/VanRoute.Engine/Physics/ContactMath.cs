@@ -2,15 +2,18 @@ using System.Numerics;
 
 namespace VanRoute.Engine;
 
-/// <summary>Contact maths: how far one shape sinks into another, and which way takes it out.</summary>
-public sealed partial class PhysicsWorld
+/// <summary>Shape against shape: whether two colliders overlap, how far one sinks into the other and which way takes it out.</summary>
+internal static class ContactMath
 {
+    // Contacts closer than this count as touching.
+    private const float ContactSkin = 1e-4f;
+
     /// <summary>
     /// How far the body's shape sinks into the obstacle and the unit direction (from the obstacle towards the
     /// body) that takes it out by the least distance. Boxes use the separating-axis test on the oriented boxes;
     /// other shapes their world bounds. False when they are apart.
     /// </summary>
-    private static bool Penetration(Collider obstacle, Collider body, out Vector3 normal, out float depth)
+    public static bool Penetration(Collider obstacle, Collider body, out Vector3 normal, out float depth)
     {
         if (obstacle.TryGetOrientedBox(out var a) && body.TryGetOrientedBox(out var b))
         {
@@ -113,6 +116,22 @@ public sealed partial class PhysicsWorld
         {
             depth = overlap;
             normal = dist >= 0f ? axis : -axis;
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether the two shapes overlap: oriented boxes by separating axes, other shapes by their world bounds.</summary>
+    public static bool Overlaps(Collider a, Collider b)
+    {
+        if (!a.WorldBounds.Intersects(b.WorldBounds))
+        {
+            return false;
+        }
+
+        if (a.TryGetOrientedBox(out var oa) && b.TryGetOrientedBox(out var ob))
+        {
+            return BoxPenetration(oa, ob, out _, out _);
         }
 
         return true;

@@ -1,28 +1,41 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace VanRoute.Engine;
 
-/// <summary>Trigger tracking: which trigger volumes each body overlaps, and the enter and exit hooks.</summary>
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Trigger tracking: which trigger volumes each collider of a body overlaps, kept as pairs from step to step, and the
+/// enter and exit hooks that a change of those pairs calls once the step is done.
+/// </summary>
+internal sealed class TriggerTracker
 {
+    // Pairs of (body collider, trigger) keyed on both ids, marked with the step that last saw them.
+    private readonly Dictionary<long, TriggerPair> _pairs = new();
+    private readonly List<long> _stalePairs = new();
+    private readonly List<TriggerEvent> _events = new();
+    private readonly List<Behaviour> _hookTargets = new();
+    private readonly List<Collider> _scratch = new();
+    private int _stamp;
+
+    /// <summary>Trigger overlaps being tracked now.</summary>
+    public int PairCount => _pairs.Count;
+
     /// <summary>
     /// Finds the trigger volumes each collider of a body overlaps and diffs them with the last step. Box pairs
     /// are tested as oriented boxes (separating axes); other shapes by their world bounds only.
     /// </summary>
-    private void UpdateTriggers()
+    public void Update(List<Collider> bodyColliders, PhysicsWorld physics)
     {
-        var stamp = ++_triggerStamp;
-        for (var i = 0; i < _bodyColliders.Count; i++)
+        var stamp = ++_stamp;
+        for (var i = 0; i < bodyColliders.Count; i++)
         {
-            var c = _bodyColliders[i];
+            var c = bodyColliders[i];
             if (!c.IsLive)
             {
                 continue;
             }
 
             _scratch.Clear();
-            CollectCandidates(c.WorldBounds, _scratch, triggersOnly: true);
+            physics.CollectCandidates(c.WorldBounds, _scratch, triggersOnly: true);
             for (var k = 0; k < _scratch.Count; k++)
             {
                 var t = _scratch[k];
@@ -31,7 +44,7 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                if (!Overlaps(c, t))
+                if (!ContactMath.Overlaps(c, t))
                 {
                     continue;
                 }
@@ -68,21 +81,6 @@ public sealed partial class PhysicsWorld
         _stalePairs.Clear();
     }
 
-    private static bool Overlaps(Collider a, Collider b)
-    {
-        if (!a.WorldBounds.Intersects(b.WorldBounds))
-        {
-            return false;
-        }
-
-        if (a.TryGetOrientedBox(out var oa) && b.TryGetOrientedBox(out var ob))
-        {
-            return BoxPenetration(oa, ob, out _, out _);
-        }
-
-        return true;
-    }
-
     private static long PairKey(Collider a, Collider b)
     {
         var lo = Math.Min(a.Id, b.Id);
@@ -90,7 +88,8 @@ public sealed partial class PhysicsWorld
         return ((long)lo << 32) | (uint)hi;
     }
 
-    private void DispatchTriggerEvents()
+    /// <summary>Calls the enter and exit hooks of the changes found by the last <see cref="Update"/>.</summary>
+    public void Dispatch()
     {
         for (var i = 0; i < _events.Count; i++)
         {

@@ -2,52 +2,83 @@ using System.Numerics;
 
 namespace VanRoute.Engine;
 
-/// <summary>The broad phase: a hash of grid cells on the ground plane and the colliders binned in them.</summary>
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The broad phase: a uniform grid of square cells on the ground plane (X/Z), kept in a hash of cells so that only
+/// occupied cells cost memory. A collider is listed in every cell its binned bounds cover, with those bounds and its
+/// trigger flag, which reject most entries without touching the collider; colliders that would cover more than
+/// <see cref="PhysicsWorld.MaxCellsPerCollider"/> cells, or lie far out, are kept in a short list every query checks.
+/// </summary>
+internal sealed class SpatialGrid
 {
-    // ---- keeping the grid current -----------------------------------------------------------------------
+    // Past this many cells from the origin (about 8,000 km at 8 m) a collider is not binned.
+    private const float MaxCellCoordinate = 1 << 20;
 
-    /// <summary>Before a query: bins new and changed colliders, and re-bins those binned since the step if they moved.</summary>
-    private void PrepareQuery()
+    // Grid margin around colliders of bodies: this much, plus twice the distance moved in the last step.
+    private const float BodyMargin = 0.5f;
+
+    // Extra room a body's collider is binned with beyond the margin, so that slow moves leave the cells alone.
+    private const float BodySlack = 0.75f;
+
+    /// <summary>Cells made ahead over the area things were binned in, at most this many.</summary>
+    private const int MaxReservedCells = 1 << 16;
+
+    private const int MinCellItems = 4;
+
+    // Open-addressing hash from packed cell coordinates to cells. Cells are never removed, so a body driving back
+    // and forth over the town allocates nothing once it has visited the cells.
+    private float _cellSize;
+    private float _invCellSize;
+    private long[] _keys = new long[256];
+    private Cell?[] _cells = new Cell?[256];
+    private int _cellCount;
+    private readonly List<Collider> _oversize = new();
+    private readonly CellArrays _cellArrays = new();
+    private int _binnedCount;
+
+    // Everything binned in cells lies inside these cells and heights (they only grow until the grid empties).
+    private bool _hasContent;
+    private float _contentMinY;
+    private float _contentMaxY;
+    private int _contentCellMinX;
+    private int _contentCellMinZ;
+    private int _contentCellMaxX;
+    private int _contentCellMaxZ;
+
+    private int _reservedMinX, _reservedMinZ, _reservedMaxZ;
+    private int _reservedMaxX = int.MinValue;
+
+    public SpatialGrid(float cellSize)
     {
-        if (_dirty.Count > 0)
-        {
-            for (var i = 0; i < _dirty.Count; i++)
-            {
-                var c = _dirty[i];
-                c.Dirty = false;
-                if (c.PhysicsSlot < 0 || !c.IsLive)
-                {
-                    continue;
-                }
-
-                Sync(c, c.OwnTransform.Version);
-                if (_watchedNew < MaxWatchedNewColliders)
-                {
-                    // A scene being built often places an object after adding its collider; keep an eye on it until the step.
-                    _watchedNew++;
-                    _watch.Add(c);
-                }
-            }
-
-            _dirty.Clear();
-        }
-
-        for (var i = 0; i < _watch.Count; i++)
-        {
-            var c = _watch[i];
-            if (c.GridState != 0 && c.PhysicsSlot >= 0)
-            {
-                var version = c.OwnTransform.Version;
-                if (version != c.BinnedVersion || c.ShapeVersion != c.BinnedShape)
-                {
-                    Sync(c, version);
-                }
-            }
-        }
+        SetCellSize(cellSize);
     }
 
-    private void Sync(Collider c, int version)
+    /// <summary>Side of a cell in metres.</summary>
+    public float CellSize => _cellSize;
+
+    /// <summary>Occupied cells.</summary>
+    public int CellCount => _cellCount;
+
+    /// <summary>Colliders checked by every query instead of being binned.</summary>
+    public int OversizeCount => _oversize.Count;
+
+    /// <summary>Sets the side of a cell; the grid must be cleared and everything binned again after.</summary>
+    public void SetCellSize(float size)
+    {
+        if (!(size > 0.01f) || float.IsInfinity(size))
+        {
+            throw new ArgumentOutOfRangeException(nameof(size), "A grid cell is more than 1 cm wide and finite.");
+        }
+
+        _cellSize = size;
+        _invCellSize = 1f / size;
+    }
+
+    /// <summary>
+    /// Bins the collider for its transform version, unless it is binned for that version and shape already. Colliders
+    /// of bodies are binned with a margin that grows with how far they moved since they were last binned, and with
+    /// a little room beyond it, and left in their cells while that room still holds them.
+    /// </summary>
+    public void Sync(Collider c, int version)
     {
         if (c.GridState != 0 && version == c.BinnedVersion && c.ShapeVersion == c.BinnedShape)
         {
@@ -97,7 +128,7 @@ public sealed partial class PhysicsWorld
         var minZ = CellOf(b.Min.Z);
         var maxX = CellOf(b.Max.X);
         var maxZ = CellOf(b.Max.Z);
-        if (((long)(maxX - minX + 1) * (maxZ - minZ + 1)) > MaxCellsPerCollider)
+        if (((long)(maxX - minX + 1) * (maxZ - minZ + 1)) > PhysicsWorld.MaxCellsPerCollider)
         {
             ToOversize(c);
             return;
@@ -149,7 +180,8 @@ public sealed partial class PhysicsWorld
         _oversize.Add(c);
     }
 
-    private void Unbin(Collider c)
+    /// <summary>Takes the collider out of its cells or the oversized list.</summary>
+    public void Unbin(Collider c)
     {
         if (c.GridState == 1)
         {
@@ -182,9 +214,10 @@ public sealed partial class PhysicsWorld
         c.BinnedVersion = -1;
     }
 
-    private void ClearGrid()
+    /// <summary>Empties the grid, marking every one of the colliders as not binned.</summary>
+    public void Clear(List<Collider?> colliders)
     {
-        foreach (var c in _colliders)
+        foreach (var c in colliders)
         {
             if (c is not null)
             {
@@ -203,18 +236,12 @@ public sealed partial class PhysicsWorld
         _reservedMaxX = int.MinValue;
     }
 
-    /// <summary>Cells made ahead over the area things were binned in, at most this many.</summary>
-    private const int MaxReservedCells = 1 << 16;
-
-    private int _reservedMinX, _reservedMinZ, _reservedMaxZ;
-    private int _reservedMaxX = int.MinValue;
-
     /// <summary>
     /// Makes the cells of the area holding everything binned so far, once per growth of that area, so that a body
     /// driving into a cell nothing visited before finds it there: a settled world steps without allocating. Cells
     /// start with no entry array and take one from the spare arrays when something enters.
     /// </summary>
-    private void ReserveContentCells()
+    public void ReserveContentCells(int bodies)
     {
         if (!_hasContent || (_contentCellMinX == _reservedMinX && _contentCellMinZ == _reservedMinZ
             && _contentCellMaxX == _reservedMaxX && _contentCellMaxZ == _reservedMaxZ))
@@ -241,7 +268,6 @@ public sealed partial class PhysicsWorld
 
         // Spare arrays for the moving bodies: one straddling a cell corner sits in four cells, and a queue stacks
         // several into one; enough are made now that traffic settling into jams does not have to make them later.
-        var bodies = _bodyColliders.Count;
         _cellArrays.Reserve(MinCellItems, 2 * bodies);
         _cellArrays.Reserve(MinCellItems * 2, bodies / 2);
         _cellArrays.Reserve(MinCellItems * 4, bodies / 8);
@@ -270,8 +296,6 @@ public sealed partial class PhysicsWorld
     }
 
     private int CellOf(float v) => (int)MathF.Floor(v * _invCellSize);
-
-    // ---- the cell hash ------------------------------------------------------------------------------------
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
@@ -354,10 +378,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Live colliders whose world bounds overlap the box, each once, appended to the list.</summary>
-    private void CollectCandidates(in Bounds box, List<Collider> into, bool triggersOnly = false)
+    /// <summary>Live colliders whose world bounds overlap the box, each once (marked with the query's stamp), appended to the list.</summary>
+    public void CollectCandidates(in Bounds box, List<Collider> into, int stamp, bool triggersOnly)
     {
-        var stamp = NextQueryStamp();
         for (var i = 0; i < _oversize.Count; i++)
         {
             Consider(_oversize[i], box, stamp, into);
@@ -446,7 +469,126 @@ public sealed partial class PhysicsWorld
         outer.Min.X <= inner.Min.X && outer.Min.Y <= inner.Min.Y && outer.Min.Z <= inner.Min.Z
         && outer.Max.X >= inner.Max.X && outer.Max.Y >= inner.Max.Y && outer.Max.Z >= inner.Max.Z;
 
-    // ---- helper types -----------------------------------------------------------------------------------
+    /// <summary>
+    /// Tests the ray against the oversized colliders, then walks the cells it crosses, nearest first, and stops as
+    /// soon as the best hit so far is nearer than the next cell.
+    /// </summary>
+    public void Raycast(ref RayQuery ray)
+    {
+        for (var i = 0; i < _oversize.Count; i++)
+        {
+            ray.Test(_oversize[i]);
+        }
+
+        if (_hasContent)
+        {
+            WalkGrid(ref ray);
+        }
+    }
+
+    private void WalkGrid(ref RayQuery ray)
+    {
+        // Clip the ray to the occupied cells, and in height to what they hold.
+        var t0 = 0f;
+        var t1 = ray.BestDistance;
+        if (!RayQuery.ClipAxis(ray.Origin.X, ray.Direction.X, _contentCellMinX * _cellSize, (_contentCellMaxX + 1) * _cellSize, ref t0, ref t1)
+            || !RayQuery.ClipAxis(ray.Origin.Y, ray.Direction.Y, _contentMinY, _contentMaxY, ref t0, ref t1)
+            || !RayQuery.ClipAxis(ray.Origin.Z, ray.Direction.Z, _contentCellMinZ * _cellSize, (_contentCellMaxZ + 1) * _cellSize, ref t0, ref t1))
+        {
+            return;
+        }
+
+        var o = ray.Origin;
+        var d = ray.Direction;
+        var start = o + (d * t0);
+        var cx = Math.Clamp(CellOf(start.X), _contentCellMinX, _contentCellMaxX);
+        var cz = Math.Clamp(CellOf(start.Z), _contentCellMinZ, _contentCellMaxZ);
+
+        int stepX, stepZ;
+        float nextX, nextZ, deltaX, deltaZ;
+        if (d.X > 0f)
+        {
+            stepX = 1;
+            nextX = ((((cx + 1) * _cellSize) - o.X) / d.X);
+            deltaX = _cellSize / d.X;
+        }
+        else if (d.X < 0f)
+        {
+            stepX = -1;
+            nextX = (((cx * _cellSize) - o.X) / d.X);
+            deltaX = -_cellSize / d.X;
+        }
+        else
+        {
+            stepX = 0;
+            nextX = float.PositiveInfinity;
+            deltaX = float.PositiveInfinity;
+        }
+
+        if (d.Z > 0f)
+        {
+            stepZ = 1;
+            nextZ = ((((cz + 1) * _cellSize) - o.Z) / d.Z);
+            deltaZ = _cellSize / d.Z;
+        }
+        else if (d.Z < 0f)
+        {
+            stepZ = -1;
+            nextZ = (((cz * _cellSize) - o.Z) / d.Z);
+            deltaZ = -_cellSize / d.Z;
+        }
+        else
+        {
+            stepZ = 0;
+            nextZ = float.PositiveInfinity;
+            deltaZ = float.PositiveInfinity;
+        }
+
+        while (true)
+        {
+            var cell = FindCell(cx, cz);
+            if (cell is not null)
+            {
+                var items = cell.Items;
+                for (var i = 0; i < cell.Count; i++)
+                {
+                    // The bounds and trigger flag kept in the cell reject most entries without touching the collider.
+                    if ((ray.HitTriggers || !items[i].IsTrigger) && ray.Crosses(items[i].Bounds))
+                    {
+                        ray.Test(items[i].Collider);
+                    }
+                }
+            }
+
+            // Where the ray leaves this cell is where the next one starts.
+            var exit = MathF.Min(nextX, nextZ);
+            if (exit > t1 || (ray.Best is not null && ray.BestDistance <= exit))
+            {
+                return;
+            }
+
+            if (nextX < nextZ)
+            {
+                cx += stepX;
+                nextX += deltaX;
+                if (cx < _contentCellMinX || cx > _contentCellMaxX)
+                {
+                    return;
+                }
+            }
+            else
+            {
+                cz += stepZ;
+                nextZ += deltaZ;
+                if (cz < _contentCellMinZ || cz > _contentCellMaxZ)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>A collider listed in a cell, with the bounds it was binned with (grown by the margin for bodies).</summary>
     private struct CellEntry
@@ -519,8 +661,6 @@ public sealed partial class PhysicsWorld
             }
         }
     }
-
-    private const int MinCellItems = 4;
 
     /// <summary>Spare cell arrays by size (powers of two from <see cref="MinCellItems"/>).</summary>
     private sealed class CellArrays
