@@ -54,7 +54,7 @@ public abstract class Behaviour : Component
             _enabled = value;
             if (IsAlive)
             {
-                World.Current.RefreshBehaviour(this);
+                GameObject.World.RefreshBehaviour(this);
             }
         }
     }
@@ -119,19 +119,19 @@ public abstract class Behaviour : Component
     /// Starts a timed sequence on this behaviour. It runs at once up to its first wait. Only a running behaviour (or
     /// one in its Awake) can start sequences; otherwise a warning is logged and the returned handle is already done.
     /// </summary>
-    public Coroutine StartCoroutine(IEnumerator routine) => World.Current.Coroutines.Start(this, routine);
+    public Coroutine StartCoroutine(IEnumerator routine) => GameObject.World.Coroutines.Start(this, routine);
 
     /// <summary>Stops one sequence; a handle that already ended is ignored.</summary>
     public void StopCoroutine(Coroutine? handle)
     {
         if (handle is not null)
         {
-            World.Current.Coroutines.Stop(handle);
+            GameObject.World.Coroutines.Stop(handle);
         }
     }
 
     /// <summary>Stops every sequence started on this behaviour.</summary>
-    public void StopAllCoroutines() => World.Current.Coroutines.StopAll(this);
+    public void StopAllCoroutines() => GameObject.World.Coroutines.StopAll(this);
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of scaled time, unless the behaviour stops first.</summary>
     public Coroutine Invoke(Action action, float seconds) => StartCoroutine(InvokeAfter(action, seconds));

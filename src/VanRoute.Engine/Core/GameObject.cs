@@ -12,13 +12,22 @@ public sealed class GameObject
     private bool _activeSelf = true;
     private int _layer;
 
+    /// <summary>A new object in the current world (the scene being built, or the active scene during play).</summary>
     public GameObject(string name = "GameObject")
+        : this(World.Current, name)
     {
+    }
+
+    /// <summary>A new object in the given world (the scene being built there, or its active scene).</summary>
+    public GameObject(World world, string name = "GameObject")
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        World = world;
         Name = name;
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
-        World.Current.Register(this);
+        world.Register(this);
     }
 
     public GameObject(string name, Transform? parent)
@@ -29,6 +38,9 @@ public sealed class GameObject
             Transform.SetParent(parent, keepWorldPose: false);
         }
     }
+
+    /// <summary>The world the object was made in; its components reach physics, sequences and the registries through it.</summary>
+    public World World { get; }
 
     public string Name { get; set; }
 
@@ -100,7 +112,7 @@ public sealed class GameObject
         }
 
         ActiveInHierarchy = active;
-        var world = World.Current;
+        var world = World;
         for (var i = 0; i < _components.Count; i++)
         {
             // Indexed: an enable or disable hook may add components to this object.
@@ -143,7 +155,7 @@ public sealed class GameObject
 
         component.Attach(this);
         _components.Add(component);
-        World.Current.ComponentAdded(component);
+        World.ComponentAdded(component);
         return component;
     }
 
@@ -241,13 +253,23 @@ public sealed class GameObject
     internal void RemoveComponent(Component c) => _components.Remove(c);
 
     /// <summary>Destroys the object and its children at the end of the frame.</summary>
-    public static void Destroy(GameObject? obj) => World.Current.Destroy(obj);
+    public static void Destroy(GameObject? obj) => obj?.World.Destroy(obj);
 
     /// <summary>Destroys one component at the end of the frame.</summary>
-    public static void Destroy(Component? component) => World.Current.Destroy(component);
+    public static void Destroy(Component? component)
+    {
+        if (component is { IsAlive: true })
+        {
+            component.GameObject.World.Destroy(component);
+        }
+    }
 
     /// <summary>Keeps a root object (with its children) alive across scene loads.</summary>
-    public static void DontDestroyOnLoad(GameObject obj) => World.Current.MakePersistent(obj);
+    public static void DontDestroyOnLoad(GameObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        obj.World.MakePersistent(obj);
+    }
 
     /// <summary>The first active object with the name, in load order.</summary>
     public static GameObject? Find(string name) => World.Current.Find(name);

@@ -111,7 +111,10 @@ public abstract class Collider : Component
             if (_enabled != value)
             {
                 _enabled = value;
-                World.Current.Physics.ColliderStateChanged(this);
+                if (IsAlive)
+                {
+                    GameObject.World.Physics.ColliderStateChanged(this);
+                }
             }
         }
     }
@@ -172,7 +175,7 @@ public abstract class Collider : Component
         ShapeVersion++;
         if (PhysicsSlot >= 0)
         {
-            World.Current.Physics.ColliderStateChanged(this);
+            GameObject.World.Physics.ColliderStateChanged(this);
         }
     }
 
@@ -182,12 +185,12 @@ public abstract class Collider : Component
     internal override void OnAttached()
     {
         OwnTransform = Transform;
-        World.Current.Physics.Add(this);
+        GameObject.World.Physics.Add(this);
     }
 
-    internal override void OnActiveChanged(bool active) => World.Current.Physics.ColliderStateChanged(this);
+    internal override void OnActiveChanged(bool active) => GameObject.World.Physics.ColliderStateChanged(this);
 
-    internal override void OnTornDown() => World.Current.Physics.Remove(this);
+    internal override void OnTornDown() => GameObject.World.Physics.Remove(this);
 }
 
 /// <summary>A box collider: a box of <see cref="Size"/> around <see cref="Center"/> in the object's local space.</summary>

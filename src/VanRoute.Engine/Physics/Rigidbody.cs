@@ -56,9 +56,9 @@ public sealed class Rigidbody : Component
 
     internal int PhysicsSlot = -1;
 
-    internal override void OnAttached() => World.Current.Physics.AddBody(this);
+    internal override void OnAttached() => GameObject.World.Physics.AddBody(this);
 
-    internal override void OnTornDown() => World.Current.Physics.RemoveBody(this);
+    internal override void OnTornDown() => GameObject.World.Physics.RemoveBody(this);
 }
 
 /// <summary>Names of the physics layers; a layer mask has bit n set for layer n.</summary>

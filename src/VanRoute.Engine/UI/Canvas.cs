@@ -46,9 +46,9 @@ public sealed class Canvas : Component
             }
 
             _sortOrder = value;
-            if (World.HasCurrent)
+            if (IsAlive)
             {
-                World.Current.UI.CanvasOrderChanged();
+                GameObject.World.UI.CanvasOrderChanged();
             }
         }
     }
@@ -124,8 +124,8 @@ public sealed class Canvas : Component
             GameObject.AddComponent<UIRect>();
         }
 
-        World.Current.UI.Register(this);
+        GameObject.World.UI.Register(this);
     }
 
-    internal override void OnTornDown() => World.Current.UI.Unregister(this);
+    internal override void OnTornDown() => GameObject.World.UI.Unregister(this);
 }

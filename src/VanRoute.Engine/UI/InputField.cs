@@ -64,7 +64,7 @@ public sealed class InputField : UISelectable
             return;
         }
 
-        var ui = World.Current.UI;
+        var ui = GameObject.World.UI;
         ui.FocusedField?.EndEdit();
         IsFocused = true;
         _backspaceHeld = 0f;
@@ -80,7 +80,7 @@ public sealed class InputField : UISelectable
         }
 
         IsFocused = false;
-        var ui = World.Current.UI;
+        var ui = GameObject.World.UI;
         if (ReferenceEquals(ui.FocusedField, this))
         {
             ui.FocusedField = null;
@@ -110,9 +110,9 @@ public sealed class InputField : UISelectable
 
     internal override void OnTornDown()
     {
-        if (World.HasCurrent && ReferenceEquals(World.Current.UI.FocusedField, this))
+        if (ReferenceEquals(GameObject.World.UI.FocusedField, this))
         {
-            World.Current.UI.FocusedField = null;
+            GameObject.World.UI.FocusedField = null;
         }
 
         IsFocused = false;

@@ -134,7 +134,7 @@ public class Traffic_Car_Controller : Behaviour
 
         if (Input.GetKeyDown(KeyCode.N))
         {
-            var world = World.Current;
+            var world = GameObject.World;
             if (!ReferenceEquals(_keyToggleWorld, world) || _keyToggleFrame != Time.FrameCount)
             {
                 _keyToggleWorld = world;

@@ -103,7 +103,7 @@ public sealed class MenuNavigator : Behaviour
     private void Collect()
     {
         _candidates.Clear();
-        var ui = World.Current.UI;
+        var ui = GameObject.World.UI;
         foreach (var canvas in Canvases)
         {
             if (!canvas.IsVisible)
