@@ -80,7 +80,7 @@ public static class AdsBench
             RL.Raylib.BeginDrawing();
             if (World.Current.UI.CoveringCanvas is null)
             {
-                renderer.Draw(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+                renderer.Draw(World.Current, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
             }
 
             UiRenderer.Draw();

@@ -76,7 +76,7 @@ public static class CityFrameBench
         RL.Raylib.SetTargetFPS(0);
         Screen.SetSize(GameHost.WindowWidth, GameHost.WindowHeight);
         var renderer = new SceneRenderer { AntiAliasingChoice = ChoiceFrom(BenchStats.Text(args, "--anti-aliasing", "auto")) };
-        var bareEdges = new AntiAliasing { Choice = renderer.AntiAliasingChoice };
+        var bareEdges = new AntiAliasing(new RenderStats()) { Choice = renderer.AntiAliasingChoice };
         var world = World.Current;
         GameHost.LoadFirstScene(world, options);
         var pilot = new GameplayAutopilot { SkipIntro = true, PressNext = true };
@@ -94,9 +94,9 @@ public static class CityFrameBench
             }
 
             world.Step(HostOptions.FixedStepSeconds);
-            AudioRegistry.OneShots.Clear();
+            World.Current.Audio.ClearOneShots();
             RL.Raylib.BeginDrawing();
-            renderer.Draw(GameHost.WindowWidth, GameHost.WindowHeight);
+            renderer.Draw(World.Current, GameHost.WindowWidth, GameHost.WindowHeight);
             UiRenderer.Draw();
             RL.Raylib.EndDrawing();
         }
@@ -137,10 +137,10 @@ public static class CityFrameBench
             }
 
                 world.Step(HostOptions.FixedStepSeconds);
-                AudioRegistry.OneShots.Clear();
+                World.Current.Audio.ClearOneShots();
                 var a1 = GC.GetAllocatedBytesForCurrentThread();
                 RL.Raylib.BeginDrawing();
-                renderer.Draw(GameHost.WindowWidth, GameHost.WindowHeight);
+                renderer.Draw(World.Current, GameHost.WindowWidth, GameHost.WindowHeight);
                 UiRenderer.Draw();
                 RL.Raylib.EndDrawing();
                 var a2 = GC.GetAllocatedBytesForCurrentThread();
@@ -149,9 +149,9 @@ public static class CityFrameBench
                 drawBytes.Add(a2 - a1);
             }
 
-            drawCalls = RenderStats.DrawCalls;
-            triangles = RenderStats.Triangles;
-            lightsPerDraw = RenderStats.Lights;
+            drawCalls = renderer.Stats.DrawCalls;
+            triangles = renderer.Stats.Triangles;
+            lightsPerDraw = renderer.Stats.Lights;
 
             renderer.PassClock = clock;
             for (var f = 0; f < frames; f++)
@@ -167,10 +167,10 @@ public static class CityFrameBench
             }
 
                 world.Step(HostOptions.FixedStepSeconds);
-                AudioRegistry.OneShots.Clear();
+                World.Current.Audio.ClearOneShots();
                 RL.Raylib.BeginDrawing();
                 clock.Begin();
-                renderer.Draw(GameHost.WindowWidth, GameHost.WindowHeight);
+                renderer.Draw(World.Current, GameHost.WindowWidth, GameHost.WindowHeight);
                 UiRenderer.Draw();
                 clock.Mark("ui");
                 RL.Raylib.EndDrawing();
@@ -249,10 +249,10 @@ public static class CityFrameBench
             }
 
             world.Step(HostOptions.FixedStepSeconds);
-            AudioRegistry.OneShots.Clear();
+            World.Current.Audio.ClearOneShots();
             RL.Raylib.BeginDrawing();
             var b0 = GC.GetAllocatedBytesForCurrentThread();
-            renderer.Draw(GameHost.WindowWidth, GameHost.WindowHeight);
+            renderer.Draw(World.Current, GameHost.WindowWidth, GameHost.WindowHeight);
             var b1 = GC.GetAllocatedBytesForCurrentThread();
             UiRenderer.Draw();
             var b2 = GC.GetAllocatedBytesForCurrentThread();

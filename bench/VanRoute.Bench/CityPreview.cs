@@ -39,7 +39,7 @@ public static class CityPreview
             built = CityMapBuilder.Build(new CityMapOptions { Traffic = true });
         });
         var city = built!;
-        Console.WriteLine($"city built in {Environment.TickCount64 - buildStart} ms: {World.Current.ObjectCount} objects, {RenderRegistry.Renderers.Count} renderers, {RenderRegistry.Lights.Count} lights");
+        Console.WriteLine($"city built in {Environment.TickCount64 - buildStart} ms: {World.Current.ObjectCount} objects, {World.Current.Rendering.Renderers.Count} renderers, {World.Current.Rendering.Lights.Count} lights");
 
         ApplyWeather(city, weather);
         city.Van_All_Level.SetActive(true);
@@ -148,7 +148,7 @@ public static class CityPreview
             }
 
             RL.Raylib.BeginDrawing();
-            renderer.Draw(GameHost.WindowWidth, GameHost.WindowHeight);
+            renderer.Draw(World.Current, GameHost.WindowWidth, GameHost.WindowHeight);
             UiRenderer.Draw();
             if (last)
             {
@@ -166,7 +166,7 @@ public static class CityPreview
             }
         }
 
-        Console.WriteLine($"last frame: {RenderStats.DrawCalls} draw calls, {RenderStats.Triangles} triangles, {RenderStats.Objects} objects, {RenderStats.Culled} culled");
+        Console.WriteLine($"last frame: {renderer.Stats.DrawCalls} draw calls, {renderer.Stats.Triangles} triangles, {renderer.Stats.Objects} objects, {renderer.Stats.Culled} culled");
         Console.WriteLine($"{drawn} frames drawn after the first second: {drawMs / Math.Max(1, drawn):0.00} ms each on average (draw, submit and swap)");
 
         Console.WriteLine($"last frame drawn in {Environment.TickCount64 - drawStart} ms; van at {van.Root.Transform.Position}, {van.Controller.SpeedKmh:0} km/h; saved {output}");

@@ -158,7 +158,7 @@ public static class LaunchBench
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         RL.Raylib.InitWindow(1280, 720, "bare loop");
         RL.Raylib.SetTargetFPS(0);
-        var edges = new AntiAliasing();
+        var edges = new AntiAliasing(new RenderStats());
         var meshes = new List<RL.Mesh>(parts);
         for (var i = 0; i < parts; i++)
         {

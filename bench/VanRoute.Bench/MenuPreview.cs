@@ -58,7 +58,7 @@ public static class MenuPreview
             }
 
             RL.Raylib.BeginDrawing();
-            renderer.Draw(width, height);
+            renderer.Draw(World.Current, width, height);
             UiRenderer.Draw();
             RL.Rlgl.DrawRenderBatchActive();
             var image = RL.Raylib.LoadImageFromScreen();

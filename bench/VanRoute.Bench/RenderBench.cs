@@ -34,7 +34,7 @@ public static class RenderBench
 
         World.Create(new WorldOptions { Seed = 1, DeviceMemoryMb = 4096 });
         World.Current.Build(() => TestScenes.BuildBoxField(boxes, spin: false));
-        var renderers = new List<MeshRenderer>(RenderRegistry.Renderers);
+        var renderers = new List<MeshRenderer>(World.Current.Rendering.Renderers);
         var material = renderers[0].Material;
 
         // --unlit: the same draw with the lighting switched off, to tell shading cost from submission cost.
@@ -62,7 +62,7 @@ public static class RenderBench
         {
             allocated += RunSide(frames, warmup, ours, () =>
             {
-                renderer.Draw(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+                renderer.Draw(World.Current, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
                 RL.Rlgl.DrawRenderBatchActive();
             });
             RunSide(frames, warmup, bare, () =>
@@ -79,8 +79,8 @@ public static class RenderBench
             });
         }
 
-        var drawCalls = RenderStats.DrawCalls;
-        var triangles = RenderStats.Triangles;
+        var drawCalls = renderer.Stats.DrawCalls;
+        var triangles = renderer.Stats.Triangles;
         renderer.Dispose();
         RL.Raylib.CloseWindow();
 

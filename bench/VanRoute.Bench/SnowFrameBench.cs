@@ -75,10 +75,10 @@ public static class SnowFrameBench
             Input.BeginFrame();
             pilot.BeforeFrame();
             world.Step(HostOptions.FixedStepSeconds);
-            AudioRegistry.OneShots.Clear();
+            World.Current.Audio.ClearOneShots();
             var a1 = GC.GetAllocatedBytesForCurrentThread();
             RL.Raylib.BeginDrawing();
-            renderer.Draw(GameHost.WindowWidth, GameHost.WindowHeight);
+            renderer.Draw(World.Current, GameHost.WindowWidth, GameHost.WindowHeight);
             UiRenderer.Draw();
             RL.Raylib.EndDrawing();
             var a2 = GC.GetAllocatedBytesForCurrentThread();
@@ -136,11 +136,11 @@ public static class SnowFrameBench
 
             if (onSnow)
             {
-                (snowDraws, snowTriangles) = (RenderStats.DrawCalls, RenderStats.Triangles);
+                (snowDraws, snowTriangles) = (renderer.Stats.DrawCalls, renderer.Stats.Triangles);
             }
             else
             {
-                (cityDraws, cityTriangles) = (RenderStats.DrawCalls, RenderStats.Triangles);
+                (cityDraws, cityTriangles) = (renderer.Stats.DrawCalls, renderer.Stats.Triangles);
             }
         }
 

@@ -65,7 +65,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        AudioRegistry.OneShots.Add((this, clip, volumeScale));
+        GameObject.World.Audio.OneShotList.Add((this, clip, volumeScale));
     }
 
     public void Stop()
@@ -110,7 +110,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    internal override void OnAttached() => AudioRegistry.Sources.Add(this);
+    internal override void OnAttached() => GameObject.World.Audio.SourceList.Add(this);
 
     internal override void OnActiveChanged(bool active)
     {
@@ -123,7 +123,7 @@ public sealed class AudioSource : Component
     internal override void OnTornDown()
     {
         IsPlaying = false;
-        AudioRegistry.Sources.Remove(this);
+        GameObject.World.Audio.SourceList.Remove(this);
     }
 }
 
@@ -145,24 +145,29 @@ public static class AudioListener
     {
         _volume = 1f;
         Pause = false;
-        AudioRegistry.Sources.Clear();
-        AudioRegistry.OneShots.Clear();
     }
 }
 
-/// <summary>Sources alive now and one-shot sounds waiting for the mixer.</summary>
-public static class AudioRegistry
+/// <summary>The sound of one world: its sources alive now and the one-shot sounds waiting for the mixer.</summary>
+public sealed class AudioRegistry
 {
-    public static List<AudioSource> Sources { get; } = new();
+    // The lists themselves, for the mixer's per-frame loops.
+    internal readonly List<AudioSource> SourceList = new();
+    internal readonly List<(AudioSource Source, AudioClip Clip, float Volume)> OneShotList = new();
 
-    public static List<(AudioSource Source, AudioClip Clip, float Volume)> OneShots { get; } = new();
+    public IReadOnlyList<AudioSource> Sources => SourceList;
+
+    public IReadOnlyList<(AudioSource Source, AudioClip Clip, float Volume)> OneShots => OneShotList;
 
     /// <summary>Advances every playing source by real time (called by the host once per frame).</summary>
-    public static void Advance(float seconds)
+    public void Advance(float seconds)
     {
-        foreach (var s in Sources)
+        foreach (var s in SourceList)
         {
             s.Advance(seconds);
         }
     }
+
+    /// <summary>Forgets the one-shot sounds asked for since the last call (the mixer has started them, or there is no mixer).</summary>
+    public void ClearOneShots() => OneShotList.Clear();
 }

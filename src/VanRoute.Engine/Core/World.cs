@@ -63,6 +63,12 @@ public sealed class World
 
     public UISystem UI { get; } = new();
 
+    /// <summary>The world's mesh renderers, lights, cameras and sprites, for the renderer.</summary>
+    public RenderRegistry Rendering { get; } = new();
+
+    /// <summary>The world's sound sources and one-shot sounds, for the mixer.</summary>
+    public AudioRegistry Audio { get; } = new();
+
     internal SceneRegistry Scenes { get; } = new();
 
     /// <summary>Scene objects alive now, persistent ones included.</summary>

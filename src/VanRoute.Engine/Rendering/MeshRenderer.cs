@@ -20,9 +20,9 @@ public sealed class MeshRenderer : Component
 
     public static readonly Material DefaultMaterial = new("Default", Color.Gray);
 
-    internal override void OnAttached() => RenderRegistry.Renderers.Add(this);
+    internal override void OnAttached() => GameObject.World.Rendering.RendererList.Add(this);
 
-    internal override void OnTornDown() => RenderRegistry.Renderers.Remove(this);
+    internal override void OnTornDown() => GameObject.World.Rendering.RendererList.Remove(this);
 }
 
 /// <summary>Kind of light.</summary>
@@ -52,9 +52,9 @@ public sealed class Light : Component
 
     public bool IsLit => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy && Intensity > 0f;
 
-    internal override void OnAttached() => RenderRegistry.Lights.Add(this);
+    internal override void OnAttached() => GameObject.World.Rendering.LightList.Add(this);
 
-    internal override void OnTornDown() => RenderRegistry.Lights.Remove(this);
+    internal override void OnTornDown() => GameObject.World.Rendering.LightList.Remove(this);
 }
 
 /// <summary>A camera: where the scene is seen from. The enabled camera with the highest depth draws the scene.</summary>
@@ -77,13 +77,42 @@ public sealed class Camera : Component
 
     public bool IsUsable => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 
+    /// <summary>The enabled camera with the highest depth in the current world, or null.</summary>
+    public static Camera? Main => World.HasCurrent ? World.Current.Rendering.MainCamera : null;
+
+    internal override void OnAttached() => GameObject.World.Rendering.CameraList.Add(this);
+
+    internal override void OnTornDown() => GameObject.World.Rendering.CameraList.Remove(this);
+}
+
+/// <summary>
+/// The drawable things of one world (mesh renderers, lights, cameras, sprites), kept as their components attach and
+/// are torn down. The renderer reads them every frame.
+/// </summary>
+public sealed class RenderRegistry
+{
+    // The lists themselves, for the renderer's per-frame loops (indexing a list, not an interface).
+    internal readonly List<MeshRenderer> RendererList = new();
+    internal readonly List<Light> LightList = new();
+    internal readonly List<Camera> CameraList = new();
+    internal readonly List<SpriteRenderer> SpriteList = new();
+
+    public IReadOnlyList<MeshRenderer> Renderers => RendererList;
+
+    public IReadOnlyList<Light> Lights => LightList;
+
+    public IReadOnlyList<Camera> Cameras => CameraList;
+
+    /// <summary>Every sprite renderer of the loaded scenes.</summary>
+    public IReadOnlyList<SpriteRenderer> Sprites => SpriteList;
+
     /// <summary>The enabled camera with the highest depth, or null.</summary>
-    public static Camera? Main
+    public Camera? MainCamera
     {
         get
         {
             Camera? best = null;
-            foreach (var c in RenderRegistry.Cameras)
+            foreach (var c in CameraList)
             {
                 if (c.IsUsable && (best is null || c.Depth > best.Depth))
                 {
@@ -93,27 +122,5 @@ public sealed class Camera : Component
 
             return best;
         }
-    }
-
-    internal override void OnAttached() => RenderRegistry.Cameras.Add(this);
-
-    internal override void OnTornDown() => RenderRegistry.Cameras.Remove(this);
-}
-
-/// <summary>The scene's drawable things, kept as components attach and are torn down.</summary>
-public static class RenderRegistry
-{
-    public static List<MeshRenderer> Renderers { get; } = new();
-
-    public static List<Light> Lights { get; } = new();
-
-    public static List<Camera> Cameras { get; } = new();
-
-    internal static void Reset()
-    {
-        Renderers.Clear();
-        Lights.Clear();
-        Cameras.Clear();
-        SpriteRenderer.All.Clear();
     }
 }

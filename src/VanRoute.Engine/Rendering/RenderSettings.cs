@@ -73,7 +73,6 @@ public static class RenderSettings
         PrecipitationIsSnow = false;
         Flash = 0f;
         AmbientIntensity = 1f;
-        RenderRegistry.Reset();
     }
 }
 

@@ -39,10 +39,7 @@ public sealed class SpriteRenderer : Component
     /// <summary>Visible, with a picture, alive and active in the hierarchy.</summary>
     public bool IsDrawn => Visible && Sprite is not null && !IsDestroyed && GameObject.ActiveInHierarchy;
 
-    /// <summary>Every sprite renderer of the loaded scenes.</summary>
-    public static List<SpriteRenderer> All { get; } = new();
+    internal override void OnAttached() => GameObject.World.Rendering.SpriteList.Add(this);
 
-    internal override void OnAttached() => All.Add(this);
-
-    internal override void OnTornDown() => All.Remove(this);
+    internal override void OnTornDown() => GameObject.World.Rendering.SpriteList.Remove(this);
 }

@@ -19,7 +19,7 @@ internal sealed unsafe class AudioMixer : IDisposable
     private int _stamp;
     private float _masterVolume = -1f;
 
-    public void Update()
+    public void Update(AudioRegistry audio)
     {
         _stamp++;
         var master = AudioListener.Volume * AudioMix.Master;
@@ -29,13 +29,13 @@ internal sealed unsafe class AudioMixer : IDisposable
             RL.Raylib.SetMasterVolume(_masterVolume);
         }
 
-        var sources = AudioRegistry.Sources;
+        var sources = audio.SourceList;
         for (var i = 0; i < sources.Count; i++)
         {
             UpdateSource(sources[i]);
         }
 
-        var oneShots = AudioRegistry.OneShots;
+        var oneShots = audio.OneShotList;
         for (var i = 0; i < oneShots.Count; i++)
         {
             var (source, clip, scale) = oneShots[i];

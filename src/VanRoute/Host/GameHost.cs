@@ -198,8 +198,8 @@ public static class GameHost
             pilot?.BeforeFrame();
             monkey?.BeforeFrame();
             world.Step(dt);
-            AudioRegistry.Advance(dt);
-            AudioRegistry.OneShots.Clear();
+            world.Audio.Advance(dt);
+            world.Audio.ClearOneShots();
             frame++;
             if (o.Frames is { } frames && frame >= frames)
             {
@@ -228,8 +228,8 @@ public static class GameHost
             Input.BeginFrame();
             monkey.BeforeLeavingFrame();
             world.Step(HostOptions.FixedStepSeconds);
-            AudioRegistry.Advance(HostOptions.FixedStepSeconds);
-            AudioRegistry.OneShots.Clear();
+            world.Audio.Advance(HostOptions.FixedStepSeconds);
+            world.Audio.ClearOneShots();
             if (world.QuitRequested || !ReferenceEquals(world.ActiveScene, scene))
             {
                 Log.Info($"Monkey: left {scene.Name} for {(world.QuitRequested ? "the desktop" : world.ActiveScene.Name)} after {i} frames.");
@@ -339,7 +339,7 @@ public static class GameHost
         private readonly SceneRenderer _renderer;
         private readonly AudioMixer? _mixer;
         private readonly InputFeeder _input = new();
-        private readonly HostOverlay _overlay = new();
+        private readonly HostOverlay _overlay;
         private readonly SpriteDrawer _sprites = new();
         private int _targetFps = int.MinValue;
         private bool _fullscreen;
@@ -353,6 +353,7 @@ public static class GameHost
             _services = services;
             _renderer = renderer;
             _mixer = mixer;
+            _overlay = new HostOverlay(renderer.Stats);
         }
 
         /// <summary>Frees the sprites' textures while the window is still open.</summary>
@@ -428,14 +429,14 @@ public static class GameHost
                     RemindOfStoreProblem(world);
                     if (_mixer is not null)
                     {
-                        _mixer.Update();
+                        _mixer.Update(world.Audio);
                     }
                     else
                     {
-                        AudioRegistry.OneShots.Clear();
+                        world.Audio.ClearOneShots();
                     }
 
-                    AudioRegistry.Advance(dt);
+                    world.Audio.Advance(dt);
                     shotNow = o.ScreenshotPath is not null && frame == o.ScreenshotAtFrame;
                     if (shotNow || _screenshotRequested || world.QuitRequested || _cancelled || (o.Frames is { } lastFrame && frame >= lastFrame))
                     {
@@ -446,10 +447,10 @@ public static class GameHost
                 var width = RL.Raylib.GetScreenWidth();
                 var height = RL.Raylib.GetScreenHeight();
                 RL.Raylib.BeginDrawing();
-                if (World.Current.UI.CoveringCanvas is null)
+                if (world.UI.CoveringCanvas is null)
                 {
-                    _renderer.Draw(width, height);
-                    _sprites.Draw(width, height);
+                    _renderer.Draw(world, width, height);
+                    _sprites.Draw(world.Rendering, width, height);
                 }
 
                 if (frame == 1)

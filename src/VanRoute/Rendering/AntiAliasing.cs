@@ -40,8 +40,11 @@ internal sealed class AntiAliasing : IDisposable
     private int _height;
     private Mode _active;
 
-    public AntiAliasing()
+    private readonly RenderStats _stats;
+
+    public AntiAliasing(RenderStats stats)
     {
+        _stats = stats;
         RendererName = GlNative.RendererName();
         _software = GlNative.IsSoftwareRenderer(RendererName);
         _maxSamples = GlNative.HasMultisample ? GlNative.GetInteger(GlNative.MaxSamples) : 0;
@@ -119,8 +122,8 @@ internal sealed class AntiAliasing : IDisposable
         RL.Raylib.EndShaderMode();
 
         // The user interface after this is drawn without a depth test, as it is after the 3D pass in the window.
-        RenderStats.DrawCalls++;
-        RenderStats.Triangles += 2;
+        _stats.DrawCalls++;
+        _stats.Triangles += 2;
     }
 
     private Mode Decide(out int samples) => Pick(Choice, QualitySettings.AntiAliasing, _software, out samples);

@@ -16,6 +16,7 @@ internal sealed class HostOverlay
     private const float StatsFontSize = 17f;
     private const int StatsLineHeight = 21;
 
+    private readonly RenderStats _stats;
     private readonly string[] _statsLines = new string[4];
     private int _statsLineCount;
     private int _statsWidth;
@@ -26,6 +27,12 @@ internal sealed class HostOverlay
     private double _noticeUntil;
     private readonly List<string> _noticeLines = new();
     private int _noticeWrappedFor = -1;
+
+    /// <summary>An overlay that shows the counters of the renderer that drew the frame.</summary>
+    public HostOverlay(RenderStats stats)
+    {
+        _stats = stats;
+    }
 
     public bool ShowStats { get; set; }
 
@@ -83,8 +90,8 @@ internal sealed class HostOverlay
         var fps = avg > 0 ? 1000.0 / avg : 0.0;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         _statsLines[0] = string.Create(inv, $"{avg:0.00} ms   {fps:0} fps");
-        _statsLines[1] = string.Create(inv, $"draw calls {RenderStats.DrawCalls}   triangles {RenderStats.Triangles}");
-        _statsLines[2] = string.Create(inv, $"objects {RenderStats.Objects}   culled {RenderStats.Culled}");
+        _statsLines[1] = string.Create(inv, $"draw calls {_stats.DrawCalls}   triangles {_stats.Triangles}");
+        _statsLines[2] = string.Create(inv, $"objects {_stats.Objects}   culled {_stats.Culled}");
         var ram = VanRoute.Game.Ram_Monitor.Current;
         _statsLineCount = 3;
         if (ram.Length > 0)

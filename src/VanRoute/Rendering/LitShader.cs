@@ -31,8 +31,11 @@ internal sealed unsafe class LitShader : IDisposable
     private float _lastSmoothness;
     private bool _lastUnlit;
 
-    public LitShader()
+    private readonly RenderStats _stats;
+
+    public LitShader(RenderStats stats)
     {
+        _stats = stats;
         Shader = RL.Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
         if (Shader.Id == 0 || Shader.Id == RL.Rlgl.GetShaderIdDefault())
         {
@@ -99,7 +102,7 @@ internal sealed unsafe class LitShader : IDisposable
     public void SetLights(FrameLighting l)
     {
         var count = l.ChosenCount;
-        RenderStats.Lights += count;
+        _stats.Lights += count;
         if (_lightsUploaded && count == _uploadedCount && l.Chosen.AsSpan(0, count).SequenceEqual(_uploaded.AsSpan(0, count)))
         {
             return;

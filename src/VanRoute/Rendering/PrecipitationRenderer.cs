@@ -17,8 +17,11 @@ internal sealed class PrecipitationRenderer
 
     private readonly Vector3[] _seeds = new Vector3[MaxParticles];
 
-    public PrecipitationRenderer()
+    private readonly RenderStats _stats;
+
+    public PrecipitationRenderer(RenderStats stats)
     {
+        _stats = stats;
         // A fixed pattern: the same weather looks the same on every run.
         var rng = new Random(12345);
         for (var i = 0; i < MaxParticles; i++)
@@ -89,8 +92,8 @@ internal sealed class PrecipitationRenderer
 
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableBackfaceCulling();
-        RenderStats.DrawCalls++;
-        RenderStats.Triangles += snow ? count * 2 : 0;
+        _stats.DrawCalls++;
+        _stats.Triangles += snow ? count * 2 : 0;
     }
 
     private static void Vertex(Vector3 p) => RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);

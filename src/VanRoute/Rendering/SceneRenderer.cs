@@ -22,11 +22,11 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly GpuMeshCache _meshes = new();
     private readonly StaticBatcher _static = new();
-    private readonly LitShader _lit = new();
-    private readonly SkyRenderer _sky = new();
-    private readonly PrecipitationRenderer _precipitation = new();
+    private readonly LitShader _lit;
+    private readonly SkyRenderer _sky;
+    private readonly PrecipitationRenderer _precipitation;
     private readonly FrameLighting _lighting = new();
-    private readonly AntiAliasing _antiAliasing = new();
+    private readonly AntiAliasing _antiAliasing;
     private float[] _batchKeys = new float[64];
     private int[] _batchOrder = new int[64];
     private readonly Dictionary<(GpuMesh, Material), DrawGroup> _groupIndex = new();
@@ -42,10 +42,20 @@ internal sealed class SceneRenderer : IDisposable
     private int _unmergedStaticFrames;
     private Action<Scene>? _onSceneLoaded;
 
+    // The registry of the world being drawn; a new world's scenery is merged afresh.
+    private RenderRegistry _registry = null!;
+
     public SceneRenderer()
     {
+        _lit = new LitShader(Stats);
+        _sky = new SkyRenderer(Stats);
+        _precipitation = new PrecipitationRenderer(Stats);
+        _antiAliasing = new AntiAliasing(Stats);
         ListenForSceneLoads();
     }
+
+    /// <summary>Counters of the last frame drawn.</summary>
+    public RenderStats Stats { get; } = new();
 
     /// <summary>Told when each pass of a frame has been submitted (benchmarks time the passes with it); null in play.</summary>
     public IRenderPassClock? PassClock { get; set; }
@@ -78,11 +88,17 @@ internal sealed class SceneRenderer : IDisposable
         _staticDirty = true;
     }
 
-    /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
-    public void Draw(int width, int height)
+    /// <summary>Draws the world's scene into the current frame (between BeginDrawing and EndDrawing).</summary>
+    public void Draw(World world, int width, int height)
     {
-        RenderStats.Reset();
-        var cam = Camera.Main;
+        Stats.Reset();
+        if (!ReferenceEquals(_registry, world.Rendering))
+        {
+            _registry = world.Rendering;
+            _staticDirty = true;
+        }
+
+        var cam = _registry.MainCamera;
         if (cam is null)
         {
             RL.Raylib.ClearBackground(RL.Color.Black);
@@ -152,14 +168,14 @@ internal sealed class SceneRenderer : IDisposable
 
     private void RebuildStatic()
     {
-        _static.Build(RenderRegistry.Renderers);
-        _meshes.ReleaseUnused(RenderRegistry.Renderers);
+        _static.Build(_registry.RendererList);
+        _meshes.ReleaseUnused(_registry.RendererList);
         _groupIndex.Clear();
         _groups.Clear();
 
         // The draw group of every visible moving object made now, with room for all the objects that share it, so
         // that the frame in which one first comes into view neither uploads its mesh nor allocates.
-        var renderers = RenderRegistry.Renderers;
+        var renderers = _registry.RendererList;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -193,10 +209,10 @@ internal sealed class SceneRenderer : IDisposable
         return group;
     }
 
-    private static Light? FindSun()
+    private Light? FindSun()
     {
         Light? best = null;
-        var lights = RenderRegistry.Lights;
+        var lights = _registry.LightList;
         for (var i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
@@ -227,7 +243,7 @@ internal sealed class SceneRenderer : IDisposable
 
         // Every lit lamp that can reach what the camera sees is a candidate; each draw takes the ones reaching it.
         l.CandidateCount = 0;
-        var lights = RenderRegistry.Lights;
+        var lights = _registry.LightList;
         for (var i = 0; i < lights.Count; i++)
         {
             var light = lights[i];
@@ -289,7 +305,7 @@ internal sealed class SceneRenderer : IDisposable
 
             if (!_frustum.Sphere(mesh.LocalCentre, mesh.LocalRadius))
             {
-                RenderStats.Culled++;
+                Stats.Culled++;
                 continue;
             }
 
@@ -328,7 +344,7 @@ internal sealed class SceneRenderer : IDisposable
         _activeGroups.Clear();
         _transparentCount = 0;
         var unmergedStatic = 0;
-        var renderers = RenderRegistry.Renderers;
+        var renderers = _registry.RendererList;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -342,7 +358,7 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            RenderStats.Objects++;
+            Stats.Objects++;
             var mesh = _meshes.Get(r.Mesh);
             if (mesh.IsEmpty)
             {
@@ -359,7 +375,7 @@ internal sealed class SceneRenderer : IDisposable
             var radius = mesh.LocalRadius * CameraMath.MaxScale(world);
             if (!_frustum.Sphere(centre, radius) || radius * radius < _subPixelSquared * Vector3.DistanceSquared(centre, camPos))
             {
-                RenderStats.Culled++;
+                Stats.Culled++;
                 continue;
             }
 
@@ -501,11 +517,11 @@ internal sealed class SceneRenderer : IDisposable
             for (var i = 0; i < parts.Count; i++)
             {
                 RL.Raylib.DrawMeshInstanced(parts[i], _lit.Material, p, count);
-                RenderStats.DrawCalls++;
+                Stats.DrawCalls++;
             }
         }
 
-        RenderStats.Triangles += mesh.TriangleCount * count;
+        Stats.Triangles += mesh.TriangleCount * count;
     }
 
     /// <summary>

@@ -29,8 +29,11 @@ internal sealed class SkyRenderer : IDisposable
     private readonly int _flash;
     private readonly int _fog;
 
-    public SkyRenderer()
+    private readonly RenderStats _stats;
+
+    public SkyRenderer(RenderStats stats)
     {
+        _stats = stats;
         _shader = RL.Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         if (_shader.Id == 0 || _shader.Id == RL.Rlgl.GetShaderIdDefault())
         {
@@ -90,32 +93,11 @@ internal sealed class SkyRenderer : IDisposable
         RL.Raylib.EndShaderMode();
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
-        RenderStats.DrawCalls++;
-        RenderStats.Triangles += 2;
+        _stats.DrawCalls++;
+        _stats.Triangles += 2;
     }
 
     private void Set(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Vec3);
 
     public void Dispose() => RL.Raylib.UnloadShader(_shader);
-}
-
-/// <summary>Counters of the last drawn frame, for the frame-time overlay.</summary>
-internal static class RenderStats
-{
-    public static int DrawCalls;
-    public static int Triangles;
-    public static int Objects;
-    public static int Culled;
-
-    /// <summary>Point and spot lights summed over the lit draws (each draw loops over its own).</summary>
-    public static int Lights;
-
-    public static void Reset()
-    {
-        DrawCalls = 0;
-        Triangles = 0;
-        Objects = 0;
-        Culled = 0;
-        Lights = 0;
-    }
 }

@@ -15,21 +15,20 @@ internal sealed class SpriteDrawer : IDisposable
     private readonly List<(SpriteRenderer Sprite, float Key)> _order = new();
     private readonly Comparison<(SpriteRenderer Sprite, float Key)> _byKey = (a, b) => b.Key.CompareTo(a.Key);
 
-    public void Draw(int width, int height)
+    public void Draw(RenderRegistry registry, int width, int height)
     {
-        var all = SpriteRenderer.All;
+        var all = registry.SpriteList;
         if (all.Count > 0)
         {
-            DrawWorld(all, width, height);
+            DrawWorld(registry.MainCamera, all, width, height);
             DrawCanvas(all, width, height);
         }
 
         _textures.EndFrame();
     }
 
-    private void DrawWorld(List<SpriteRenderer> all, int width, int height)
+    private void DrawWorld(Camera? cam, List<SpriteRenderer> all, int width, int height)
     {
-        var cam = Camera.Main;
         if (cam is null)
         {
             return;

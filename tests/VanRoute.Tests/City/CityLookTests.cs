@@ -35,7 +35,7 @@ public sealed class CityLookTests
         c.Night_Road_T.SetActive(true);
         world.StepFrames(1);
         Assert.Equal(0f, RenderSettings.Precipitation);
-        var lamps = RenderRegistry.Lights.Where(l => l.GameObject.Name == "Street lamp light").ToList();
+        var lamps = world.Rendering.Lights.Where(l => l.GameObject.Name == "Street lamp light").ToList();
         Assert.True(lamps.Count >= 40);
         Assert.All(lamps, l => Assert.True(l.IsLit));
         Assert.All(c.Vans, v => Assert.True(v.Controller.HeadlightsOn));

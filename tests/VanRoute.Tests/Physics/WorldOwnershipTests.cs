@@ -49,13 +49,24 @@ public sealed class WorldOwnershipTests : PhysicsTest
 
         var go = new GameObject(first, "gate");
         go.AddComponent<BoxCollider>();
+        go.AddComponent<MeshRenderer>();
+        go.AddComponent<Light>();
+        go.AddComponent<Camera>();
+        go.AddComponent<AudioSource>().PlayOneShot(new AudioClip("horn", new float[100]));
 
         Assert.Same(first, go.World);
-        Assert.Equal(1, first.Physics.ColliderCount);
-        Assert.Equal(0, second.Physics.ColliderCount);
-        Assert.Equal(1, first.ObjectCount);
-        Assert.Equal(0, second.ObjectCount);
+        Assert.Equal((1, 1, 1, 1, 1, 1, 1), Counts(first));
+        Assert.Equal((0, 0, 0, 0, 0, 0, 0), Counts(second));
+        Assert.Null(Camera.Main);
+
+        GameObject.Destroy(go);
+        first.Step(Step);
+        Assert.Equal((0, 0, 0, 0, 0, 0, 1), Counts(first));
     }
+
+    private static (int Objects, int Colliders, int Renderers, int Lights, int Cameras, int Sources, int OneShots) Counts(World w) =>
+        (w.ObjectCount, w.Physics.ColliderCount, w.Rendering.Renderers.Count, w.Rendering.Lights.Count, w.Rendering.Cameras.Count,
+            w.Audio.Sources.Count, w.Audio.OneShots.Count);
 
     private static System.Collections.IEnumerator Forever()
     {
