@@ -17,7 +17,8 @@ namespace VanRoute.Bench;
 /// A frame is the world's step (the ads' view included) and the whole draw up to the buffer swap. Also the managed
 /// bytes allocated per frame while the full-screen ad is up. Needs a display (xvfb-run -a). Options:
 /// <c>--frames N</c> (measured frames per run, default 300), <c>--rounds N</c> (runs per case, default 5),
-/// <c>--warmup N</c> (frames before each run, default 60).
+/// <c>--warmup N</c> (frames before each run, default 60), <c>--anti-aliasing auto|off|smooth|msaa</c> (default auto, as
+/// the game's window).
 /// </summary>
 public static class AdsBench
 {
@@ -65,11 +66,12 @@ public static class AdsBench
         SceneManager.Register(2, "MainMenu", MainMenuScene.Build);
 
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.SetConfigFlags(RL.ConfigFlags.Msaa4xHint);
+        // The window the game opens for a fixed-step run, and the renderer's anti-aliasing chosen as the game's is.
+        RL.Raylib.SetConfigFlags(GameHost.WindowFlags(new HostOptions { DataDirectory = string.Empty, FixedStep = true }));
         RL.Raylib.InitWindow(GameHost.WindowWidth, GameHost.WindowHeight, "Van Route ads bench");
         RL.Raylib.SetTargetFPS(0);
         Screen.SetSize(GameHost.WindowWidth, GameHost.WindowHeight);
-        var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer { AntiAliasingChoice = CityFrameBench.ChoiceFrom(BenchStats.Text(args, "--anti-aliasing", "auto")) };
         World.Current.LoadSceneNow(2);
         var manager = facade._admobManager!;
 
@@ -101,39 +103,43 @@ public static class AdsBench
             }
         }
 
-        // The menu has shown its own banner: hide it for the "no ad" case and bring it back for the banner case.
+        // The menu has shown its own banner: hide it for the "no ad" case and bring it back for the banner case. The
+        // measuring starts once the start-up preload of every full-screen slot is over, in the menu's steady state.
         Until(() => manager.IsInterstitialLoaded(0), "an interstitial");
+        Until(() => Preloaded(manager), "every full-screen ad preloaded");
         var none = new List<double>(rounds * frames);
         var banner = new List<double>(rounds * frames);
         var full = new List<double>(rounds * frames);
-        long overlayBytes = 0;
+        long noneBytes = 0, bannerBytes = 0, overlayBytes = 0;
+        var probe = new AllocationProbe();
         for (var round = 0; round < rounds; round++)
         {
             facade.HideAllBanners_Admob();
-            Measure(frames, warmup, none, Frame);
+            noneBytes += Measure(frames, warmup, none, Frame, probe);
             facade.ShowBannerAd_Admob(3);
             Until(() => manager._bannerLoaded[3], "a banner");
-            Measure(frames, warmup, banner, Frame);
+            bannerBytes += Measure(frames, warmup, banner, Frame, probe);
             facade.HideAllBanners_Admob();
             Until(() => manager.IsInterstitialLoaded(0), "an interstitial");
             facade.ShowInterstitialAd_Admob(0);
-            overlayBytes += Measure(frames, warmup, full, Frame);
+            overlayBytes += Measure(frames, warmup, full, Frame, probe);
             network.CloseShowing();
         }
 
+        var aa = renderer.AntiAliasingDescription;
         renderer.Dispose();
         UiRenderer.Unload();
         RL.Raylib.CloseWindow();
 
         var inv = CultureInfo.InvariantCulture;
         var baseline = Median(none);
-        Console.WriteLine(string.Create(inv, $"Ads: the main menu, {rounds} alternating runs of {frames} frames per case ({warmup} warm-up frames each), VSync off, {GameHost.WindowWidth}x{GameHost.WindowHeight}, MSAA 4x."));
+        Console.WriteLine(string.Create(inv, $"Ads: the main menu, {rounds} alternating runs of {frames} frames per case ({warmup} warm-up frames each), VSync off, {GameHost.WindowWidth}x{GameHost.WindowHeight}, anti-aliasing: {aa}."));
         Console.WriteLine();
-        Console.WriteLine($"{"",-30} {"ms/frame",10} {"p90",8} {"ratio",7}");
-        Print("menu, no ad", none, baseline);
-        Print("menu, top adaptive banner", banner, baseline);
-        Print("menu, full-screen interstitial", full, baseline);
-        Console.WriteLine(string.Create(inv, $"Managed bytes allocated per frame with the full-screen ad up: {(double)overlayBytes / (rounds * frames):0.0}."));
+        Console.WriteLine($"{"",-30} {"ms/frame",10} {"p90",8} {"ratio",7} {"bytes/frame",12}");
+        var perFrame = (double)(rounds * frames);
+        Print("menu, no ad", none, baseline, noneBytes / perFrame);
+        Print("menu, top adaptive banner", banner, baseline, bannerBytes / perFrame);
+        Print("menu, full-screen interstitial", full, baseline, overlayBytes / perFrame);
         Console.WriteLine("A frame: the world's step and the whole draw including the swap. Goal: ratio at most 1.05, 0 bytes per frame.");
         foreach (var (name, sample) in new[] { ("the banner", banner), ("the full-screen ad", full) })
         {
@@ -143,13 +149,16 @@ public static class AdsBench
             }
         }
 
-        if (overlayBytes > 0)
+        if (noneBytes + bannerBytes + overlayBytes > 0)
         {
-            Console.WriteLine("!!! frames under the full-screen ad allocate managed memory.");
+            BenchStats.Loud("menu frames with or without ads allocate managed memory (goal: 0 bytes per frame). World step by phase and behaviour:");
+            Console.WriteLine(probe.Describe());
         }
     }
 
-    private static long Measure(int frames, int warmup, List<double> sample, Action frame)
+    // The frames' managed bytes are counted whole; a case that allocated runs again as many frames with the engine's
+    // counter on, which names the phase and behaviour.
+    private static long Measure(int frames, int warmup, List<double> sample, Action frame, AllocationProbe probe)
     {
         for (var i = 0; i < warmup; i++)
         {
@@ -164,11 +173,52 @@ public static class AdsBench
             sample.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
 
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (bytes > 0)
+        {
+            World.Current.Allocations = probe;
+            for (var i = 0; i < frames; i++)
+            {
+                frame();
+            }
+
+            World.Current.Allocations = null;
+        }
+
+        return bytes;
     }
 
-    private static void Print(string name, List<double> s, double baseline) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-30} {Median(s),10:0.000} {Percentile(s, 0.9),8:0.000} {Median(s) / baseline,7:0.00}"));
+    private static bool Preloaded(AdmobManager manager)
+    {
+        for (var i = 0; i < manager._InterstitialAdUnit.Count; i++)
+        {
+            if (!manager.IsInterstitialLoaded(i))
+            {
+                return false;
+            }
+        }
+
+        for (var i = 0; i < manager._RewardedAdUnit.Count; i++)
+        {
+            if (!manager.IsRewardedLoaded(i))
+            {
+                return false;
+            }
+        }
+
+        for (var i = 0; i < manager._RewardedInterstitalAdUnit.Count; i++)
+        {
+            if (!manager.IsRewardedInterstitialLoaded(i))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static void Print(string name, List<double> s, double baseline, double bytes) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-30} {Median(s),10:0.000} {Percentile(s, 0.9),8:0.000} {Median(s) / baseline,7:0.00} {bytes,12:0.0}"));
 
     private static double Median(List<double> values) => Percentile(values, 0.5);
 

@@ -13,7 +13,8 @@ namespace VanRoute.Bench;
 /// managed bytes allocated per frame. At 1,000 cars the cars' rays are also cast through the grid and by testing
 /// every collider, for the ratio of the two.
 /// Options: <c>--frames N</c> (measured frames per size, default 600), <c>--warmup N</c> (default 1800),
-/// <c>--seconds S</c> (stop measuring a size after this long, default 20), <c>--sizes a,b,c</c>.
+/// <c>--seconds S</c> (stop measuring a size after this long, default 20), <c>--sizes a,b,c</c>, <c>--tick-only</c> (the
+/// sizes' ticks alone, for a profiler).
 /// </summary>
 public static class TrafficBench
 {
@@ -41,6 +42,11 @@ public static class TrafficBench
             perCar[n] = r.NsPerCar;
             Console.WriteLine($"{r.Cars,8:N0} {r.Blocks,8:N0} {r.Frames,7} {r.MedianMs,10:F3} {r.P90Ms,8:F3} {r.NsPerCar,13:F0} {r.BytesPerFrame,12:F1} {r.MovingPercent,9:F1}");
             allocating.Add(r);
+        }
+
+        if (args.Contains("--tick-only"))
+        {
+            return;
         }
 
         var withSignals = MeasureTick(1000, frames, warmup, seconds, turnSignals: true);
