@@ -34,6 +34,10 @@ public static class TrafficBench
         Console.WriteLine($"{"cars",8} {"blocks",8} {"frames",7} {"median ms",10} {"p90 ms",8} {"ns/car/frame",13} {"bytes/frame",12} {"moving %",9}");
         Console.WriteLine(new string('-', 82));
 
+        // The first size measured would otherwise pay for the compiler's warm-up (methods still running their first,
+        // slow code), which made the small town look dearer per car than it is.
+        WarmUpCompiler();
+
         var perCar = new Dictionary<int, double>();
         var allocating = new List<TickResult>();
         foreach (var n in sizes)
@@ -44,14 +48,15 @@ public static class TrafficBench
             allocating.Add(r);
         }
 
-        if (args.Contains("--tick-only"))
+        var tickOnly = args.Contains("--tick-only");
+        TickResult? withSignals = null;
+        if (!tickOnly)
         {
-            return;
+            withSignals = MeasureTick(1000, frames, warmup, seconds, turnSignals: true);
+            Console.WriteLine($"{"1,000 with indicators wired",-26} {withSignals.MedianMs,10:F3} ms, {withSignals.NsPerCar,6:F0} ns/car/frame, {withSignals.BytesPerFrame:F1} bytes/frame");
+            allocating.Add(withSignals);
         }
 
-        var withSignals = MeasureTick(1000, frames, warmup, seconds, turnSignals: true);
-        Console.WriteLine($"{"1,000 with indicators wired",-26} {withSignals.MedianMs,10:F3} ms, {withSignals.NsPerCar,6:F0} ns/car/frame, {withSignals.BytesPerFrame:F1} bytes/frame");
-        allocating.Add(withSignals);
         foreach (var r in allocating)
         {
             if (r.BytesPerFrame > 0)
@@ -76,10 +81,28 @@ public static class TrafficBench
             }
         }
 
+        if (tickOnly)
+        {
+            return;
+        }
+
         var rays = MeasureRays(1000, seconds);
         Console.WriteLine($"Rays of 1,000 cars ({rays.Rays:N0} a frame, {rays.Colliders:N0} colliders): grid {rays.GridUs:F1} us, every collider {rays.BruteUs:F1} us a frame; every collider / grid = {rays.BruteUs / rays.GridUs:F1}x");
         Console.WriteLine($"Traffic tick at 1,000 cars with the rays testing every collider instead: {(rays.TickUs - rays.GridUs + rays.BruteUs) / rays.TickUs:F1}x the grid tick ({rays.TickUs:F0} us)");
         Console.WriteLine($"Hits agree on {rays.Agree:N0} of {rays.Rays:N0} rays.");
+    }
+
+    private static void WarmUpCompiler()
+    {
+        var demo = BuildTown(200, turnSignals: true);
+        var world = World.Current;
+        var budget = Stopwatch.StartNew();
+        while (budget.Elapsed.TotalSeconds < 3)
+        {
+            world.StepFrames(60, Step);
+        }
+
+        GC.KeepAlive(demo);
     }
 
     private sealed record TickResult(int Cars, int Blocks, int Frames, double MedianMs, double P90Ms, double NsPerCar, double BytesPerFrame, double MovingPercent, string Allocations);
