@@ -22,8 +22,6 @@ public sealed class TrafficCarMaterials
 
     public Material LensClear { get; } = new("Traffic_Lens_Clear", new Color(0.75f, 0.76f, 0.78f)) { Smoothness = 0.9f };
 
-    public Material LensAmber { get; } = new("Traffic_Lens_Amber", new Color(0.45f, 0.25f, 0.03f)) { Smoothness = 0.8f };
-
     /// <summary>Lit brake lamps (shown while the brake-light slot is active).</summary>
     public Material BrakeLamp { get; } = Lit("Traffic_Brake_Lamp", new Color(1f, 0.08f, 0.05f), new Color(1f, 0.05f, 0.02f) * 2f);
 
@@ -241,21 +239,6 @@ public static class TrafficCarModels
 
     /// <summary>Every model, in the order the builder deals them out.</summary>
     public static IReadOnlyList<TrafficCarModel> All { get; } = [Saloon, Hatchback, Taxi, Van, Estate, Bus, Pickup, Coupe, Lorry, Suv];
-
-    /// <summary>The longest model: it sets the spacing at which the builder places cars.</summary>
-    public static float LongestLength
-    {
-        get
-        {
-            var longest = 0f;
-            foreach (var m in All)
-            {
-                longest = MathF.Max(longest, m.Length);
-            }
-
-            return longest;
-        }
-    }
 
     /// <summary>
     /// Builds a car of the model under <paramref name="parent"/>: the root on the traffic-car layer with a kinematic
