@@ -270,10 +270,11 @@ public static class GameplayScene
         if (g is Van_GamePlay)
         {
             var weather = UI.Empty(hud, "Weather_Buttons", Place.TopRight(16f, 300f, 200f, 48f));
-            o.Sun = UI.IconButton(weather, "Sun", DashboardIcons.Sun(), Place.TopLeft(0f, 0f, 46f, 46f), gate.Sun_With_Ad);
-            o.Rain = UI.IconButton(weather, "Rain", DashboardIcons.Rain(), Place.TopLeft(51f, 0f, 46f, 46f), gate.Rain_With_Ad);
-            o.Night = UI.IconButton(weather, "Night", DashboardIcons.Night(), Place.TopLeft(102f, 0f, 46f, 46f), gate.Night_With_Ad);
-            o.Storm = UI.IconButton(weather, "Storm", DashboardIcons.Storm(), Place.TopLeft(153f, 0f, 46f, 46f), gate.Strom_With_Ad);
+            var weatherRow = LayoutLine.Across(0f, 0f, 5f);
+            o.Sun = UI.IconButton(weather, "Sun", DashboardIcons.Sun(), weatherRow.Next(46f, 46f), gate.Sun_With_Ad);
+            o.Rain = UI.IconButton(weather, "Rain", DashboardIcons.Rain(), weatherRow.Next(46f, 46f), gate.Rain_With_Ad);
+            o.Night = UI.IconButton(weather, "Night", DashboardIcons.Night(), weatherRow.Next(46f, 46f), gate.Night_With_Ad);
+            o.Storm = UI.IconButton(weather, "Storm", DashboardIcons.Storm(), weatherRow.Next(46f, 46f), gate.Strom_With_Ad);
         }
 
         // Speedometer, bottom centre above the dashboard.
@@ -286,13 +287,9 @@ public static class GameplayScene
         // The dashboard strip.
         var dash = UI.Empty(dashboard, "Dashboard", Place.BottomCenter(16f, 620f, 64f));
         var m = g.Dash;
-        var slot = 0;
-        Button DashButton(string name, Sprite icon, Action? click)
-        {
-            var b = UI.IconButton(dash, name, icon, Place.TopLeft(slot * 69f, 0f, 62f, 62f), click);
-            slot++;
-            return b;
-        }
+        // One row of square buttons; a switch's two buttons share a place and take turns on screen.
+        var strip = LayoutLine.Across(0f, 0f, 7f);
+        Button DashButton(string name, Sprite icon, Action? click) => UI.IconButton(dash, name, icon, strip.Next(62f, 62f), click);
 
         void Label(Button b, string text)
         {
@@ -317,23 +314,20 @@ public static class GameplayScene
         m.Right_I = DashButton("Right_Indicator", m.Indicator_Right[0], g.Rigtht_Indicator_Click);
 
         // Radio: the "on" button shows while it plays (pressing it silences it), the "off" one while silent.
-        var radioOn = UI.IconButton(dash, "Game_M_On", DashboardIcons.Radio(true), Place.TopLeft(slot * 69f, 0f, 62f, 62f), g.Music_On);
-        var radioOff = UI.IconButton(dash, "Game_M_Off", DashboardIcons.Radio(false), Place.TopLeft(slot * 69f, 0f, 62f, 62f), g.Music_Off);
-        slot++;
+        var radioOn = UI.IconButton(dash, "Game_M_On", DashboardIcons.Radio(true), strip.Next(62f, 62f), g.Music_On);
+        var radioOff = UI.IconButton(dash, "Game_M_Off", DashboardIcons.Radio(false), strip.Same(), g.Music_Off);
         g.Radio.Game_M_On = radioOn.GameObject;
         g.Radio.Game_M_Off = radioOff.GameObject;
 
         // The radio comes on with the intro or the engine, so the dashboard starts showing it on.
         radioOff.GameObject.SetActive(false);
 
-        var beltOff = UI.IconButton(dash, "Seat_Belt", DashboardIcons.Belt(false), Place.TopLeft(slot * 69f, 0f, 62f, 62f), g.Seatbelt_Off);
-        var beltOn = UI.IconButton(dash, "Seat_Belt_On", DashboardIcons.Belt(true), Place.TopLeft(slot * 69f, 0f, 62f, 62f));
-        slot++;
+        var beltOff = UI.IconButton(dash, "Seat_Belt", DashboardIcons.Belt(false), strip.Next(62f, 62f), g.Seatbelt_Off);
+        var beltOn = UI.IconButton(dash, "Seat_Belt_On", DashboardIcons.Belt(true), strip.Same());
         beltOn.GameObject.SetActive(false);
 
-        var wiperOff = UI.IconButton(dash, "Wiper_Off", DashboardIcons.Wiper(false), Place.TopLeft(slot * 69f, 0f, 62f, 62f), g.Wipper_On);
-        var wiperOn = UI.IconButton(dash, "Wiper_On", DashboardIcons.Wiper(true), Place.TopLeft(slot * 69f, 0f, 62f, 62f), g.Wipper_Off);
-        slot++;
+        var wiperOff = UI.IconButton(dash, "Wiper_Off", DashboardIcons.Wiper(false), strip.Next(62f, 62f), g.Wipper_On);
+        var wiperOn = UI.IconButton(dash, "Wiper_On", DashboardIcons.Wiper(true), strip.Same(), g.Wipper_Off);
         wiperOn.GameObject.SetActive(false);
         g.Ui.UI_Button.AddRange([beltOff, beltOn, wiperOff, wiperOn]);
 

@@ -24,6 +24,15 @@ public static partial class MainMenuScene
 
     private static readonly string[] WeatherNames = ["SUNNY", "RAIN", "NIGHT", "STORM"];
 
+    /// <summary>
+    /// The top banner's band in reference pixels: an adaptive banner is 15 % of the window's height, at most 90
+    /// pixels, which at 720 p is 90 reference pixels. What must stay in sight at the top of a screen starts below it.
+    /// </summary>
+    private const float TopBannerBand = 90f;
+
+    /// <summary>The coin balance, top right under the banner's band.</summary>
+    private static readonly Place CoinChipPlace = Place.TopRight(28f, TopBannerBand + 16f, 180f, 52f);
+
     private static UITheme Theme => UI.Theme;
 
     /// <summary>What the scene builder made, for tests and previews.</summary>
@@ -358,19 +367,21 @@ public static partial class MainMenuScene
     private static GameObject BuildHome(Canvas canvas, Van_Main menu)
     {
         var home = Page(canvas, "Home_Panel", 0f);
-        var title = UI.Text(home, "Game_Title", "VAN ROUTE", Place.TopLeft(64f, 64f, 520f, 84f), TextStyle.Title, TextAnchor.MiddleLeft, Theme.Primary);
+        // The title column starts below the top banner's band, so an adaptive banner never covers it.
+        var column = LayoutLine.Down(64f, TopBannerBand + 16f, 16f);
+        var title = UI.Text(home, "Game_Title", "VAN ROUTE", column.Next(520f, 84f), TextStyle.Title, TextAnchor.MiddleLeft, Theme.Primary);
         title.FontSize = 72f;
         title.Fit = TextFit.Shrink;
-        var sub = UI.Text(home, "Subtitle", "PASSENGER VAN DRIVER", Place.TopLeft(68f, 150f, 520f, 30f), TextStyle.Caption, TextAnchor.MiddleLeft, Theme.Text.WithAlpha(0.8f));
+        var sub = UI.Text(home, "Subtitle", "PASSENGER VAN DRIVER", column.Next(520f, 30f, indent: 4f, gap: 2f), TextStyle.Caption, TextAnchor.MiddleLeft, Theme.Text.WithAlpha(0.8f));
         sub.Bold = true;
-        UI.Panel(home, "Underline", Place.TopLeft(68f, 186f, 96f, 5f), Theme.Accent, 2.5f);
+        UI.Panel(home, "Underline", column.Next(96f, 5f, indent: 4f, gap: 6f), Theme.Accent, 2.5f);
 
-        var play = Btn(home, "Play", "PLAY", Place.TopLeft(64f, 236f, 340f, 76f), menu.Play_Button, ButtonStyle.Primary, MenuIcons.Play);
+        var play = Btn(home, "Play", "PLAY", column.Next(340f, 76f, gap: 34f), menu.Play_Button, ButtonStyle.Primary, MenuIcons.Play);
         play.Label!.FontSize = 30f;
-        Btn(home, "Settings", "SETTINGS", Place.TopLeft(64f, 328f, 340f, 64f), menu.Setting, ButtonStyle.Secondary, MenuIcons.Gear);
-        Btn(home, "Exit", "EXIT", Place.TopLeft(64f, 408f, 340f, 64f), menu.Exit, ButtonStyle.Secondary, MenuIcons.Power);
+        Btn(home, "Settings", "SETTINGS", column.Next(340f, 64f), menu.Setting, ButtonStyle.Secondary, MenuIcons.Gear);
+        Btn(home, "Exit", "EXIT", column.Next(340f, 64f), menu.Exit, ButtonStyle.Secondary, MenuIcons.Power);
 
-        menu.MA.Coin_Set.Add(CoinChip(home, Place.TopRight(28f, 28f, 180f, 52f)));
+        menu.MA.Coin_Set.Add(CoinChip(home, CoinChipPlace));
 
         // The driver's licence card: authored defaults until a profile is saved.
         var card = UI.Panel(home, "Profile_Card", Place.BottomLeft(64f, 40f, 420f, 150f), Theme.Surface, Theme.CornerRadius);
@@ -431,7 +442,7 @@ public static partial class MainMenuScene
         var shade = UI.Image(garage, "Shade", MenuIcons.BottomShade, Place.BottomStrip(300f), preserveAspect: false);
         shade.RaycastTarget = false;
         Header(garage, "GARAGE", "Drag to look around the van", menu.Garage_Back);
-        ma.Coin_Set.Add(CoinChip(garage, Place.TopRight(28f, 28f, 180f, 52f)));
+        ma.Coin_Set.Add(CoinChip(garage, CoinChipPlace));
 
         var last = ma.Vehicle.Count - 1;
         var shown = Math.Clamp(Van_Main.Van_Chose, 0, last);
@@ -636,7 +647,8 @@ public static partial class MainMenuScene
     {
         var screen = Page(canvas, "Settings_Panel", 0f);
         UI.Backdrop(screen, "Scrim");
-        var box = UI.Panel(screen, "Window", Place.Center(860f, 600f), Theme.Surface, Theme.CornerRadius);
+        // Below the top banner's band, so the heading stays in sight with an adaptive banner up.
+        var box = UI.Panel(screen, "Window", Place.TopCenter(TopBannerBand + 12f, 860f, 600f), Theme.Surface, Theme.CornerRadius);
         box.BorderWidth = 2f;
         box.BorderColor = Theme.Border;
         var title = UI.Text(box, "Title", "SETTINGS", Place.TopStrip(56f, 20f), TextStyle.Heading);

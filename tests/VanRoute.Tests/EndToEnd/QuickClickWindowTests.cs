@@ -40,7 +40,7 @@ public sealed class QuickClickWindowTests
 
         StartupWalk.ToMainMenu(game, window, "Quick", "30");
         Thread.Sleep(1500);
-        Xdotool.QuickClick(window, 250, 360);                          // "Settings"
+        Xdotool.QuickClick(window, 250, 391);                          // "Settings"
         Thread.Sleep(1500);
         var before = game.Count("Screenshot saved: ");
         Xdotool.Run("keydown", "F12", "sleep", "0.005", "keyup", "F12");
@@ -48,8 +48,8 @@ public sealed class QuickClickWindowTests
 
         Assert.StartsWith(Path.Combine(data.Path, "screenshot-"), shot);
         var png = PngPixels.Load(shot);
-        Assert.True(IsButtonYellow(png[640, 600]), "the settings panel's Save button is not on screen: the quick click on Settings was lost");
-        Assert.False(IsButtonYellow(png[230, 274]), "the main menu's Play button still shows: the settings did not open");
+        Assert.True(IsButtonYellow(png[640, 642]), "the settings panel's Save button is not on screen: the quick click on Settings was lost");
+        Assert.False(IsButtonYellow(png[230, 305]), "the main menu's Play button still shows: the settings did not open");
         Assert.Empty(Directory.GetFiles(cwd));                        // no stray screenshots where the game was started
 
         Assert.Equal(0, game.Stop());

@@ -37,7 +37,7 @@ public sealed class RewardedUnlockWindowTests
 
         // Play: the garage opens behind an interstitial, closed with its close button once it may be.
         Thread.Sleep(1000);
-        Xdotool.QuickClick(window, 250, 274);                         // "Play"
+        Xdotool.QuickClick(window, 250, 305);                         // "Play"
         game.WaitFor("Test ad on screen: Interstitial", 30);
         Thread.Sleep(1800);
         Xdotool.QuickClick(window, 1232, 32);                         // the ad's close button

@@ -35,7 +35,7 @@ public sealed class StartupWindowTests
             Assert.True(card.DistinctColours() > 200, "the licence card is a flat screen");
 
             // The home screen's card shows the driver; tapped, it opens the licence full size.
-            var menu = StartupWalk.WaitUntil(game, "the main menu", s => StartupWalk.IsButtonYellow(s, (384, 250)));
+            var menu = StartupWalk.WaitUntil(game, "the main menu", s => StartupWalk.IsButtonYellow(s, (384, 281)));
             Assert.False(StartupWalk.IsButtonYellow(menu, (526, 630)));
             Xdotool.Click(window, 270, 605);
             StartupWalk.WaitUntil(game, "the full-size licence", s => StartupWalk.IsButtonYellow(s, (526, 630)));
