@@ -62,6 +62,23 @@ public sealed class Palette
     public static readonly Color LaneWhite = Color.FromHex("#F2F2EC");
     public static readonly Color LaneYellow = Color.FromHex("#F2C230");
 
+    /// <summary>The quay's stone face, down from the land's edge to the water.</summary>
+    public static readonly Color QuayWall = Color.FromHex("#6E6A62");
+
+    /// <summary>The bus-stop sign: a blue plate with a white roundel (town and mountains alike).</summary>
+    public static readonly Color StopSignPlate = Color.FromHex("#1F5FAD");
+    public static readonly Color StopSignRoundel = Color.FromHex("#F4F6F7");
+
+    /// <summary>The vans' passenger seats and the driver's seat.</summary>
+    public static readonly Color Seat = Color.FromHex("#34495E");
+    public static readonly Color DriverSeat = Color.FromHex("#2C3E50");
+
+    /// <summary>The dark glass behind the driving HUD's readouts and notices (each with its own opacity).</summary>
+    public static readonly Color HudPanel = new(0.05f, 0.07f, 0.1f);
+
+    /// <summary>Black paint and iron: clock hands, a snowman's hat.</summary>
+    public static readonly Color Iron = Color.FromHex("#222222");
+
     public static readonly Color[] Clothes =
     [
         Color.FromHex("#C0392B"), Color.FromHex("#2E86C1"), Color.FromHex("#27AE60"), Color.FromHex("#8E44AD"),

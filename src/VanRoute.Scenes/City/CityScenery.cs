@@ -92,10 +92,10 @@ public sealed class CityScenery
         var p = _painted.Mesh;
         // The land and the quay's stone face down to the water.
         p.AddFlat(minX, minZ, maxX, maxZ, 0f, Palette.Quay);
-        p.AddQuadCorners(new(minX, 0, minZ), new(maxX, 0, minZ), new(maxX, -0.8f, minZ), new(minX, -0.8f, minZ), -Vector3.UnitZ, Color.FromHex("#6E6A62"));
-        p.AddQuadCorners(new(minX, 0, maxZ), new(maxX, 0, maxZ), new(maxX, -0.8f, maxZ), new(minX, -0.8f, maxZ), Vector3.UnitZ, Color.FromHex("#6E6A62"));
-        p.AddQuadCorners(new(minX, 0, minZ), new(minX, 0, maxZ), new(minX, -0.8f, maxZ), new(minX, -0.8f, minZ), -Vector3.UnitX, Color.FromHex("#6E6A62"));
-        p.AddQuadCorners(new(maxX, 0, minZ), new(maxX, 0, maxZ), new(maxX, -0.8f, maxZ), new(maxX, -0.8f, minZ), Vector3.UnitX, Color.FromHex("#6E6A62"));
+        p.AddQuadCorners(new(minX, 0, minZ), new(maxX, 0, minZ), new(maxX, -0.8f, minZ), new(minX, -0.8f, minZ), -Vector3.UnitZ, Palette.QuayWall);
+        p.AddQuadCorners(new(minX, 0, maxZ), new(maxX, 0, maxZ), new(maxX, -0.8f, maxZ), new(minX, -0.8f, maxZ), Vector3.UnitZ, Palette.QuayWall);
+        p.AddQuadCorners(new(minX, 0, minZ), new(minX, 0, maxZ), new(minX, -0.8f, maxZ), new(minX, -0.8f, minZ), -Vector3.UnitX, Palette.QuayWall);
+        p.AddQuadCorners(new(maxX, 0, minZ), new(maxX, 0, maxZ), new(maxX, -0.8f, maxZ), new(maxX, -0.8f, minZ), Vector3.UnitX, Palette.QuayWall);
 
         // Barrier along the quay, open where the piers go out.
         var gaps = new List<(Vector3 Pos, bool AlongX)>();
@@ -737,8 +737,8 @@ public sealed class CityScenery
         var pole = c + (f * 3.2f) - (r * 0.9f);
         p.AddPrism(pole, 0.06f, 3f, 6, Palette.Metal);
         ViewBlock("Stop sign", pole + new Vector3(0, 1.6f, 0), new Vector3(0.6f, 3.2f, 0.6f));
-        p.AddBox(pole + new Vector3(0, 2.7f, 0), new Vector3(0.06f, 0.6f, 0.6f), Color.FromHex("#1F5FAD"), yaw + 90f);
-        p.AddBox(pole + new Vector3(0, 2.7f, 0), new Vector3(0.08f, 0.34f, 0.34f), Color.FromHex("#F4F6F7"), yaw + 90f);
+        p.AddBox(pole + new Vector3(0, 2.7f, 0), new Vector3(0.06f, 0.6f, 0.6f), Palette.StopSignPlate, yaw + 90f);
+        p.AddBox(pole + new Vector3(0, 2.7f, 0), new Vector3(0.08f, 0.34f, 0.34f), Palette.StopSignRoundel, yaw + 90f);
         // Yellow box marking on the road where the van stops.
         var bay = s.Park;
         var hl = 6f;

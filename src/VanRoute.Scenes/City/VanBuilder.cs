@@ -109,14 +109,14 @@ public static class VanBuilder
 
         foreach (var z in seatRows)
         {
-            shell.AddBox(new Vector3(-0.45f, 0.78f, z), new Vector3(0.55f, 0.12f, 0.5f), Color.FromHex("#34495E"));
-            shell.AddBox(new Vector3(-0.45f, 1.1f, z - 0.26f), new Vector3(0.55f, 0.65f, 0.1f), Color.FromHex("#34495E"));
-            shell.AddBox(new Vector3(0.45f, 0.78f, z), new Vector3(0.55f, 0.12f, 0.5f), Color.FromHex("#34495E"));
-            shell.AddBox(new Vector3(0.45f, 1.1f, z - 0.26f), new Vector3(0.55f, 0.65f, 0.1f), Color.FromHex("#34495E"));
+            shell.AddBox(new Vector3(-0.45f, 0.78f, z), new Vector3(0.55f, 0.12f, 0.5f), Palette.Seat);
+            shell.AddBox(new Vector3(-0.45f, 1.1f, z - 0.26f), new Vector3(0.55f, 0.65f, 0.1f), Palette.Seat);
+            shell.AddBox(new Vector3(0.45f, 0.78f, z), new Vector3(0.55f, 0.12f, 0.5f), Palette.Seat);
+            shell.AddBox(new Vector3(0.45f, 1.1f, z - 0.26f), new Vector3(0.55f, 0.65f, 0.1f), Palette.Seat);
         }
 
-        shell.AddBox(new Vector3(-0.45f, 0.78f, cabFront - 0.75f), new Vector3(0.55f, 0.12f, 0.5f), Color.FromHex("#2C3E50"));
-        shell.AddBox(new Vector3(-0.45f, 1.1f, cabFront - 1.01f), new Vector3(0.55f, 0.65f, 0.1f), Color.FromHex("#2C3E50"));
+        shell.AddBox(new Vector3(-0.45f, 0.78f, cabFront - 0.75f), new Vector3(0.55f, 0.12f, 0.5f), Palette.DriverSeat);
+        shell.AddBox(new Vector3(-0.45f, 1.1f, cabFront - 1.01f), new Vector3(0.55f, 0.65f, 0.1f), Palette.DriverSeat);
         shell.ToObject("Body", root.Transform, Palette.Solid(m.Name + " paint", Color.White, 0.6f), isStatic: false);
 
         // Glass: windscreen, side and rear windows.

@@ -261,7 +261,7 @@ public static class GameplayScene
         o.Guidance = BuildGuidance(g, w);
         var map = w.Minimap;
         var mapSprite = new Sprite("Minimap", map.Width, map.Height);
-        var mapFrame = UI.Panel(hud, "Minimap", Place.TopRight(16f, 92f, 200f, 200f), new Color(0.05f, 0.07f, 0.1f, 0.9f), 10f);
+        var mapFrame = UI.Panel(hud, "Minimap", Place.TopRight(16f, 92f, 200f, 200f), Art.Palette.HudPanel.WithAlpha(0.9f), 10f);
         mapFrame.RaycastTarget = false;
         UI.Image(mapFrame, "Picture", mapSprite, Place.Inset(4f)).RaycastTarget = false;
 
@@ -278,7 +278,7 @@ public static class GameplayScene
         }
 
         // Speedometer, bottom centre above the dashboard.
-        var speedBox = UI.Panel(dashboard, "Speedometer", Place.BottomCenter(92f, 150f, 64f), new Color(0.05f, 0.07f, 0.1f, 0.85f));
+        var speedBox = UI.Panel(dashboard, "Speedometer", Place.BottomCenter(92f, 150f, 64f), Art.Palette.HudPanel.WithAlpha(0.85f));
         speedBox.RaycastTarget = false;
         var speed = UI.Text(speedBox, "Speed", "0", Place.Inset(10f, 0f, 60f, 0f), TextStyle.Title, TextAnchor.MiddleRight);
         speed.FontSize = 40f;
@@ -468,7 +468,7 @@ public static class GameplayScene
         o.DoorPanel = doorPanel.GameObject;
 
         // The notice before an advert.
-        var notice = UI.Panel(panels, "Ads_Start_Number", Place.TopCenter(24f, 380f, 64f), new Color(0.05f, 0.07f, 0.1f, 0.92f));
+        var notice = UI.Panel(panels, "Ads_Start_Number", Place.TopCenter(24f, 380f, 64f), Art.Palette.HudPanel.WithAlpha(0.92f));
         notice.RaycastTarget = false;
         UI.Text(notice, "Text", "Advertisement in", Place.Inset(20f, 0f, 80f, 0f), TextStyle.Body, TextAnchor.MiddleLeft);
         var count = UI.Text(notice, "Seconds", "3", Place.Inset(290f, 0f, 20f, 0f), TextStyle.Heading, TextAnchor.MiddleRight);

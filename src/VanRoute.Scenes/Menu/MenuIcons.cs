@@ -12,6 +12,9 @@ public static class MenuIcons
     public const int Size = 64;
 
     private static readonly Color W = Color.White;
+
+    /// <summary>The coin's rim shadow and its stamped "R".</summary>
+    private static readonly Color CoinStamp = Color.FromHex("#B7791F");
     private static readonly Dictionary<string, Sprite> Cache = new();
 
     private static Sprite Get(string name, Func<Sprite> make)
@@ -80,12 +83,12 @@ public static class MenuIcons
     public static Sprite Coin => Get("Coin", () =>
     {
         var s = New("Coin");
-        s.FillCircle(32, 33, 27, Color.FromHex("#B7791F"));
+        s.FillCircle(32, 33, 27, CoinStamp);
         s.FillCircle(32, 31, 27, Color.FromHex("#F6C343"));
         s.Ring(32, 31, 20, 3, Color.FromHex("#D69E2E"));
-        s.FillRoundedRect(25, 19, 6, 25, 2, Color.FromHex("#B7791F"));
-        s.Ring(33, 26, 6, 5, Color.FromHex("#B7791F"));
-        s.Line(31, 32, 40, 43, 5, Color.FromHex("#B7791F"));
+        s.FillRoundedRect(25, 19, 6, 25, 2, CoinStamp);
+        s.Ring(33, 26, 6, 5, CoinStamp);
+        s.Line(31, 32, 40, 43, 5, CoinStamp);
         s.FillCircle(22, 21, 4, new Color(1f, 1f, 1f, 0.55f));
         return s;
     });
@@ -418,7 +421,7 @@ public static class MenuIcons
         s.FillRect(0, 160, w, 40, Color.FromHex(index == 0 ? "#555B63" : "#3A3F46"));
         for (var x = 10; x < w; x += 48)
         {
-            s.FillRect(x, 178, 24, 4, Color.FromHex("#F2C230"));
+            s.FillRect(x, 178, 24, 4, Art.Palette.LaneYellow);
         }
 
         if (index is 1 or 3)
@@ -485,7 +488,7 @@ public static class MenuIcons
             s.FillRect(0, 168, w, 32, Color.FromHex("#3A3F46"));
             for (var x = 8; x < w; x += 50)
             {
-                s.FillRect(x, 182, 26, 4, Color.FromHex("#F2C230"));
+                s.FillRect(x, 182, 26, 4, Art.Palette.LaneYellow);
             }
         }
         else

@@ -29,7 +29,7 @@ public static class AdLoadingOverlay
         backdrop.GameObject.SetActive(false);
         stuff._FullScreenBackGround = backdrop.GameObject;
 
-        var panel = UI.Panel(canvas, "Timer_Panel", Place.Center(440f, 200f), new Color(0.05f, 0.07f, 0.1f, 0.96f), 20f);
+        var panel = UI.Panel(canvas, "Timer_Panel", Place.Center(440f, 200f), Art.Palette.HudPanel.WithAlpha(0.96f), 20f);
         UI.Text(panel, "Title", "Advertisement in", Place.TopStrip(56f, 24f, 24f, 24f), TextStyle.Heading);
 
         var number = UI.Empty(panel, "LoadingType_Integer", Place.Inset(24f, 80f, 24f, 24f));

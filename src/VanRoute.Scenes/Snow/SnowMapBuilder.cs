@@ -316,12 +316,13 @@ public static class SnowMapBuilder
         foreach (var stop in new[] { mid, end })
         {
             var at = stop.Shelter + (stop.Forward * -4.5f) + (stop.Right * 1.2f);
-            mb.AddSphere(at + new Vector3(0f, 0.6f, 0f), new Vector3(0.7f), new Color(0.96f, 0.97f, 1f), 4, 8);
-            mb.AddSphere(at + new Vector3(0f, 1.5f, 0f), new Vector3(0.5f), new Color(0.96f, 0.97f, 1f), 4, 8);
-            mb.AddSphere(at + new Vector3(0f, 2.15f, 0f), new Vector3(0.34f), new Color(0.96f, 0.97f, 1f), 4, 8);
+            var snow = new Color(0.96f, 0.97f, 1f);
+            mb.AddSphere(at + new Vector3(0f, 0.6f, 0f), new Vector3(0.7f), snow, 4, 8);
+            mb.AddSphere(at + new Vector3(0f, 1.5f, 0f), new Vector3(0.5f), snow, 4, 8);
+            mb.AddSphere(at + new Vector3(0f, 2.15f, 0f), new Vector3(0.34f), snow, 4, 8);
             mb.AddBox(at + new Vector3(0f, 1.85f, 0f), new Vector3(0.75f, 0.14f, 0.75f), scarf);
             mb.AddCone(at + new Vector3(0f, 2.15f, 0f) - (stop.Right * 0.3f), 0.06f, 0.3f, 5, Color.FromHex("#E67E22"));
-            mb.AddPrism(at + new Vector3(0f, 2.45f, 0f), 0.3f, 0.4f, 8, Color.FromHex("#222222"));
+            mb.AddPrism(at + new Vector3(0f, 2.45f, 0f), 0.3f, 0.4f, 8, Palette.Iron);
             for (var k = 0; k < 3; k++)
             {
                 var tree = stop.Shelter + (stop.Forward * (5.5f + (k * 1.6f))) + (stop.Right * 1.2f);

@@ -676,8 +676,8 @@ public sealed class SnowScenery
             var face = tower + off + new Vector3(0f, 16.5f, 0f);
             var yaw = MathF.Atan2(n.X, n.Z) * 180f / MathF.PI;
             p.AddBox(face, new Vector3(2.6f, 2.6f, 0.06f), Color.White, yaw);
-            p.AddBox(face + (n * 0.04f) + new Vector3(0f, 0.5f, 0f), new Vector3(0.12f, 1f, 0.04f), Color.FromHex("#222222"), yaw);
-            p.AddBox(face + (n * 0.04f) + (CityRoadNetwork.RightOf(n) * 0.35f), new Vector3(0.7f, 0.12f, 0.04f), Color.FromHex("#222222"), yaw);
+            p.AddBox(face + (n * 0.04f) + new Vector3(0f, 0.5f, 0f), new Vector3(0.12f, 1f, 0.04f), Palette.Iron, yaw);
+            p.AddBox(face + (n * 0.04f) + (CityRoadNetwork.RightOf(n) * 0.35f), new Vector3(0.7f, 0.12f, 0.04f), Palette.Iron, yaw);
             w.AddBox(tower + off + new Vector3(0f, 12f, 0f), new Vector3(0.9f, 1.8f, 0.06f), Color.White, yaw);
         }
 
@@ -815,8 +815,8 @@ public sealed class SnowScenery
         p.AddBox(c + (r * 0.55f) + new Vector3(0f, 0.5f, 0f), new Vector3(0.5f, 0.08f, 3f), Palette.Wood, yaw);
         var pole = c + (f * 3.2f) - (r * 0.9f);
         p.AddPrism(pole, 0.06f, 3f, 6, Palette.Metal);
-        p.AddBox(pole + new Vector3(0f, 2.7f, 0f), new Vector3(0.06f, 0.6f, 0.6f), Color.FromHex("#1F5FAD"), yaw + 90f);
-        p.AddBox(pole + new Vector3(0f, 2.7f, 0f), new Vector3(0.08f, 0.34f, 0.34f), Color.FromHex("#F4F6F7"), yaw + 90f);
+        p.AddBox(pole + new Vector3(0f, 2.7f, 0f), new Vector3(0.06f, 0.6f, 0.6f), Palette.StopSignPlate, yaw + 90f);
+        p.AddBox(pole + new Vector3(0f, 2.7f, 0f), new Vector3(0.08f, 0.34f, 0.34f), Palette.StopSignRoundel, yaw + 90f);
         // The bay where the van stops, marked in the snow.
         var hl = 6f;
         var hw = 1.6f;

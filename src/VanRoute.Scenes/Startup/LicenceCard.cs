@@ -62,7 +62,7 @@ public static class LicenceCard
         var issued = Field(fields, 3, "4a.", "ISSUED", 22f);
         var number = Field(fields, 4, "5.", "LICENCE No.", 22f);
 
-        var category = UI.Panel(card, "Category", Place.BottomLeft(26f, 22f, 170f, 40f), Color.FromHex("#FFB627"), 10f);
+        var category = UI.Panel(card, "Category", Place.BottomLeft(26f, 22f, 170f, 40f), UI.Theme.Primary, 10f);
         category.RaycastTarget = false;
         var cat = UI.Text(category, "Text", "CATEGORY D1 · VAN", Place.Inset(8f, 2f, 8f, 2f), TextStyle.Caption, TextAnchor.MiddleCenter, Ink);
         cat.Bold = true;

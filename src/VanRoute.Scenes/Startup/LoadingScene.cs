@@ -119,7 +119,7 @@ public static class LoadingScene
         var mainCamera = mainCameraObj.AddComponent<Camera>();
         mainCamera.FieldOfView = 55f;
         mainCamera.FarClipPlane = 600f;
-        mainCamera.BackgroundColor = Color.FromHex("#0E1621");
+        mainCamera.BackgroundColor = UI.Theme.Background;
         mainCameraObj.AddComponent<AudioSource>().Clip = MenuMusic.Clip;
         mainCameraObj.GetComponent<AudioSource>()!.Loop = true;
         mainCameraObj.GetComponent<AudioSource>()!.Volume = 0.5f;

@@ -41,7 +41,7 @@ public static class SplashScene
     {
         var cameraObj = new GameObject("Main Camera");
         var cam = cameraObj.AddComponent<Camera>();
-        cam.BackgroundColor = Color.FromHex("#0E1621");
+        cam.BackgroundColor = UI.Theme.Background;
         cam.FarClipPlane = 50f;
 
         var splash = new GameObject("Splash");

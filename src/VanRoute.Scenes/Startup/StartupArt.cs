@@ -29,6 +29,12 @@ public static class StartupArt
     private static readonly float[] VanWheelCentres = [76f, 244f];
     private static readonly Color Night = Color.FromHex("#0E1621");
 
+    // The drawn van's parts, the same in the badge and the side view.
+    private static readonly Color VanShade = Color.FromHex("#D9901A");
+    private static readonly Color VanGlass = Color.FromHex("#8FD3FF");
+    private static readonly Color VanLamp = Color.FromHex("#FFF4C2");
+    private static readonly Color VanTyre = Color.FromHex("#15181C");
+
     /// <summary>
     /// The logo badge: a round sign with the road winding up to the horizon and the yellow passenger van on it.
     /// </summary>
@@ -56,16 +62,16 @@ public static class StartupArt
 
         // The van, three-quarter front view on the road.
         var body = Amber;
-        var shade = Color.FromHex("#D9901A");
+        var shade = VanShade;
         s.FillRoundedRect(78, 150, 100, 62, 14, body);
         s.FillRoundedRect(78, 196, 100, 16, 6, shade);
-        s.FillRoundedRect(88, 158, 80, 26, 6, Color.FromHex("#8FD3FF"));
+        s.FillRoundedRect(88, 158, 80, 26, 6, VanGlass);
         s.FillRect(126, 158, 4, 26, body);
-        s.FillRoundedRect(84, 188, 18, 9, 4, Color.FromHex("#FFF4C2"));
-        s.FillRoundedRect(154, 188, 18, 9, 4, Color.FromHex("#FFF4C2"));
+        s.FillRoundedRect(84, 188, 18, 9, 4, VanLamp);
+        s.FillRoundedRect(154, 188, 18, 9, 4, VanLamp);
         s.FillRoundedRect(110, 192, 36, 6, 3, Color.FromHex("#1B1405"));
-        s.FillRoundedRect(84, 210, 20, 16, 5, Color.FromHex("#15181C"));
-        s.FillRoundedRect(152, 210, 20, 16, 5, Color.FromHex("#15181C"));
+        s.FillRoundedRect(84, 210, 20, 16, 5, VanTyre);
+        s.FillRoundedRect(152, 210, 20, 16, 5, VanTyre);
 
         // The picture stays inside the sign's face; the amber rim and its dark edge go round it.
         ClipCircle(s, 128, 128, 108);
@@ -243,15 +249,15 @@ public static class StartupArt
         const int w = 320, h = 160;
         var s = new Sprite("SideVan", w, h);
         var body = Amber;
-        var shade = Color.FromHex("#D9901A");
-        var glass = Color.FromHex("#8FD3FF");
-        var dark = Color.FromHex("#15181C");
+        var shade = VanShade;
+        var glass = VanGlass;
+        var dark = VanTyre;
 
         // Body with the raked bonnet at the front (right).
         s.FillPolygon([new(20, 34), new(226, 34), new(262, 70), new(298, 82), new(302, 126), new(16, 126)], body);
         s.FillRect(16, 110, 286, 16, shade);
         s.FillRoundedRect(12, 112, 26, 12, 4, Color.FromHex("#C0392B"));
-        s.FillRoundedRect(284, 92, 18, 10, 4, Color.FromHex("#FFF4C2"));
+        s.FillRoundedRect(284, 92, 18, 10, 4, VanLamp);
 
         // Windows: three passenger windows and the windscreen.
         for (var i = 0; i < 3; i++)
@@ -261,7 +267,7 @@ public static class StartupArt
 
         s.FillPolygon([new(212, 44), new(226, 44), new(254, 74), new(212, 76)], glass);
         s.Line(200, 40, 200, 118, 2f, shade);
-        s.FillRect(20, 86, 270, 6, Color.FromHex("#2EC4B6"));
+        s.FillRect(20, 86, 270, 6, Teal);
 
         // Wheels.
         foreach (var cx in VanWheelCentres)
