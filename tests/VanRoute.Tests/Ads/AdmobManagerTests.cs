@@ -33,16 +33,16 @@ public sealed class AdmobManagerTests
     }
 
     [Theory]
-    [InlineData(AdFault.Consent, "Consent information update failed: ")]
-    [InlineData(AdFault.ConsentForm, "Consent form handling failed:  ")]
-    [InlineData(AdFault.None, "Consent obtained. Initializing ads...")]
-    public void Consent_errors_and_a_declined_form_still_start_the_network_and_the_preload(AdFault fault, string line)
+    [InlineData(AdFault.Consent, "Consent information update failed: ", null)]
+    [InlineData(AdFault.ConsentForm, "Consent form handling failed:  ", null)]
+    [InlineData(AdFault.None, "Consent obtained. Initializing ads...", false)]
+    public void Consent_errors_and_a_declined_form_still_start_the_network_and_the_preload(AdFault fault, string line, bool? consentGiven)
     {
         var rig = new AdsRig(new AdSettings { LatencyMs = 0, Faults = fault });
         Assert.True(rig.World.StepUntil(() => rig.Network.LoadCount(AdFormat.Interstitial) == 1, 120));
         Assert.True(Log.Contains(LogLevel.Info, "###ADMOB### " + line));
         Assert.True(AdsRig.Logged("Google Mobile Ads initialization complete."));
-        Assert.Equal(fault == AdFault.None ? false : null, rig.Consent.ConsentGiven);
+        Assert.Equal(consentGiven, rig.Consent.ConsentGiven);
     }
 
     [Fact]

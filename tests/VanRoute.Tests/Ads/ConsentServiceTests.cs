@@ -118,21 +118,21 @@ public sealed class ConsentServiceTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_dir, LocalConsentService.FileName)));
     }
 
-    public static TheoryData<string, AdFault, bool, bool> Failures => new()
+    public static TheoryData<string, AdFault, bool, bool, ConsentStatus> Failures => new()
     {
-        { "update fails", AdFault.Consent, true, false },
-        { "form fails to load", AdFault.ConsentForm, false, true },
+        { "update fails", AdFault.Consent, true, false, ConsentStatus.Unknown },
+        { "form fails to load", AdFault.ConsentForm, false, true, ConsentStatus.Required },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void Failures_arrive_as_errors_with_a_message(string what, AdFault fault, bool updateFails, bool formFails)
+    public void Failures_arrive_as_errors_with_a_message(string what, AdFault fault, bool updateFails, bool formFails, ConsentStatus status)
     {
         _ = what;
         var consent = Service(new AdSettings { LatencyMs = 0, Faults = fault });
         var updateError = Update(consent, Eea());
         Assert.Equal(updateFails, updateError is not null);
-        Assert.Equal(updateFails ? ConsentStatus.Unknown : ConsentStatus.Required, consent.ConsentStatus);
+        Assert.Equal(status, consent.ConsentStatus);
 
         FormError? formError = null;
         var loaded = false;

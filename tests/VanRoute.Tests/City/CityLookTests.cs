@@ -76,7 +76,8 @@ public sealed class CityLookTests
         }
 
         Assert.True(closed.Z - panel.LocalPosition.Z > 1f, "the door slid back");
-        Assert.True(angles.Max() > 60f && angles.Max() < 180f, "the wipers swept up");
+        Assert.True(angles.Max() > 60f, "the wipers swept up");
+        Assert.True(angles.Max() < 180f, "the wipers swept up");
         van.Door.SetBool("Door_Open", false);
         van.Wiper.SetBool("Wipper_On", false);
         world.StepFrames(120);
@@ -99,14 +100,22 @@ public sealed class CityLookTests
         boarding.SetActive(true);
         var walkers = Walkers(boarding);
         world.StepFrames(60 * 17);
-        Assert.All(walkers, w => Assert.True(w.Finished && !w.Figure!.ActiveSelf));
+        Assert.All(walkers, w =>
+        {
+            Assert.True(w.Finished);
+            Assert.False(w.Figure!.ActiveSelf);
+        });
 
         var seated = c.Van_Sit[0][level];
         seated.SetActive(true);
         var alighting = c.End_Car[0][level];
         alighting.SetActive(true);
         world.StepFrames(60 * 22);
-        Assert.All(Walkers(alighting), w => Assert.True(w.Finished && w.Figure!.ActiveSelf));
+        Assert.All(Walkers(alighting), w =>
+        {
+            Assert.True(w.Finished);
+            Assert.True(w.Figure!.ActiveSelf);
+        });
         Assert.All(seated.Transform.Children, s => Assert.False(s.GameObject.ActiveSelf));
     }
 

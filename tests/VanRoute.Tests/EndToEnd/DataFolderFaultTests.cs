@@ -116,7 +116,9 @@ public sealed class DataFolderFaultTests
         {
             var rgba = png[x, 4];
             int r = (byte)(rgba >> 24), g = (byte)(rgba >> 16), b = (byte)(rgba >> 8);
-            Assert.True(r > 110 && g < 70 && b < 70, $"no notice strip at the top of the main menu ({x}, 4): {rgba:X8}");
+            Assert.True(r > 110, $"no notice strip at the top of the main menu ({x}, 4): {rgba:X8}");
+            Assert.True(g < 70, $"no notice strip at the top of the main menu ({x}, 4): {rgba:X8}");
+            Assert.True(b < 70, $"no notice strip at the top of the main menu ({x}, 4): {rgba:X8}");
         }
     }
 

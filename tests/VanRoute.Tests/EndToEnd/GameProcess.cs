@@ -208,7 +208,8 @@ public static class GameProcess
         }
 
         var beside = Path.Combine(baseDir, dll);
-        Assert.True(File.Exists(beside) && File.Exists(Path.Combine(baseDir, "VanRoute.runtimeconfig.json")), $"the game is not built: {own}");
+        Assert.True(File.Exists(beside), $"the game is not built: {own}");
+        Assert.True(File.Exists(Path.Combine(baseDir, "VanRoute.runtimeconfig.json")), $"the game is not built: {own}");
         return beside;
     }
 }

@@ -89,7 +89,9 @@ public sealed class SceneLoadTests : EngineTest
         Assert.Equal(4, ticks);
         Assert.NotNull(GameObject.Find("AdsController"));
         Assert.DoesNotContain("AdsController:OnDisable", Journal.Lines);
-        Assert.True(GameObject.Find("logo") is null && GameObject.Find("menu") is null && GameObject.Find("van") is not null);
+        Assert.Null(GameObject.Find("logo"));
+        Assert.Null(GameObject.Find("menu"));
+        Assert.NotNull(GameObject.Find("van"));
 
         IEnumerator Count()
         {

@@ -8,24 +8,25 @@ public sealed class SequenceStopTests : EngineTest
 {
     private readonly List<int> _ticks = new();
 
-    public static TheoryData<string, int> Stoppers => new()
+    public static TheoryData<string, int, int> Stoppers => new()
     {
-        // After frame 5 the stopper acts; the last frame the sequence still ran.
-        { "behaviour disabled", 5 },
-        { "object deactivated", 5 },
-        { "parent deactivated", 5 },
-        { "StopCoroutine(handle)", 5 },
-        { "StopAllCoroutines", 5 },
+        // After frame 5 the stopper acts; the last frame the sequence still ran, and how many sequences run on
+        // (only a stop of the one handle leaves its sibling running).
+        { "behaviour disabled", 5, 0 },
+        { "object deactivated", 5, 0 },
+        { "parent deactivated", 5, 0 },
+        { "StopCoroutine(handle)", 5, 1 },
+        { "StopAllCoroutines", 5, 0 },
         // Destroys and loads take effect at the end of the frame in which they were asked for.
-        { "object destroyed", 6 },
-        { "parent destroyed", 6 },
-        { "behaviour destroyed", 6 },
-        { "scene unloaded", 6 },
+        { "object destroyed", 6, 0 },
+        { "parent destroyed", 6, 0 },
+        { "behaviour destroyed", 6, 0 },
+        { "scene unloaded", 6, 0 },
     };
 
     [Theory]
     [MemberData(nameof(Stoppers))]
-    public void A_sequence_stops(string stopper, int lastFrame)
+    public void A_sequence_stops(string stopper, int lastFrame, int runningOn)
     {
         SceneManager.Register(0, "First", _ => { });
         SceneManager.Register(1, "Second", _ => { });
@@ -58,8 +59,8 @@ public sealed class SequenceStopTests : EngineTest
 
         Assert.Equal(Enumerable.Range(1, lastFrame), _ticks);
         Assert.True(handle.IsDone);
-        Assert.Equal(stopper == "StopCoroutine(handle)", !keeper.IsDone);
-        Assert.Equal(stopper == "StopCoroutine(handle)" ? 1 : 0, World.Coroutines.Count);
+        Assert.Equal(runningOn == 1, !keeper.IsDone);
+        Assert.Equal(runningOn, World.Coroutines.Count);
     }
 
     [Fact]

@@ -33,7 +33,11 @@ public sealed class HostCommandLineTests
         Assert.Equal("/tmp/vr-data", o.DataDirectory);
         Assert.Equal(Path.Combine("/tmp/vr-data", "vanroute.log"), o.LogFilePath);
         Assert.Equal(2048, o.DeviceMemoryMb);
-        Assert.True(o.Offline && o.Headless && o.RealTime && o.FixedStep && o.ShowStats);
+        Assert.True(o.Offline);
+        Assert.True(o.Headless);
+        Assert.True(o.RealTime);
+        Assert.True(o.FixedStep);
+        Assert.True(o.ShowStats);
         Assert.Equal(42, o.Seed);
         Assert.Equal(300, o.Frames);
         Assert.Equal("/tmp/vr-shot.png", o.ScreenshotPath);
@@ -60,7 +64,9 @@ public sealed class HostCommandLineTests
         Assert.False(Parse("--headless", "--real-time").Options!.UsesFixedStep);
         Assert.Equal(1, o.DrawEvery);
         var batched = Parse("--draw-every", "12").Options!;
-        Assert.True(batched.DrawEvery == 12 && batched.UsesFixedStep && batched.Scripted, "frames stepped without drawing are fixed steps of a scripted run");
+        Assert.True(batched.DrawEvery == 12, "frames stepped without drawing are fixed steps of a scripted run");
+        Assert.True(batched.UsesFixedStep, "frames stepped without drawing are fixed steps of a scripted run");
+        Assert.True(batched.Scripted, "frames stepped without drawing are fixed steps of a scripted run");
     }
 
     [Theory]

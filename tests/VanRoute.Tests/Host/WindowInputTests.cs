@@ -28,7 +28,9 @@ public sealed class WindowInputTests
 
         Input.BeginFrame();
         InputFeeder.Replay(events.ToArray());
-        Assert.True(Input.GetKeyDown(KeyCode.Enter) && Input.GetKeyUp(KeyCode.Enter) && !Input.GetKey(KeyCode.Enter));
+        Assert.True(Input.GetKeyDown(KeyCode.Enter));
+        Assert.True(Input.GetKeyUp(KeyCode.Enter));
+        Assert.True(!Input.GetKey(KeyCode.Enter));
         Input.BeginFrame();      // typed text shows the frame after it was typed
         Assert.Equal(typed, Input.InputString);
 

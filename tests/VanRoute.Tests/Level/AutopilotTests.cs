@@ -38,24 +38,25 @@ public sealed class AutopilotTests
 
     // Steering the van directly, and holding only the keys a person at the keyboard would.
     [Theory]
-    [InlineData(0, 1, false)]
-    [InlineData(1, 0, false)]
-    [InlineData(2, 2, false)]
-    [InlineData(3, 3, false)]
-    [InlineData(4, 1, false)]
-    [InlineData(0, 0, true)]
-    [InlineData(1, 2, true)]
-    [InlineData(2, 1, true)]
-    [InlineData(3, 0, true)]
-    [InlineData(4, 3, true)]
-    public void The_autopilot_plays_each_level_from_the_intro_to_the_level_complete_panel_and_goes_on(int level, int weather, bool keys)
+    [InlineData(0, 1, false, "Gameplay")]
+    [InlineData(1, 0, false, "Gameplay")]
+    [InlineData(2, 2, false, "Gameplay")]
+    [InlineData(3, 3, false, "Gameplay")]
+    [InlineData(4, 1, false, "MainMenu")]
+    [InlineData(0, 0, true, "Gameplay")]
+    [InlineData(1, 2, true, "Gameplay")]
+    [InlineData(2, 1, true, "Gameplay")]
+    [InlineData(3, 0, true, "Gameplay")]
+    [InlineData(4, 3, true, "MainMenu")]
+    public void The_autopilot_plays_each_level_from_the_intro_to_the_level_complete_panel_and_goes_on(int level, int weather, bool keys, string sceneAfter)
     {
         var (world, pilot) = Start(level, weather, keys);
         var o = GameplayScene.Current!;
         var g = o.Game;
         var firstGates = o.World.First_Checkpoints[level].Length;
         var secondGates = o.World.Second_Checkpoints[level].Length;
-        Assert.True(firstGates >= 3 && secondGates >= 3);
+        Assert.True(firstGates >= 3);
+        Assert.True(secondGates >= 3);
 
         Assert.True(Run(world, pilot, () => g.SSCPUI.Engine_Startup!.ActiveSelf, 30f), "the intro ends with the engine-start panel");
         Assert.Equal(weather == 3, g.SS.Is_Lightning_Active);
@@ -84,7 +85,7 @@ public sealed class AutopilotTests
         Assert.False(Run(world, pilot, () => GameplayScene.Current != o || !g.LU.UI_Panel[2].ActiveSelf, 1.8f), "the level-complete panel stands");
         Assert.True(Run(world, pilot, () => SceneManager.ActiveScene.Name == "MainMenu" || GameplayScene.Current != o, 5f));
         Assert.Equal(coins + 500, Prefs.GetInt("Bus_Coins"));
-        Assert.Equal(level < 4 ? "Gameplay" : "MainMenu", SceneManager.ActiveScene.Name);
+        Assert.Equal(sceneAfter, SceneManager.ActiveScene.Name);
         Assert.Equal(Math.Min(level + 1, 4), Van_Main.LevelNo);
     }
 }

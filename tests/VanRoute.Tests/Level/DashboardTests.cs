@@ -83,10 +83,16 @@ public sealed class DashboardTests
         var g = rig.Game;
         var m = g.Van_MSC;
         g.Music_Off();
-        Assert.True(m.Game_M_On!.ActiveSelf && m.Panel_M_On!.ActiveSelf && !m.Game_M_Off!.ActiveSelf && !m.Panel_M_Off!.ActiveSelf);
+        Assert.True(m.Game_M_On!.ActiveSelf);
+        Assert.True(m.Panel_M_On!.ActiveSelf);
+        Assert.False(m.Game_M_Off!.ActiveSelf);
+        Assert.False(m.Panel_M_Off!.ActiveSelf);
         Assert.True(m.Music_System!.IsPlaying);
         g.Music_On();
-        Assert.True(!m.Game_M_On.ActiveSelf && !m.Panel_M_On.ActiveSelf && m.Game_M_Off.ActiveSelf && m.Panel_M_Off.ActiveSelf);
+        Assert.False(m.Game_M_On.ActiveSelf);
+        Assert.False(m.Panel_M_On.ActiveSelf);
+        Assert.True(m.Game_M_Off.ActiveSelf);
+        Assert.True(m.Panel_M_Off.ActiveSelf);
         Assert.False(m.Music_System.IsPlaying);
 
         g.Engine_Powerup();

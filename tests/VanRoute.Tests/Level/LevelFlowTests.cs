@@ -40,7 +40,9 @@ public sealed class LevelFlowTests
         if (skipped)
         {
             Assert.Equal((22f, 6f), (rig.Chase.TPDistance, rig.Chase.TPHeight));
-            Assert.True(rig.Camera.Enabled && g.SSCPUI.First_Checkpoint[0].ActiveSelf && g.TP.Traffic!.ActiveSelf);
+            Assert.True(rig.Camera.Enabled);
+            Assert.True(g.SSCPUI.First_Checkpoint[0].ActiveSelf);
+            Assert.True(g.TP.Traffic!.ActiveSelf);
             Assert.False(g.SSCPUI.First_Scene[0].ActiveSelf || g.SSCPUI.Skip!.ActiveSelf || g.LU.Telling_Instruction[0].ActiveSelf);
             Assert.True(g.Van_MSC.Music_System!.Enabled);
 
@@ -60,7 +62,8 @@ public sealed class LevelFlowTests
         g.Engine_Powerup();
 
         g.Pause();
-        Assert.True(rig.Panels[1].ActiveSelf && rig.Body.IsKinematic);
+        Assert.True(rig.Panels[1].ActiveSelf);
+        Assert.True(rig.Body.IsKinematic);
         Assert.False(g.SSCPUI.RC_Control!.ActiveSelf);
         Assert.Equal((0f, 1f), (AudioListener.Volume, Time.TimeScale));
         Assert.True(Log.Contains(LogLevel.Info, "Event Logged: MmCityLevel3Pause"));
@@ -118,7 +121,9 @@ public sealed class LevelFlowTests
 
         var before = (g.SSCPUI.RC_Control!.ActiveSelf, rig.Body.IsKinematic);
         Press(rig, KeyCode.Escape);
-        Assert.True(rig.Panels[1].ActiveSelf && rig.Body.IsKinematic && !g.SSCPUI.RC_Control.ActiveSelf);
+        Assert.True(rig.Panels[1].ActiveSelf);
+        Assert.True(rig.Body.IsKinematic);
+        Assert.False(g.SSCPUI.RC_Control.ActiveSelf);
 
         Press(rig, KeyCode.Escape);
         Assert.False(rig.Panels[1].ActiveSelf);
@@ -155,9 +160,9 @@ public sealed class LevelFlowTests
     }
 
     [Theory]
-    [InlineData(false, 2f)]
-    [InlineData(true, 3f)]
-    public void Home_logs_shows_the_loading_screen_flushes_and_opens_the_menu(bool adsOn, float seconds)
+    [InlineData(false, 2f, "")]
+    [InlineData(true, 3f, "show3 interstitial")]
+    public void Home_logs_shows_the_loading_screen_flushes_and_opens_the_menu(bool adsOn, float seconds, string adCalls)
     {
         var rig = Rig(adsOn: adsOn);
         var g = rig.Game;
@@ -171,7 +176,7 @@ public sealed class LevelFlowTests
         var took = rig.SecondsUntil(() => SceneManager.ActiveScene.Name == "MainMenu");
         Assert.InRange(took, seconds, seconds + 0.05f);
         Assert.Equal(flushes + 1, rig.Store.Flushes);
-        Assert.Equal(adsOn ? ["show3", "interstitial"] : [], rig.Admob.Calls);
+        Assert.Equal(adCalls, string.Join(' ', rig.Admob.Calls));
     }
 
     [Theory]

@@ -22,9 +22,10 @@ public sealed class LevelStartTests
 
     [Theory]
     // Intro: 2 s to the instruction, 15 s to the notice, 3 s of notice, then (with the cut-scene interstitial) 2 + 0.5 s.
-    [InlineData(false, 20.04f)]
-    [InlineData(true, 22.54f)]
-    public void The_intro_runs_its_waits_before_the_engine_start_panel(bool adsOn, float seconds)
+    // With adverts: the adaptive top banner at set-up, one interstitial at the intro's end.
+    [InlineData(false, 20.04f, "")]
+    [InlineData(true, 22.54f, "show3 interstitial")]
+    public void The_intro_runs_its_waits_before_the_engine_start_panel(bool adsOn, float seconds, string adCalls)
     {
         var rig = Rig(adsOn: adsOn);
         var g = rig.Game;
@@ -35,11 +36,13 @@ public sealed class LevelStartTests
         Assert.InRange(toInstruction, 2.04f, 2.04f + (4f / 60f));
         Assert.True(g.SSCPUI.Skip!.ActiveSelf);
         Assert.True(g.LU.Telling_Instruction[0].ActiveSelf);
-        Assert.True(g.LU.Levels[0].ActiveSelf && g.SSCPUI.First_Scene[0].ActiveSelf);
+        Assert.True(g.LU.Levels[0].ActiveSelf);
+        Assert.True(g.SSCPUI.First_Scene[0].ActiveSelf);
         Assert.True(rig.Van.ActiveSelf);
         Assert.False(rig.Camera.Enabled);
         Assert.True(g.Van_MSC.Music_System!.IsPlaying);
-        Assert.True(g.Van_MSC.Game_M_On!.ActiveSelf && !g.Van_MSC.Game_M_Off!.ActiveSelf);
+        Assert.True(g.Van_MSC.Game_M_On!.ActiveSelf);
+        Assert.False(g.Van_MSC.Game_M_Off!.ActiveSelf);
 
         var rest = rig.SecondsUntil(() => g.SSCPUI.Engine_Startup!.ActiveSelf);
         Assert.InRange(toInstruction + rest, seconds, seconds + (5f / 60f));
@@ -47,7 +50,8 @@ public sealed class LevelStartTests
         Assert.False(rig.Panels[0].ActiveSelf);
         Assert.False(g.SSCPUI.First_Scene[0].ActiveSelf);
         Assert.True(g.SSCPUI.First_Checkpoint[0].ActiveSelf);
-        Assert.True(g.TP.Traffic!.ActiveSelf && g.TP.All_Traffic!.ActiveSelf);
+        Assert.True(g.TP.Traffic!.ActiveSelf);
+        Assert.True(g.TP.All_Traffic!.ActiveSelf);
         Assert.True(g.TP.Van_People[0].ActiveSelf);
         Assert.True(rig.Camera.Enabled);
         Assert.Equal((21.5f, 5f), (rig.Chase.TPDistance, rig.Chase.TPHeight));
@@ -55,16 +59,7 @@ public sealed class LevelStartTests
         Assert.Equal(g.SSCPUI.First_Position[0].Transform.Position, rig.Van.Transform.Position);
         Assert.Equal(0f, rig.Kit.MaxEngineSoundVolume);
 
-        var calls = rig.Admob!.Calls;
-        if (adsOn)
-        {
-            // Adaptive top banner at set-up, one interstitial at the intro's end.
-            Assert.Equal(["show3", "interstitial"], calls);
-        }
-        else
-        {
-            Assert.Empty(calls);
-        }
+        Assert.Equal(adCalls, string.Join(' ', rig.Admob!.Calls));
     }
 
     [Fact]
@@ -90,7 +85,9 @@ public sealed class LevelStartTests
         Assert.Equal("5", g.ADSS.Level_Number!.Value);
         Assert.False(g.SSCPUI.First_Scene[4].ActiveSelf);
         Assert.False(rig.Panels[0].ActiveSelf);
-        Assert.True(g.SSCPUI.Van_All_Level!.ActiveSelf && g.LU.Levels[4].ActiveSelf && g.WS.Env!.ActiveSelf);
+        Assert.True(g.SSCPUI.Van_All_Level!.ActiveSelf);
+        Assert.True(g.LU.Levels[4].ActiveSelf);
+        Assert.True(g.WS.Env!.ActiveSelf);
         Assert.True(g.SSCPUI.First_Checkpoint[4].ActiveSelf);
         Assert.True(rig.Camera.Enabled);
         Assert.Same(g.Midleparking[4].Transform, rig.Route.Destination);
@@ -110,7 +107,8 @@ public sealed class LevelStartTests
 
         g.Engine_Powerup();
         Assert.Equal(["hide0", "hide1", "hide4"], rig.Admob.Calls);
-        Assert.True(g.Power_Sound[1].IsPlaying && g.Van_MSC.Music_System!.IsPlaying);
+        Assert.True(g.Power_Sound[1].IsPlaying);
+        Assert.True(g.Van_MSC.Music_System!.IsPlaying);
         Assert.True(g.SSCPUI.RC_Control!.ActiveSelf);
         Assert.False(g.SSCPUI.Engine_Startup!.ActiveSelf);
         Assert.Equal(0.85f, rig.Kit.MaxEngineSoundVolume);

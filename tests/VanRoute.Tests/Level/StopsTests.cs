@@ -57,7 +57,8 @@ public sealed class StopsTests
         Assert.Equal(g.SSCPUI.Second_Position[level].Transform.Position, rig.Van.Transform.Position);
         Assert.False(g.SSCPUI.RC_Control!.ActiveSelf);
         var handler = rig.Handlers[0];
-        Assert.True(handler.Main_Door_Panel!.ActiveSelf && handler.Middel_Door!.ActiveSelf);
+        Assert.True(handler.Main_Door_Panel!.ActiveSelf);
+        Assert.True(handler.Middel_Door!.ActiveSelf);
         Assert.True(mid.IsDestroyed);
 
         // After 1 s the body is released and held by damping 10; the black cut lifts at 1.5 s.
@@ -71,14 +72,16 @@ public sealed class StopsTests
         handler.Door_On_Middel();
         Assert.True(handler.Door!.GetBool("Door_Open"));
         Assert.False(handler.Main_Door_Panel.ActiveSelf || handler.Middel_Door.ActiveSelf);
-        Assert.True(g.Van_ISME.Middle_Car_1[level].ActiveSelf && g.fastbtn!.ActiveSelf);
+        Assert.True(g.Van_ISME.Middle_Car_1[level].ActiveSelf);
+        Assert.True(g.fastbtn!.ActiveSelf);
         Assert.Equal(0.2f, g.Van_MSC.Music_System!.Volume);
         var boarding = rig.SecondsUntil(() => g.SSCPUI.Second_Checkpoint[level].ActiveSelf);
         Assert.InRange(boarding, 20f, 20.05f);
         Assert.True(g.Van_ISME.Van_1_Sit[level].ActiveSelf);
         Assert.False(g.Van_ISME.Middle_Car_1[level].ActiveSelf || g.Van_ISME.Idle_People[level].ActiveSelf || g.fastbtn.ActiveSelf);
         Assert.False(g.Door[0].GetBool("Door_Open"));
-        Assert.True(g.SSCPUI.RC_Control.ActiveSelf && g.TP.Traffic.ActiveSelf);
+        Assert.True(g.SSCPUI.RC_Control.ActiveSelf);
+        Assert.True(g.TP.Traffic.ActiveSelf);
         Assert.Equal(0.05f, rig.Body.LinearDamping);
         Assert.Equal(0.44f, g.Van_MSC.Music_System.Volume);
         Assert.Same(g.Endparking[level].Transform, rig.Route.Destination);
@@ -95,7 +98,8 @@ public sealed class StopsTests
         handler.Door_On_End();
         Assert.Equal(1, Prefs.GetInt("City_Mode0"));
         Assert.True(Log.Contains(LogLevel.Info, "Event Logged: MmCityLevel1Complete"));
-        Assert.True(g.SSCPUI.Third_Scene[level].ActiveSelf && g.Van_ISME.End_Car_1[level].ActiveSelf);
+        Assert.True(g.SSCPUI.Third_Scene[level].ActiveSelf);
+        Assert.True(g.Van_ISME.End_Car_1[level].ActiveSelf);
         var alighting = rig.SecondsUntil(() => rig.Panels[2].ActiveSelf);
         Assert.InRange(alighting, 22f, 22.05f);
         Assert.Equal("940", g.Van_MSC.Total_Reward!.Value);

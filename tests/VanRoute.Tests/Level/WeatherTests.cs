@@ -84,7 +84,8 @@ public sealed class WeatherTests
         GameRandom.InitState(7);
         g.StartLightning();
         g.StartLightning();
-        Assert.True(g.WS.Strom_Set!.ActiveSelf && g.SS.Is_Lightning_Active);
+        Assert.True(g.WS.Strom_Set!.ActiveSelf);
+        Assert.True(g.SS.Is_Lightning_Active);
 
         // Sample every frame for a minute: flashes are bright white, short, and separated by pauses in range.
         var flashes = new List<(float Start, float Length, float Peak)>();

@@ -24,10 +24,10 @@ public sealed class MessagingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public async Task The_permission_step_runs_once_per_installation(bool alreadyGranted, bool allow)
+    [InlineData(false, false, Requesting)]
+    [InlineData(false, true, Requesting)]
+    [InlineData(true, false, AlreadyGranted)]
+    public async Task The_permission_step_runs_once_per_installation(bool alreadyGranted, bool allow, string firstLaunchLine)
     {
         if (alreadyGranted)
         {
@@ -37,7 +37,7 @@ public sealed class MessagingTests : IDisposable
         }
 
         await LaunchServices();
-        Assert.Equal(alreadyGranted ? [AlreadyGranted] : [Requesting], ServiceRig.LinesAmong(Requesting, AlreadyGranted));
+        Assert.Equal([firstLaunchLine], ServiceRig.LinesAmong(Requesting, AlreadyGranted));
         Assert.Equal(1, _rig.Saved.GetInt(FirebaseMessagingHandler.FirstRunKey));
         Assert.Equal(alreadyGranted ? null : INotificationPermission.PostNotifications, _rig.Permissions.PendingRequest);
         if (!alreadyGranted)

@@ -37,19 +37,21 @@ public sealed class SnowAutopilotTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void The_autopilot_plays_each_snow_level_to_its_end_and_goes_on(int level)
+    // The third level is the night one; after the fifth the menu opens.
+    [InlineData(0, false, "MmSnowLevel2Enter")]
+    [InlineData(1, false, "MmSnowLevel3Enter")]
+    [InlineData(2, true, "MmSnowLevel4Enter")]
+    [InlineData(3, false, "MmSnowLevel5Enter")]
+    [InlineData(4, false, null)]
+    public void The_autopilot_plays_each_snow_level_to_its_end_and_goes_on(int level, bool night, string? nextEnter)
     {
         var (world, pilot) = Start(level);
         var o = GameplayScene.Current!;
         var g = (Snow_Game)o.Flow;
         var firstGates = o.World.First_Checkpoints[level].Length;
         var secondGates = o.World.Second_Checkpoints[level].Length;
-        Assert.True(firstGates >= 3 && secondGates >= 3);
+        Assert.True(firstGates >= 3);
+        Assert.True(secondGates >= 3);
 
         Assert.True(Run(world, pilot, () => g.SSCPUI.Engine_Startup!.ActiveSelf, 30f), "the intro ends with the engine-start panel");
         Assert.True(Run(world, pilot, () => o.MiddleDoor!.GameObject.ActiveInHierarchy, 240f), "the van reaches the middle stop: " + pilot.Phase + " at " + o.World.Player[Van_Main.Van_Chose].Transform.Position);
@@ -62,17 +64,17 @@ public sealed class SnowAutopilotTests
         Assert.Equal(1, Prefs.GetInt("Snow_Mode" + level));
         Assert.False(Prefs.HasKey("City_Mode" + level));
         Assert.True(Log.Contains(LogLevel.Info, "Event Logged: MmSnowLevel" + (level + 1) + "Complete"));
-        Assert.Equal(level == 2 ? g.WS.World_Material_Night : g.WS.World_Material_Snow, RenderSettings.Skybox);
+        Assert.Same(night ? g.WS.World_Material_Night : g.WS.World_Material_Snow, RenderSettings.Skybox);
 
         pilot.PressNext = true;
         Assert.True(Run(world, pilot, () => SceneManager.ActiveScene.Name == "MainMenu" || GameplayScene.Current != o, 5f));
         Assert.Equal(coins + 500, Prefs.GetInt("Bus_Coins"));
-        Assert.Equal(level < 4 ? "Snow_Gameplay" : "MainMenu", SceneManager.ActiveScene.Name);
+        Assert.Equal(nextEnter is null ? "MainMenu" : "Snow_Gameplay", SceneManager.ActiveScene.Name);
         Assert.Equal(Math.Min(level + 1, 4), Van_Main.Snow_No);
         Assert.Equal(0, Van_Main.LevelNo);
-        if (level < 4)
+        if (nextEnter is not null)
         {
-            Assert.True(Log.Contains(LogLevel.Info, "Event Logged: MmSnowLevel" + (level + 2) + "Enter"));
+            Assert.True(Log.Contains(LogLevel.Info, "Event Logged: " + nextEnter));
         }
     }
 }

@@ -57,14 +57,16 @@ public sealed class SnowLevelTests
         g.Engine_Powerup();
         Assert.Equal(cover, g.TP.Traffic_Cover!.ActiveSelf);
         Assert.Equal(morePeople, g.TP.People!.ActiveSelf);
-        Assert.True(g.SSCPUI.RC_Control!.ActiveSelf && !g.SSCPUI.Engine_Startup!.ActiveSelf);
+        Assert.True(g.SSCPUI.RC_Control!.ActiveSelf);
+        Assert.False(g.SSCPUI.Engine_Startup!.ActiveSelf);
         Assert.Equal(0.85f, rig.Kit.MaxEngineSoundVolume);
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_level_starts_in_the_snow_light_and_plays_its_intro_with_adverts_on_or_off(bool adsOn)
+    // With adverts the top banner goes up; without, the facade hears nothing.
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_level_starts_in_the_snow_light_and_plays_its_intro_with_adverts_on_or_off(bool adsOn, bool adCalls)
     {
         var rig = Rig(level: 3, adsOn: adsOn);
         var g = rig.Snow;
@@ -76,9 +78,13 @@ public sealed class SnowLevelTests
         Assert.Equal(new Color(0.8f, 0.8f, 0.8f, 1f), RenderSettings.AmbientLight);
         Assert.Equal(0.24f, RenderSettings.ReflectionIntensity);
         Assert.Equal(0.8f, g.WS.Env_Light!.Intensity);
-        Assert.True(g.WS.Snow_Road_T!.ActiveSelf && g.WS.Main_Environment!.ActiveSelf && g.WS.Snow_Set!.ActiveSelf);
-        Assert.True(g.LU.UI_Button[3].GameObject.ActiveSelf && !g.LU.UI_Button[2].GameObject.ActiveSelf);
-        Assert.True(g.TP.All_Traffic!.ActiveSelf && g.SSCPUI.Van_Sound!.ActiveSelf);
+        Assert.True(g.WS.Snow_Road_T!.ActiveSelf);
+        Assert.True(g.WS.Main_Environment!.ActiveSelf);
+        Assert.True(g.WS.Snow_Set!.ActiveSelf);
+        Assert.True(g.LU.UI_Button[3].GameObject.ActiveSelf);
+        Assert.True(!g.LU.UI_Button[2].GameObject.ActiveSelf);
+        Assert.True(g.TP.All_Traffic!.ActiveSelf);
+        Assert.True(g.SSCPUI.Van_Sound!.ActiveSelf);
         Assert.True(rig.Van.ActiveSelf);
         Assert.Equal(g.SSCPUI.First_Position[3].Transform.Position, rig.Van.Transform.Position);
         Assert.False(rig.Camera.Enabled);
@@ -90,14 +96,8 @@ public sealed class SnowLevelTests
         Assert.Equal((21.5f, 5f), (rig.Chase.TPDistance, rig.Chase.TPHeight));
         Assert.True(g.SSCPUI.First_Checkpoint[3].ActiveSelf);
         Assert.Same(g.Midleparking[3].Transform, rig.Route.Destination);
-        if (adsOn)
-        {
-            Assert.Contains("show3", rig.Admob!.Calls);
-        }
-        else
-        {
-            Assert.Empty(rig.Admob!.Calls);
-        }
+        Assert.Equal(adCalls, rig.Admob!.Calls.Count > 0);
+        Assert.Equal(adCalls, rig.Admob.Calls.Contains("show3"));
     }
 
     [Theory]
@@ -128,12 +128,16 @@ public sealed class SnowLevelTests
 
         g.Pause();
         Assert.True(Log.Contains(LogLevel.Info, "Event Logged: MmSnowLevel3Pause"));
-        Assert.True(rig.Panels[1].ActiveSelf && rig.Body.IsKinematic && !g.SSCPUI.RC_Control!.ActiveSelf);
+        Assert.True(rig.Panels[1].ActiveSelf);
+        Assert.True(rig.Body.IsKinematic);
+        Assert.False(g.SSCPUI.RC_Control!.ActiveSelf);
         Assert.Equal(0f, AudioListener.Volume);
         Assert.Equal(["show3"], rig.Admob.Calls);
         g.Resume();
         Assert.True(Log.Contains(LogLevel.Info, "Event Logged: MmSnowLevel3Resume"));
-        Assert.True(!rig.Panels[1].ActiveSelf && !rig.Body.IsKinematic && g.SSCPUI.RC_Control.ActiveSelf);
+        Assert.True(!rig.Panels[1].ActiveSelf);
+        Assert.False(rig.Body.IsKinematic);
+        Assert.True(g.SSCPUI.RC_Control.ActiveSelf);
 
         rig.Admob.Calls.Clear();
         g.Home();
@@ -180,7 +184,8 @@ public sealed class SnowLevelTests
         Prefs.Store = rig.Store;
         menu.Open();
         var list = menu.Menu.MA.Snow_B;
-        Assert.True(list[0].Interactable && list[1].Interactable);
+        Assert.True(list[0].Interactable);
+        Assert.True(list[1].Interactable);
         Assert.False(list[2].Interactable);
     }
 

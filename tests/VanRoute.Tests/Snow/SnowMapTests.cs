@@ -18,7 +18,8 @@ public sealed class SnowMapTests
         for (var k = 1; k < way.Count; k++)
         {
             var step = way[k] - way[k - 1];
-            Assert.True(step.X >= -1e-3f && step.Z >= -1e-3f, $"step {k} goes back: {way[k - 1]} to {way[k]}");
+            Assert.True(step.X >= -1e-3f, $"step {k} goes back: {way[k - 1]} to {way[k]}");
+            Assert.True(step.Z >= -1e-3f, $"step {k} goes back: {way[k - 1]} to {way[k]}");
             Assert.True(way[k].X <= 1e-3f || way[k].Z >= 100f - 14f - 1e-3f, $"{way[k]} cuts the corner short");
         }
 

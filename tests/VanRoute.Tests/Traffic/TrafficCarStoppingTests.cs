@@ -239,7 +239,11 @@ public sealed class TrafficCarStoppingTests : TrafficTest
         cars[1].StopCar();
         cars[1].currentObstacle = cars[0].GameObject;
         cars[0].ResumeMovement();
-        Assert.All(cars[..4], c => Assert.True(c.isMoving && !c.isStopped));
+        Assert.All(cars[..4], c =>
+        {
+            Assert.True(c.isMoving);
+            Assert.False(c.isStopped);
+        });
         Assert.Null(cars[1].currentObstacle);
         Assert.True(cars[4].isStopped, "the gap ends the release");
     }

@@ -34,7 +34,8 @@ public sealed class TrafficKeepClearTests : TrafficTest
         });
 
         Seconds(10f);
-        Assert.True(first!.isStopped && second!.isStopped, $"first at {first.Transform.Position} {first.isStopped}, second at {second!.Transform.Position} {second.isStopped}");
+        Assert.True(first!.isStopped, $"first at {first.Transform.Position} {first.isStopped}, second at {second!.Transform.Position} {second.isStopped}");
+        Assert.True(second!.isStopped, $"first at {first.Transform.Position} {first.isStopped}, second at {second!.Transform.Position} {second.isStopped}");
         Assert.InRange(first.Transform.Position.Z, 4f, 12f);
         var z = second.Transform.Position.Z;
         Assert.Equal(keptClear, z < -4f - 2.2f);

@@ -71,17 +71,21 @@ public sealed class VehicleKitTests
         switch (expected)
         {
             case "forward":
-                Assert.True(p.Z > 15f && MathF.Abs(p.X) < 0.01f, $"at {p}");
+                Assert.True(p.Z > 15f, $"at {p}");
+                Assert.True(MathF.Abs(p.X) < 0.01f, $"at {p}");
                 Assert.True(van.SpeedKmh > 30f);
                 break;
             case "right":
-                Assert.True(p.X > 3f && van.Transform.Forward.X > 0.3f, $"at {p} fwd {van.Transform.Forward} steer {van.Steer}");
+                Assert.True(p.X > 3f, $"at {p} fwd {van.Transform.Forward} steer {van.Steer}");
+                Assert.True(van.Transform.Forward.X > 0.3f, $"at {p} fwd {van.Transform.Forward} steer {van.Steer}");
                 break;
             case "left":
-                Assert.True(p.X < -3f && van.Transform.Forward.X < -0.3f, $"at {p}");
+                Assert.True(p.X < -3f, $"at {p}");
+                Assert.True(van.Transform.Forward.X < -0.3f, $"at {p}");
                 break;
             case "back":
-                Assert.True(p.Z < -3f && van.ForwardSpeed < 0f, $"at {p}");
+                Assert.True(p.Z < -3f, $"at {p}");
+                Assert.True(van.ForwardSpeed < 0f, $"at {p}");
                 break;
         }
 
