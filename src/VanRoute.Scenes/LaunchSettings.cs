@@ -36,6 +36,12 @@ public sealed record LaunchSettings
     /// </summary>
     public bool Scripted { get; init; }
 
+    /// <summary>
+    /// The whole-game journey plays the run (see <c>Journey.JourneyPilot</c>): unattended, except that the consent
+    /// form waits to be answered, as the journey answers it on screen.
+    /// </summary>
+    public bool Journey { get; init; }
+
     /// <summary>The loading scene goes straight to the main menu after the splash (no intro, no profile flow).</summary>
     public bool StraightToMenu { get; init; }
 

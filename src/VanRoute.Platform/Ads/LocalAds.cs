@@ -24,15 +24,17 @@ public sealed class LocalAds
 
     /// <summary>
     /// Reads the ad settings (config folder, then the command line's ad options in <paramref name="extra"/>), makes the
-    /// stand-ins and plugs them in, with the machine's clock as the device clock.
+    /// stand-ins and plugs them in, with the machine's clock as the device clock. The consent form answers itself
+    /// when <paramref name="unattended"/> unless <paramref name="consentAnswered"/> says it is answered on screen.
     /// </summary>
-    public static LocalAds PlugIn(string? dataDirectory, string? configDirectory, bool unattended, IReadOnlyDictionary<string, string>? extra)
+    public static LocalAds PlugIn(string? dataDirectory, string? configDirectory, bool unattended, IReadOnlyDictionary<string, string>? extra,
+        bool consentAnswered = false)
     {
         var settings = AdSettings.For(configDirectory, extra);
         var scheduler = new AdScheduler();
         var ads = new LocalAds(
             settings,
-            new LocalConsentService(settings, scheduler, dataDirectory, unattended),
+            new LocalConsentService(settings, scheduler, dataDirectory, unattended && !consentAnswered),
             new LocalAdNetwork(settings, scheduler, unattended));
         ads.Network.ScreenTaken = () => ads.Consent.FormShowing;
         GamePlatform.Consent = ads.Consent;

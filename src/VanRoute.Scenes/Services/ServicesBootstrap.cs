@@ -75,7 +75,8 @@ public static class ServicesBootstrap
             source,
             new LocalMessaging(settings.DataDirectory) { Ledger = ledger, Executor = executor },
             new LocalNotificationPermission(settings.DataDirectory, settings.Headless || settings.Unattended),
-            LocalAds.PlugIn(settings.DataDirectory, settings.ConfigDirectory, settings.Headless || settings.Unattended, settings.Extra))
+            LocalAds.PlugIn(settings.DataDirectory, settings.ConfigDirectory, settings.Headless || settings.Unattended, settings.Extra,
+                consentAnswered: settings.Journey))
         {
             Ledger = ledger,
         };

@@ -65,7 +65,14 @@ public static class LoadingScene
 
         if (settings.Unattended)
         {
-            new GameObject("Startup_Autopilot").AddComponent<StartupAutopilot>().Scene = Last;
+            var pilot = new GameObject("Startup_Autopilot").AddComponent<StartupAutopilot>();
+            pilot.Scene = Last;
+            if (settings.Journey)
+            {
+                // The whole-game journey pictures the intro before it is skipped, and each panel once it has come in.
+                pilot.SkipIntro = false;
+                pilot.ReadFor = 1.5f;
+            }
         }
     }
 

@@ -16,6 +16,12 @@ public sealed class StartupAutopilot : Behaviour
 
     public LoadingScene.Built? Scene { get; set; }
 
+    /// <summary>Hold the intro's skip as soon as it shows (otherwise the intro plays until this is set).</summary>
+    public bool SkipIntro { get; set; } = true;
+
+    /// <summary>Seconds a panel stands before the pilot presses on.</summary>
+    public float ReadFor { get; set; } = ReadSeconds;
+
     private GameObject? _panel;
     private float _shownFor;
     private bool _done;
@@ -27,7 +33,7 @@ public sealed class StartupAutopilot : Behaviour
             return;
         }
 
-        if (s.SkipButton.GameObject.ActiveInHierarchy && !s.HoldToSkip.isPressed && s.HoldToSkip.currentFill < 1f)
+        if (SkipIntro && s.SkipButton.GameObject.ActiveInHierarchy && !s.HoldToSkip.isPressed && s.HoldToSkip.currentFill < 1f)
         {
             s.HoldToSkip.OnPointerDown();
         }
@@ -42,7 +48,7 @@ public sealed class StartupAutopilot : Behaviour
         }
 
         _shownFor += Time.DeltaTime;
-        if (panel is null || _done || _shownFor < ReadSeconds || (s.Loading.Loading?.ActiveSelf ?? false))
+        if (panel is null || _done || _shownFor < ReadFor || (s.Loading.Loading?.ActiveSelf ?? false))
         {
             return;
         }

@@ -6,6 +6,7 @@ using VanRoute.Rendering;
 using VanRoute.Game;
 using VanRoute.Scenes;
 using VanRoute.Scenes.Gameplay;
+using VanRoute.Scenes.Journey;
 using RL = Raylib_cs;
 
 namespace VanRoute.Host;
@@ -174,6 +175,11 @@ public static class GameHost
         LoadFirstScene(world, o);
         var pilot = o.Autopilot ? new GameplayAutopilot { PressNext = true, UseKeys = o.AutopilotKeys } : null;
         var monkey = o.MonkeySeed is { } seed ? new InputMonkey(seed) : null;
+        if (!StartJourney(o, pictures: false, out var journey))
+        {
+            return ExitError;
+        }
+
         var started = WallClock.Provider.GetTimestamp();
         var last = WallClock.Provider.GetElapsedTime(started).TotalSeconds;
         var frame = 0;
@@ -196,19 +202,55 @@ public static class GameHost
             last = now;
             Input.BeginFrame();
             pilot?.BeforeFrame();
+            journey?.BeforeFrame();
             monkey?.BeforeFrame();
             world.Step(dt);
             world.Audio.Advance(dt);
             world.Audio.ClearOneShots();
             frame++;
-            if (o.Frames is { } frames && frame >= frames)
+            journey?.AfterFrame();
+            if (journey is { Done: true } || (o.Frames is { } frames && frame >= frames))
             {
                 break;
             }
         }
 
         Log.Info($"Headless run ended after {frame} frames.");
+        if (journey is not null)
+        {
+            return JourneyExit(journey);
+        }
+
         return monkey is null || _cancelled ? ExitOk : LookForTheWayOut(world, monkey, frame);
+    }
+
+    /// <summary>The journey of a --journey run (null otherwise); false, with one error line, when its folder cannot be made.</summary>
+    private static bool StartJourney(HostOptions o, bool pictures, out JourneyPilot? journey)
+    {
+        journey = null;
+        if (!o.Journey)
+        {
+            return true;
+        }
+
+        try
+        {
+            journey = new JourneyPilot(o.DataDirectory, pictures);
+            Log.Info($"Journey: {journey.StageCount} stages from a fresh installation; the stage list is {journey.ListPath}.");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Journey failed: its folder in {o.DataDirectory} cannot be written: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The exit code of a journey run: 0 when every stage came up, 1 (its error line logged) when one did not.</summary>
+    private static int JourneyExit(JourneyPilot journey)
+    {
+        journey.Stopped();
+        return journey.Failure is null ? ExitOk : ExitError;
     }
 
     /// <summary>
@@ -389,10 +431,15 @@ public static class GameHost
             LoadFirstScene(world, o);
             StartupClock.Mark("first scene");
             var pilot = o.Autopilot ? new GameplayAutopilot { PressNext = true, UseKeys = o.AutopilotKeys } : null;
+            if (!StartJourney(o, pictures: true, out var journey))
+            {
+                return ExitError;
+            }
+
             var started = WallClock.Provider.GetTimestamp();
             var frame = 0;
             var drawn = 0;
-            while (!RL.Raylib.WindowShouldClose() && !world.QuitRequested && !_cancelled)
+            while (!RL.Raylib.WindowShouldClose() && !world.QuitRequested && !_cancelled && journey is not { Done: true })
             {
                 var frameStart = WallClock.Provider.GetElapsedTime(started).TotalMilliseconds;
                 _input.Feed();
@@ -419,8 +466,10 @@ public static class GameHost
                     }
 
                     pilot?.BeforeFrame();
+                    journey?.BeforeFrame();
                     world.Step(dt);
                     frame++;
+                    journey?.AfterFrame();
                     if (frame == 1)
                     {
                         StartupClock.Mark("first update");
@@ -438,7 +487,7 @@ public static class GameHost
 
                     world.Audio.Advance(dt);
                     shotNow = o.ScreenshotPath is not null && frame == o.ScreenshotAtFrame;
-                    if (shotNow || _screenshotRequested || world.QuitRequested || _cancelled || (o.Frames is { } lastFrame && frame >= lastFrame))
+                    if (shotNow || journey?.PictureWanted is not null || journey is { Done: true } || _screenshotRequested || world.QuitRequested || _cancelled || (o.Frames is { } lastFrame && frame >= lastFrame))
                     {
                         break;
                     }
@@ -472,6 +521,11 @@ public static class GameHost
                     SaveScreenshot(shot);
                 }
 
+                if (journey?.PictureWanted is { } picture)
+                {
+                    journey.PictureTaken(SaveScreenshot(picture));
+                }
+
                 if (_screenshotRequested)
                 {
                     _screenshotRequested = false;
@@ -499,7 +553,7 @@ public static class GameHost
             Log.Info($"Graphics at the end: {GpuMesh.LiveParts} meshes, {GpuMesh.LiveVertices} vertices, {GpuMesh.LiveTriangles} triangles on the card.");
             var gc = GC.GetGCMemoryInfo();
             Log.Info($"Memory at the end: managed heap {gc.HeapSizeBytes / 1_048_576} MB ({gc.TotalCommittedBytes / 1_048_576} MB committed), process {Environment.WorkingSet / 1_048_576} MB resident.");
-            return ExitOk;
+            return journey is null ? ExitOk : JourneyExit(journey);
         }
 
         private bool _screenshotRequested;
@@ -562,7 +616,7 @@ public static class GameHost
             RL.Raylib.SetTargetFPS(target > 0 ? target : 0);
         }
 
-        private static void SaveScreenshot(string path)
+        private static bool SaveScreenshot(string path)
         {
             // Everything queued must reach the frame before it is read back.
             RL.Rlgl.DrawRenderBatchActive();
@@ -577,7 +631,7 @@ public static class GameHost
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"Screenshot not saved: {ex.Message}");
-                return;
+                return false;
             }
 
             var image = RL.Raylib.LoadImageFromScreen();
@@ -591,6 +645,8 @@ public static class GameHost
             {
                 Log.Warning($"Screenshot not saved: {path} cannot be written.");
             }
+
+            return saved;
         }
     }
 }

@@ -160,6 +160,12 @@ public sealed class HostCommandLine
             Arity = ArgumentArity.ZeroOrOne,
         };
         Autopilot.AcceptOnlyFromAmong("keys");
+        Journey = new Option<bool>("--journey")
+        {
+            Description = "Play the whole game unattended from a fresh installation (needs --data-dir with a new or empty folder): splash, " +
+                          "consent, intro, profile, menu, garage, the city and snow routes and back to the menu, a picture of each stage " +
+                          "in DIR/journey; exit code 1 naming the stage that did not come up in time",
+        };
         AntiAliasing = new Option<string?>("--anti-aliasing")
         {
             Description = "How edges are smoothed: auto (the quality tier's multisampling, or an edge smoothing pass on a software " +
@@ -202,6 +208,7 @@ public sealed class HostCommandLine
         Root.Options.Add(Van);
         Root.Options.Add(Weather);
         Root.Options.Add(Autopilot);
+        Root.Options.Add(Journey);
         Root.Validators.Add(r =>
         {
             // Asked of the tokens, not the values: a value that does not convert has its own error.
@@ -213,6 +220,11 @@ public sealed class HostCommandLine
             if (r.GetResult(Menu) is not null && (r.GetResult(Level) is not null || r.GetResult(SnowLevel) is not null))
             {
                 r.AddError("--menu cannot be used with --level or --snow-level: a run starts in one place.");
+            }
+
+            if (r.GetResult(Journey) is not null)
+            {
+                JourneyErrors(r);
             }
         });
         Root.Options.Add(AntiAliasing);
@@ -270,6 +282,8 @@ public sealed class HostCommandLine
 
     public Option<string?> Autopilot { get; }
 
+    public Option<bool> Journey { get; }
+
     public Option<string?> AntiAliasing { get; }
 
     /// <summary>The local ad network's options (fill, latency, failures).</summary>
@@ -324,6 +338,7 @@ public sealed class HostCommandLine
             },
             Autopilot = result.GetResult(Autopilot) is not null,
             AutopilotKeys = result.GetValue(Autopilot) == "keys",
+            Journey = result.GetValue(Journey),
             AntiAliasing = result.GetValue(AntiAliasing) switch
             {
                 "off" => AntiAliasingChoice.Off,
@@ -333,6 +348,41 @@ public sealed class HostCommandLine
             },
             Extra = Ads.Read(result),
         };
+    }
+
+    /// <summary>
+    /// The journey plays its own way from the splash to the end, on a fresh installation it makes itself: never in
+    /// the player's own data folder.
+    /// </summary>
+    private void JourneyErrors(CommandResult r)
+    {
+        foreach (var other in new Option[] { Menu, Level, SnowLevel, Autopilot, Monkey, TestScene })
+        {
+            if (r.GetResult(other) is not null)
+            {
+                r.AddError($"--journey cannot be used with {other.Name}: the journey plays the whole game its own way.");
+                return;
+            }
+        }
+
+        var dir = r.GetResult(DataDir)?.Tokens is { Count: > 0 } tokens ? tokens[^1].Value : null;
+        if (string.IsNullOrWhiteSpace(dir))
+        {
+            r.AddError("--journey needs --data-dir with a new or empty folder: it plays a fresh installation.");
+            return;
+        }
+
+        try
+        {
+            if (Directory.Exists(dir) && Directory.EnumerateFileSystemEntries(dir).Any())
+            {
+                r.AddError($"--journey plays a fresh installation: the data folder '{Engine.Log.Cut(dir, 200)}' must be new or empty.");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            r.AddError($"--journey cannot look into the data folder '{Engine.Log.Cut(dir, 200)}': {ex.Message}");
+        }
     }
 
     private static void InRange(Option<int?> option, int min, int max) =>

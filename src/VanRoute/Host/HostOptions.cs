@@ -92,6 +92,9 @@ public sealed record HostOptions
     /// <summary>The autopilot drives through simulated key presses only (<c>--autopilot keys</c>).</summary>
     public bool AutopilotKeys { get; init; }
 
+    /// <summary>The whole-game journey plays the run from a fresh installation to the menu after the snow routes.</summary>
+    public bool Journey { get; init; }
+
     /// <summary>How the 3D pass's edges are smoothed.</summary>
     public AntiAliasingChoice AntiAliasing { get; init; }
 
@@ -103,10 +106,10 @@ public sealed record HostOptions
     /// autopilot): it keeps to the standard window and the default display, sound, driving and key preferences, so
     /// its results repeat whatever the player set.
     /// </summary>
-    public bool Scripted => Headless || Frames is not null || FixedStep || ScreenshotPath is not null || Autopilot || DrawEvery > 1;
+    public bool Scripted => Headless || Frames is not null || FixedStep || ScreenshotPath is not null || Autopilot || Journey || DrawEvery > 1;
 
     /// <summary>True when frames advance by a fixed step rather than the measured frame time.</summary>
-    public bool UsesFixedStep => FixedStep || DrawEvery > 1 || (Headless && !RealTime);
+    public bool UsesFixedStep => FixedStep || Journey || DrawEvery > 1 || (Headless && !RealTime);
 
     /// <summary>Full path of the log file in the data folder.</summary>
     public string LogFilePath => Path.Combine(DataDirectory, "vanroute.log");
