@@ -252,7 +252,8 @@ public sealed class JourneyPilot
             settle: 30, budget: 900);
         Stage("consent", "Splash: the consent form", () => ConsentShowing && ConsentButton() is { IsInteractableNow: true },
             probe: () => ConsentButton()?.TargetGraphic, then: () => Press(ConsentButton()), budget: 1200);
-        Stage("intro", "Loading: the intro with its captions", IntroPlaying, settle: 1, budget: 2400, then: () =>
+        Stage("intro", "Loading: the intro with its captions", IntroPlaying, settle: 1, budget: 2400,
+            probe: () => LoadingScene.Last?.SkipButton.TargetGraphic, then: () =>
         {
             // Seen: now the intro may be skipped, as a player in a hurry does.
             if (GameObject.FindObjectOfType<StartupAutopilot>() is { } pilot)
@@ -277,6 +278,7 @@ public sealed class JourneyPilot
             probe: () => MenuButton(Van_Main.GaragePanel, "Watch_To_Unlock")?.TargetGraphic,
             then: () => Press(MenuButton(Van_Main.GaragePanel, "Watch_To_Unlock")), settle: 40);
         Stage("rewarded-ad", "the rewarded advert over the garage", () => AdShowing(rewarded: true), settle: 30,
+            probe: () => GameObject.FindObjectOfType<LocalAdsView>()?.CallToActionButton?.TargetGraphic,
             detail: () => "van " + (RewardedVan + 1).ToString(CultureInfo.InvariantCulture) + " on offer");
         Stage("van-unlocked", "MainMenu: the mode panel, the van owned",
             () => MenuPanel(Van_Main.ModePanel) && Prefs.GetInt(VanKey(RewardedVan)) == 1,
@@ -302,7 +304,7 @@ public sealed class JourneyPilot
             then: () => Press(MenuButton(Van_Main.GaragePanel, "Buy")), settle: 40,
             detail: () => "coins " + Prefs.GetInt("Bus_Coins").ToString(CultureInfo.InvariantCulture));
         Stage("purchased", "MainMenu: the garage's purchase notice", () => MenuPanel(Van_Main.PurchaseDonePanel) && Prefs.GetInt(VanKey(BoughtVan)) == 1,
-            settle: 10, detail: () => "coins left " + Prefs.GetInt("Bus_Coins").ToString(CultureInfo.InvariantCulture));
+            probe: () => MainMenuScene.Last?.Menu.MA.Start_Panels[Van_Main.PurchaseDonePanel].GetComponentInChildren<Panel>(), settle: 10, detail: () => "coins left " + Prefs.GetInt("Bus_Coins").ToString(CultureInfo.InvariantCulture));
         Press("the garage's drive button", () => MenuPanel(Van_Main.GaragePanel) && !MenuPanel(Van_Main.PurchaseDonePanel),
             () => Press(MenuButton(Van_Main.GaragePanel, "Continue")));
         Press("the snow mode", () => MenuPanel(Van_Main.ModePanel), () => Press(MenuButton(Van_Main.ModePanel, "Snow_Mode")));
@@ -323,7 +325,7 @@ public sealed class JourneyPilot
 
             // A leg of a route takes one to three minutes at a fixed 1/60 s; the budget of 400 s leaves room for traffic and adverts.
             Stage($"{mode}-{n}-driving", $"{scene}: {mode} route {n}, driving to the end stop with the passengers",
-                () => Driving(scene, level), settle: 30, budget: 24_000,
+                () => Driving(scene, level), probe: () => GameplayScene.Current?.Pause?.TargetGraphic, settle: 30, budget: 24_000,
                 detail: () => string.Create(CultureInfo.InvariantCulture, $"{Van().SpeedKmh:0} km/h"));
             Stage($"{mode}-{n}-complete", $"{scene}: {mode} route {n} complete",
                 () => InLevel(scene, level) && GameplayScene.Current?.Next is { IsInteractableNow: true } && !AdShowing(),
