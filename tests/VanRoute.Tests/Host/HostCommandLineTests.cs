@@ -178,7 +178,7 @@ public sealed class HostCommandLineTests
         foreach (var option in new[]
                  {
                      "--data-dir", "--device-memory-mb", "--offline", "--seed", "--headless", "--frames", "--fixed-step",
-                     "--screenshot", "--screenshot-at-frame", "--real-time", "--show-stats", "--max-fps", "--draw-every", "--test-scene", "--version",
+                     "--screenshot", "--screenshot-at-frame", "--real-time", "--show-stats", "--max-fps", "--draw-every", "--journey", "--test-scene", "--version",
                  })
         {
             var line = help.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal));
