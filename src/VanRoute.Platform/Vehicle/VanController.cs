@@ -8,7 +8,9 @@ namespace VanRoute.Platform.Vehicle;
 /// The kit's arcade van: throttle, brake, reverse and speed-sensitive steering on a dynamic body that the physics
 /// moves and slows by its damping. The van keeps out of solid scenery on the blocking layers (it slides along walls
 /// and loses the speed it had into them), stays on the ground it was put on, and drives an engine sound whose
-/// volume and pitch follow the revs. The keyboard and a gamepad always drive; the on-screen controls add to them
+/// volume and pitch follow the revs. The van keeps its own height: it stands on the ground it was put on, climbs low
+/// things (a kerb, a pavement) with a bump that costs some speed, and drops back off them; anything taller than
+/// <see cref="StepHeight"/> is a wall, however hard the van hits it. The keyboard and a gamepad always drive; the on-screen controls add to them
 /// while they are shown.
 /// </summary>
 public sealed class VanController : Behaviour, IVehicleController
@@ -24,6 +26,18 @@ public sealed class VanController : Behaviour, IVehicleController
     private Vector3 _setVelocity;   // the velocity the van asked of the body last frame
     private Vector3 _lastWallNormal;
     private float _wallMemory;      // seconds the last wall touch still counts
+    private bool _grounded;         // false until the first driving frame after the van was placed or frozen
+    private float _baseY;           // the ground the van was put on
+    private float _lift;            // how far above it the van stands now (on a kerb, a pavement)
+    private float _liftTarget;      // what the van's footprint stands on this frame, above the ground
+
+    /// <summary>Share of the speed kept per metre climbed (a 15 cm kerb keeps about two thirds).</summary>
+    private const float ClimbSpeedLoss = 2.6f;
+
+    /// <summary>How fast the van rises onto a kerb and drops off it, m/s.</summary>
+    private const float ClimbRate = 1.4f;
+
+    private const float DropRate = 1.8f;
 
     /// <summary>Share of the speed per second lost driving straight into a wall (less at a glancing angle).</summary>
     private const float WallFriction = 9f;
@@ -70,6 +84,18 @@ public sealed class VanController : Behaviour, IVehicleController
 
     /// <summary>Layers that block the van (buildings, barriers).</summary>
     public int BlockingMask { get; set; } = LayerMask.Everything;
+
+    /// <summary>
+    /// Layers of the low things the van drives onto (kerbs, pavements, kerb stones); the physics leaves them to the
+    /// van. Those taller than <see cref="StepHeight"/> above where the van stands block it like walls.
+    /// </summary>
+    public int StepMask { get; set; }
+
+    /// <summary>The tallest edge the wheels climb, metres; anything taller stops the van (it slides along it).</summary>
+    public float StepHeight { get; set; } = 0.22f;
+
+    /// <summary>How far above the ground it was put on the van stands now, metres (a kerb's height on a pavement).</summary>
+    public float Lift => _lift;
 
     /// <summary>The on-screen controls; while set, the van takes input only while they are shown.</summary>
     public MobileControls? Controls { get; set; }
@@ -186,12 +212,17 @@ public sealed class VanController : Behaviour, IVehicleController
 
         if (body.IsKinematic)
         {
+            _grounded = false;
             ForgetWalls();
             _speed = 0f;
             _steer = 0f;
             UpdateSound(0f, dt);
             return;
         }
+
+        // The van keeps its own height: the physics may have pushed it up onto something it ran into, and the
+        // walls below decide what it stands on.
+        KeepHeight(t);
 
         // What the physics did since last frame (damping, a push from a wall) is the truth, except that a wall the
         // van rubs along takes only a little of its speed: the van slides along it instead of stopping dead.
@@ -218,6 +249,8 @@ public sealed class VanController : Behaviour, IVehicleController
             _lastWallNormal = _wallNormal;
             _speed = WallSpeed(commanded, Vector3.Dot(forward, _wallNormal), dt);
         }
+
+        Climb(t, dt);
 
         ReadInput(out var throttle, out var steerIn, out var brake);
 
@@ -399,8 +432,13 @@ public sealed class VanController : Behaviour, IVehicleController
             var ez = (MathF.Abs(right.Z) * he.X) + (MathF.Abs(forward.Z) * he.Y);
             var box = new Bounds(new Vector3(pos.X - ex, pos.Y - 0.5f, pos.Z - ez), new Vector3(pos.X + ex, pos.Y + 2.5f, pos.Z + ez));
             _overlaps.Clear();
-            Physics.OverlapBounds(box, _overlaps, BlockingMask);
+            Physics.OverlapBounds(box, _overlaps, BlockingMask | StepMask);
             var moved = false;
+            if (iteration == 0)
+            {
+                _liftTarget = 0f;
+            }
+
             foreach (var c in _overlaps)
             {
                 if (c.AttachedRigidbody == body)
@@ -409,9 +447,21 @@ public sealed class VanController : Behaviour, IVehicleController
                 }
 
                 var b = c.WorldBounds;
-                if (b.Max.Y < pos.Y + 0.15f)
+                var top = b.Max.Y - _baseY;
+                if (top <= 0.001f)
                 {
-                    continue; // kerb-height things do not block
+                    continue; // level with the ground or below it
+                }
+
+                if (top <= _lift + StepHeight)
+                {
+                    // Low enough to drive onto: the van stands on it once its wheels are over it.
+                    if (top > _liftTarget && Separate(pos, right, forward, he - new Vector2(0.2f, 0.35f), b, out _))
+                    {
+                        _liftTarget = top;
+                    }
+
+                    continue;
                 }
 
                 if (Separate(pos, right, forward, he, b, out var push))
@@ -437,6 +487,54 @@ public sealed class VanController : Behaviour, IVehicleController
                 return;
             }
         }
+    }
+
+    /// <summary>Puts the van back at the height it stands at, undoing a lift by the physics; on the first driving frame after it was placed, takes where it stands as the ground.</summary>
+    private void KeepHeight(Transform t)
+    {
+        var pos = t.Position;
+        if (!_grounded)
+        {
+            _grounded = true;
+            _baseY = pos.Y;
+            _lift = 0f;
+            _liftTarget = 0f;
+            return;
+        }
+
+        var y = _baseY + _lift;
+        if (pos.Y != y)
+        {
+            t.Position = pos with { Y = y };
+        }
+    }
+
+    /// <summary>
+    /// Rises onto what the footprint stands on, or drops off it, at a wheel's pace; every metre climbed costs a share
+    /// of the speed, so a kerb taken fast is a jolt and one taken at walking pace is just a bump.
+    /// </summary>
+    private void Climb(Transform t, float dt)
+    {
+        var target = _liftTarget;
+        if (MathF.Abs(target - _lift) < 1e-4f)
+        {
+            return;
+        }
+
+        float lift;
+        if (target > _lift)
+        {
+            lift = MathF.Min(target, _lift + (ClimbRate * dt));
+            _speed *= MathF.Exp(-ClimbSpeedLoss * (lift - _lift));
+        }
+        else
+        {
+            lift = MathF.Max(target, _lift - (DropRate * dt));
+        }
+
+        _lift = lift;
+        var pos = t.Position;
+        t.Position = pos with { Y = _baseY + lift };
     }
 
     private void ForgetWalls()

@@ -60,6 +60,27 @@ public static class CityMapBuilder
         }
     }
 
+    public const string KerbLayerName = "Kerb";
+
+    /// <summary>
+    /// The layer of the kerbs and pavements ("Kerb"): the vans climb them (their kit leaves the physics out of it),
+    /// nothing else looks at them. Named on first use.
+    /// </summary>
+    public static int KerbLayer
+    {
+        get
+        {
+            var l = LayerMask.NameToLayer(KerbLayerName);
+            if (l < 0)
+            {
+                l = 14;
+                LayerMask.SetName(l, KerbLayerName);
+            }
+
+            return l;
+        }
+    }
+
     /// <summary>The stop's lane (stop box and 8 m beyond) watched for a standing car, and the line before it.</summary>
     private static void KeepClear(Transform parent, BusStop stop)
     {
@@ -142,7 +163,7 @@ public static class CityMapBuilder
         var sceneryRoot = new GameObject("Scenery", root.Transform);
         var stops = new List<BusStop>(midStops);
         stops.AddRange(endStops);
-        var scenery = new CityScenery(net, palette, sceneryRoot.Transform, options.Seed, layer) { LightsRoot = streetLights.Transform, ViewLayer = ViewLayer };
+        var scenery = new CityScenery(net, palette, sceneryRoot.Transform, options.Seed, layer) { LightsRoot = streetLights.Transform, ViewLayer = ViewLayer, KerbLayer = KerbLayer };
         scenery.Build(stops);
 
         // ---- vans, cameras, controls, sound --------------------------------------------------------------------

@@ -63,6 +63,9 @@ public sealed class CityScenery
     /// </summary>
     public int ViewLayer { get; set; } = -1;
 
+    /// <summary>Layer of the kerbs and pavements the vans climb; unset (-1) leaves them without colliders.</summary>
+    public int KerbLayer { get; set; } = -1;
+
     public void Build(IReadOnlyList<BusStop> stops)
     {
         BuildHarbour();
@@ -235,6 +238,15 @@ public sealed class CityScenery
         }
     }
 
+    /// <summary>A pavement or kerb stone the vans drive onto, standing on the ground.</summary>
+    private void Kerb(string name, Vector3 center, Vector3 size)
+    {
+        if (KerbLayer >= 0)
+        {
+            Box(name, center, size, KerbLayer);
+        }
+    }
+
     private void Box(string name, Vector3 center, Vector3 size, int layer)
     {
         var go = new GameObject(name, _solids) { Layer = layer };
@@ -335,6 +347,7 @@ public sealed class CityScenery
             var k = mid + (right * sgn * (CityRoadNetwork.RoadHalfWidth + 0.15f));
             var ksize = alongX ? new Vector3(len, CityRoadNetwork.KerbHeight + 0.02f, 0.3f) : new Vector3(0.3f, CityRoadNetwork.KerbHeight + 0.02f, len);
             p.AddBox(k + new Vector3(0, (CityRoadNetwork.KerbHeight + 0.02f) * 0.5f, 0), ksize, Palette.Kerb);
+            Kerb("Pavement", c + new Vector3(0, CityRoadNetwork.KerbHeight * 0.5f, 0), size);
         }
     }
 
@@ -380,6 +393,7 @@ public sealed class CityScenery
                 var cx = j.Position.X + (sx * (h + (CityRoadNetwork.SidewalkWidth * 0.5f)));
                 var cz = j.Position.Z + (sz * (h + (CityRoadNetwork.SidewalkWidth * 0.5f)));
                 p.AddBox(new Vector3(cx, CityRoadNetwork.KerbHeight * 0.5f, cz), new Vector3(CityRoadNetwork.SidewalkWidth, CityRoadNetwork.KerbHeight, CityRoadNetwork.SidewalkWidth), Palette.Pavement);
+                Kerb("Pavement", new Vector3(cx, CityRoadNetwork.KerbHeight * 0.5f, cz), new Vector3(CityRoadNetwork.SidewalkWidth, CityRoadNetwork.KerbHeight, CityRoadNetwork.SidewalkWidth));
             }
 
             // Where a street is missing at a junction (the park side, the town's edge) the pavement runs across.
@@ -391,6 +405,7 @@ public sealed class CityScenery
                     var cz = j.Position.Z + (dz * (h + (CityRoadNetwork.SidewalkWidth * 0.5f)));
                     var size = dx != 0 ? new Vector3(CityRoadNetwork.SidewalkWidth, CityRoadNetwork.KerbHeight, h * 2f) : new Vector3(h * 2f, CityRoadNetwork.KerbHeight, CityRoadNetwork.SidewalkWidth);
                     p.AddBox(new Vector3(cx, CityRoadNetwork.KerbHeight * 0.5f, cz), size, Palette.Pavement);
+                    Kerb("Pavement", new Vector3(cx, CityRoadNetwork.KerbHeight * 0.5f, cz), size);
                     // Low bollards keep vans off the pavement there.
                     Solid("Bollards", new Vector3(j.Position.X + (dx * (h + 0.6f)), 0.5f, j.Position.Z + (dz * (h + 0.6f))), dx != 0 ? new Vector3(0.5f, 1f, h * 2f) : new Vector3(h * 2f, 1f, 0.5f));
                     for (var s = -h + 0.8f; s <= h - 0.8f; s += 1.6f)

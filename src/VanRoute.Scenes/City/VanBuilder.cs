@@ -32,8 +32,9 @@ public static class VanBuilder
         var body = root.AddComponent<Rigidbody>();
         body.LinearDamping = 0.05f;
         body.Mass = 2600f;
-        // The van drives under tree crowns and awnings and through the traffic's stop lines.
-        body.ContactMask = ~((1 << CityMapBuilder.ViewLayer) | (1 << Traffic.TrafficLayers.StopLine));
+        // The van drives under tree crowns and awnings and through the traffic's stop lines; kerbs and pavements
+        // are its kit's to climb.
+        body.ContactMask = ~((1 << CityMapBuilder.ViewLayer) | (1 << Traffic.TrafficLayers.StopLine) | (1 << CityMapBuilder.KerbLayer));
         var col = root.AddComponent<BoxCollider>();
         col.Center = new Vector3(0f, m.Height * 0.5f, 0f);
         col.Size = new Vector3(m.Width, m.Height, m.Length);
@@ -248,6 +249,7 @@ public static class VanBuilder
         controller.HalfFootprint = new Vector2(hw, front);
         controller.WheelBase = wheelBase;
         controller.BlockingMask = buildingMask;
+        controller.StepMask = 1 << CityMapBuilder.KerbLayer;
         controller.EngineSound = engine;
         controller.BrakeLampMaterial = brake;
         controller.MaxEngineSoundVolume = 0f;
