@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using VanRoute.Engine;
+using VanRoute.Scenes;
 using VanRoute.Game;
 using VanRoute.Host;
 using VanRoute.Platform.Ads;
@@ -34,9 +35,8 @@ public static class AdsBench
             return;
         }
 
-        World.Create(new WorldOptions { Seed = 3, DeviceMemoryMb = 8192 });
+        RunStatics.NewRun(new WorldOptions { Seed = 3, DeviceMemoryMb = 8192 });
         Prefs.Store = new MemoryKeyValueStore();
-        GameStatics.Reset();
         foreach (var key in AdsRemoteCheck.Keys)
         {
             AdsRemoteCheck.SetSwitch(key, 1);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using VanRoute.Engine;
+using VanRoute.Scenes;
 using VanRoute.Scenes.City;
 
 namespace VanRoute.Bench;
@@ -16,7 +17,7 @@ public static class CityBuildBench
         Log.EchoToConsole = false;
         for (var i = 0; i < builds; i++)
         {
-            var world = World.Create(new WorldOptions { Seed = 3, DeviceMemoryMb = 8192 });
+            var world = RunStatics.NewRun(new WorldOptions { Seed = 3, DeviceMemoryMb = 8192 });
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var clock = Stopwatch.StartNew();
             world.Build(() => CityMapBuilder.Build(new CityMapOptions { Traffic = true }));

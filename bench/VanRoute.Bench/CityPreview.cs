@@ -1,5 +1,6 @@
 using System.Numerics;
 using VanRoute.Engine;
+using VanRoute.Scenes;
 using VanRoute.Host;
 using VanRoute.Rendering;
 using VanRoute.Scenes.City;
@@ -31,7 +32,7 @@ public static class CityPreview
         }
 
         Log.EchoToConsole = false;
-        World.Create(new WorldOptions { Seed = 3, DeviceMemoryMb = 8192 });
+        RunStatics.NewRun(new WorldOptions { Seed = 3, DeviceMemoryMb = 8192 });
         CityWorld? built = null;
         var buildStart = Environment.TickCount64;
         World.Current.Build(() =>

@@ -1,4 +1,5 @@
 using VanRoute.Engine;
+using VanRoute.Scenes;
 using VanRoute.Game;
 using VanRoute.Host;
 using VanRoute.Rendering;
@@ -28,9 +29,8 @@ public static class MenuPreview
         }
 
         Log.EchoToConsole = false;
-        World.Create(new WorldOptions { Seed = 3, DeviceMemoryMb = 8192 });
+        RunStatics.NewRun(new WorldOptions { Seed = 3, DeviceMemoryMb = 8192 });
         Prefs.Store = new MemoryKeyValueStore();
-        GameStatics.Reset();
         var fresh = Array.IndexOf(args, "--fresh") >= 0;
         if (!fresh)
         {

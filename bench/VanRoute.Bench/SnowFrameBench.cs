@@ -52,7 +52,7 @@ public static class SnowFrameBench
             StartWeather = weather,
         };
         Log.EchoToConsole = false;
-        World.Create(new WorldOptions { Seed = options.Seed });
+        RunStatics.NewRun(new WorldOptions { Seed = options.Seed });
         var store = SqliteKeyValueStore.Open(data.FullName);
         Prefs.Store = store;
         var services = new HostServices(options, store, store.Problem, hasWindow: true);

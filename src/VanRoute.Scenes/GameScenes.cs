@@ -26,6 +26,15 @@ public static class GameScenes
     /// </summary>
     public static VanRoute.Platform.Settings.SettingsFile LevelSettings { get; private set; } = VanRoute.Platform.Settings.SettingsFile.InMemory();
 
+    /// <summary>Back to the launch values: no run's settings, the player's settings in memory (see <see cref="RunStatics"/>).</summary>
+    internal static void ResetClassState()
+    {
+        Settings = new() { DataDirectory = Path.GetTempPath() };
+        PlayerSettings = VanRoute.Platform.Settings.SettingsFile.InMemory();
+        LevelSettings = VanRoute.Platform.Settings.SettingsFile.InMemory();
+    }
+
+    /// <summary>Registers the scenes and opens the player's settings for this run.</summary>
     public static void Register(LaunchSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -45,7 +54,6 @@ public static class GameScenes
             VanRoute.Platform.Settings.PlayerPreferences.Current.SetPauseOnFocusLoss(false);
             VanRoute.Platform.Settings.PlayerPreferences.Current.SetPauseOnGamepadLoss(false);
         }
-        VanRoute.Game.GamePlatform.Reachability = new VanRoute.Platform.Reachability.MachineReachability(settings.Offline);
         SceneManager.Register(Splash, "Splash", Startup.SplashScene.Build);
         SceneManager.Register(Loading, "Loading", Startup.LoadingScene.Build);
         SceneManager.Register(MainMenu, "MainMenu", VanRoute.Scenes.Menu.MainMenuScene.Build);

@@ -23,6 +23,8 @@ public static class GameplayScene
     /// <summary>What the scene was built with (tests and the autopilot reach its parts through it).</summary>
     public static GameplayObjects? Current { get; internal set; }
 
+    internal static void ResetClassState() => Current = null;
+
     public static void Build(Scene scene)
     {
         _ = scene;

@@ -30,6 +30,12 @@ public sealed class ControlsPanel : Behaviour
 
     public static bool CapturingOrJustEnded => Capturing || Time.FrameCount == _captureEndedFrame;
 
+    internal static void ResetClassState()
+    {
+        Capturing = false;
+        _captureEndedFrame = -1;
+    }
+
     /// <summary>The action and kind of input the page waits for, if any.</summary>
     public (GameAction Action, bool Pad)? Waiting => _waiting;
 

@@ -51,6 +51,13 @@ public static partial class MainMenuScene
     /// <summary>The last build, for tests and previews.</summary>
     public static Built? Last { get; private set; }
 
+    internal static void ResetClassState()
+    {
+        Last = null;
+        _click = null;
+        _settingsPages = [];
+    }
+
     public static void Build(Scene scene)
     {
         _ = scene;

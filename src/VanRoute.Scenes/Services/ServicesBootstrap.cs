@@ -34,6 +34,8 @@ public static class ServicesBootstrap
     /// <summary>The stand-ins plugged in last (this run's), for the menus that show or change what they do.</summary>
     public static ServiceStandIns? Running { get; private set; }
 
+    internal static void ResetClassState() => Running = null;
+
     private static readonly Lazy<HttpClient> SharedHttp = new(() => new HttpClient { Timeout = Timeout.InfiniteTimeSpan });
 
     /// <summary>Plugs the stand-ins in and creates the service objects; call it while the first scene is built.</summary>

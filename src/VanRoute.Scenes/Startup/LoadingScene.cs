@@ -49,6 +49,8 @@ public static class LoadingScene
 
     public static Built? Last { get; private set; }
 
+    internal static void ResetClassState() => Last = null;
+
     public static void Build(Scene scene)
     {
         _ = scene;

@@ -29,6 +29,8 @@ public static class SplashScene
 
     public static Built? Last { get; private set; }
 
+    internal static void ResetClassState() => Last = null;
+
     public static void Build(Scene scene)
     {
         _ = scene;

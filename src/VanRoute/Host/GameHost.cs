@@ -73,8 +73,11 @@ public static class GameHost
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
 
-        World.Create(new WorldOptions { Seed = options.Seed, DeviceMemoryMb = options.DeviceMemoryMb });
+        RunStatics.NewRun(new WorldOptions { Seed = options.Seed, DeviceMemoryMb = options.DeviceMemoryMb });
         Application.Version = Version;
+
+        // The machine's network state behind the game's connectivity checks (--offline forces "not reachable").
+        GamePlatform.Reachability = new VanRoute.Platform.Reachability.MachineReachability(options.Offline);
 
         var store = SqliteKeyValueStore.Open(options.DataDirectory);
         Prefs.Store = store;

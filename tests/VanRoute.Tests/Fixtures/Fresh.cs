@@ -1,16 +1,16 @@
 using VanRoute.Engine;
-using VanRoute.Game;
+using VanRoute.Scenes;
 
 namespace VanRoute.Tests;
 
-/// <summary>A fresh launch for a test: new world, in-memory saved keys, every class-wide game value reset.</summary>
+/// <summary>A fresh launch for a test: new world, in-memory saved keys, every class-wide value reset (<see cref="RunStatics"/>).</summary>
 public static class Fresh
 {
     public static World World(int seed = 1, int? deviceMemoryMb = 4096)
     {
         var world = Engine(seed, deviceMemoryMb);
         Prefs.Store = new MemoryKeyValueStore();
-        GameStatics.Reset();
+        RunStatics.Reset();
         return world;
     }
 
