@@ -70,7 +70,7 @@ public sealed class ConnectivityGateTests
         Assert.True(Log.Contains(LogLevel.Error, "AdsController not found!"));
         rig.World.StepFrames(6);
         rig.Gate.Strom_With_Ad();
-        Assert.Equal("Strom", RenderSettings.Skybox!.Name);
+        Assert.Same(rig.Game.WS.World_Material_Strom, RenderSettings.Skybox);
     }
 
     public static TheoryData<bool, MachineReachability.InterfaceState[], NetworkReachability> Machines => new()

@@ -83,8 +83,7 @@ public sealed class LevelFlowTests
     {
         var rig = Rig(level: 0);
         var g = rig.Game;
-        var key = new GameObject("Back key").AddComponent<Level_Back_Key>();
-        key.Flow = g;
+        Assert.Same(g, GameObject.FindObjectOfType<Level_Back_Key>()!.Flow);    // the scene's own back key
         switch (moment)
         {
             case "intro":

@@ -1,54 +1,10 @@
 using System.Numerics;
 using VanRoute.Engine;
 using VanRoute.Game;
+using VanRoute.Scenes.Gameplay;
+using VanRoute.Scenes.Snow;
 
 namespace VanRoute.Tests.Level;
-
-/// <summary>The kit's controller as the level logic sees it, without driving.</summary>
-public sealed class KitDouble : Component, IVehicleController
-{
-    public float MaxEngineTorque { get; set; } = 1000f;
-
-    public float MaxEngineSoundVolume { get; set; } = 1f;
-
-    public bool CanControl { get; set; } = true;
-
-    public bool EngineRunning => true;
-
-    public bool Reverse { get; set; }
-
-    public bool HeadlightsOn { get; set; }
-
-    public float SpeedKmh => 0f;
-
-    public Rigidbody Body => GameObject.GetComponent<Rigidbody>()!;
-
-    public void StartEngine()
-    {
-    }
-
-    public void KillEngine()
-    {
-    }
-
-    public void Halt()
-    {
-    }
-}
-
-public sealed class ChaseDouble : Component, IChaseCamera
-{
-    public float TPDistance { get; set; }
-
-    public float TPHeight { get; set; }
-
-    public Transform? Target { get; set; }
-}
-
-public sealed class RouteDouble : IMinimapRoute
-{
-    public Transform? Destination { get; set; }
-}
 
 /// <summary>An ad network manager that records what the facade asked of it and can grant rewards.</summary>
 public sealed class RecordingAdmob : AdmobManager
@@ -96,9 +52,10 @@ public sealed class RecordingAdmob : AdmobManager
 
 
 /// <summary>
-/// A small level scene with every object the city controller reaches: five levels of markers laid out along the
-/// Z axis (start, three checkpoints, middle stop, three checkpoints, end stop), five vans, the panels and buttons,
-/// the weather objects and the gate. No city, no traffic cars: only what the level logic switches.
+/// A level scene built by the game's own scene builders (the town's "Gameplay" or the mountains' "Snow_Gameplay"),
+/// so its wiring is the game's, with handles on the parts the level tests reach: the controller, the gate, the van
+/// handlers, the checkpoint chains, the stop and restart volumes. An empty menu stands at build index 2, and the ad
+/// facade (with a recording manager, persistent) is there when asked for.
 /// </summary>
 public sealed class LevelRig
 {
@@ -112,7 +69,8 @@ public sealed class LevelRig
 
     public Snow_Game Snow => (Snow_Game)Flow;
 
-    public RouteDouble Route { get; } = new();
+    /// <summary>The minimap's route the controller points at the stops.</summary>
+    public IMinimapRoute Route => (Flow is Snow_Game s ? s.Rout : Game.Rout)!;
 
     public Internet_Check Gate { get; private set; } = null!;
 
@@ -134,6 +92,7 @@ public sealed class LevelRig
 
     public GameObject RestartVolume { get; private set; } = null!;
 
+    /// <summary>Stand-in pictures for the dashboard's lists, when a test sets their lengths.</summary>
     public Sprite[] Pictures { get; } = Enumerable.Range(0, 4).Select(i => new Sprite("p" + i, 2, 2)).ToArray();
 
     public World World { get; }
@@ -141,313 +100,120 @@ public sealed class LevelRig
     public LevelRig(World world) => World = world;
 
     private bool _withAds;
-    private bool _snow;
-    private int _lightListLength;
-    private int _indicatorListLength;
+    private int? _lightListLength;
+    private int? _indicatorListLength;
 
     /// <summary>
-    /// Registers the rig as the "Gameplay" scene (build index 3, with an empty menu at 2) and loads it, with the ad
-    /// facade (recording manager, persistent) when <paramref name="withAds"/>.
+    /// Registers the real level scene (build index 3 for the town, 4 for the snow) and loads it, with the ad facade
+    /// (recording manager, persistent) when <paramref name="withAds"/>. A list length given replaces that dashboard
+    /// list with the rig's <see cref="Pictures"/> (drive and reverse then take two each), to try lists the scene
+    /// does not build.
     /// </summary>
-    public LevelRig Build(bool withAds = true, int lightListLength = 3, int indicatorListLength = 2, bool snow = false)
+    public LevelRig Build(bool withAds = true, int? lightListLength = null, int? indicatorListLength = null, bool snow = false)
     {
         Prefs.Store = Store;
         _withAds = withAds;
-        _snow = snow;
         _lightListLength = lightListLength;
         _indicatorListLength = indicatorListLength;
         SceneManager.Register(2, "MainMenu", _ => { });
         var index = snow ? 4 : 3;
-        SceneManager.Register(index, snow ? "Snow_Gameplay" : "Gameplay", _ => Populate());
+        SceneManager.Register(index, snow ? "Snow_Gameplay" : "Gameplay", scene =>
+        {
+            AddAds();
+            if (snow)
+            {
+                SnowGameplayScene.Build(scene);
+            }
+            else
+            {
+                GameplayScene.Build(scene);
+            }
+
+            Collect();
+        });
         World.LoadSceneNow(index);
         return this;
     }
 
-    private void Populate()
+    private void AddAds()
     {
+        if (_withAds && Admob is null)
+        {
+            var adsObj = new GameObject("Ads");
+            var facade = adsObj.AddComponent<AdsController>();
+            Admob = adsObj.AddComponent<RecordingAdmob>();
+            facade._admobManager = Admob;
+        }
+    }
+
+    /// <summary>Takes the handles from what the scene builder made.</summary>
+    private void Collect()
+    {
+        var o = GameplayScene.Current!;
+        var w = o.World;
+        Flow = o.Flow;
+        Gate = o.Gate!;
         Handlers.Clear();
         SnowHandlers.Clear();
+        foreach (var van in w.Player)
+        {
+            if (van.GetComponent<Van_Player>() is { } city)
+            {
+                Handlers.Add(city);
+            }
+
+            if (van.GetComponent<Snow_Jet_Player>() is { } snowHandler)
+            {
+                SnowHandlers.Add(snowHandler);
+            }
+        }
+
         FirstChain.Clear();
         SecondChain.Clear();
-        MidVolumes.Clear();
-        FinishVolumes.Clear();
-        var lightListLength = _lightListLength;
-        var indicatorListLength = _indicatorListLength;
+        foreach (var chain in w.First_Checkpoints)
         {
-            if (_withAds && Admob is null)
-            {
-                var adsObj = new GameObject("Ads");
-                var facade = adsObj.AddComponent<AdsController>();
-                Admob = adsObj.AddComponent<RecordingAdmob>();
-                facade._admobManager = Admob;
-            }
-
-            var gameObj = new GameObject("GameManager");
-            var city = _snow ? null : gameObj.AddComponent<Van_GamePlay>();
-            var snow = _snow ? gameObj.AddComponent<Snow_Game>() : null;
-            Level_Flow g = city is null ? snow! : city;
-            Flow = g;
-            if (city is not null)
-            {
-                city.Rout = Route;
-            }
-            else
-            {
-                snow!.Rout = Route;
-            }
-
-            GameObject Obj(string name, bool active = false, Transform? parent = null)
-            {
-                var o = new GameObject(name, parent);
-                o.SetActive(active);
-                return o;
-            }
-
-            Button Btn(string name, bool active = true)
-            {
-                var o = new GameObject(name);
-                o.AddComponent<UIRect>();
-                var img = o.AddComponent<Image>();
-                var b = o.AddComponent<Button>();
-                b.TargetGraphic = img;
-                o.SetActive(active);
-                return b;
-            }
-
-            AudioSource Sound(string name)
-            {
-                var s = new GameObject(name).AddComponent<AudioSource>();
-                s.Clip = new AudioClip(name, new float[100], 1000);
-                return s;
-            }
-
-            g.Ads.Ads_Start_Number = Obj("AdsStart");
-            g.Ads.Smart_Loading = Obj("SmartLoading");
-            g.Ads.Level_Number = new GameObject("LevelNumber").AddComponent<Text>();
-
-            var s = g.Scenes;
-            s.Black_Screen = Obj("Black");
-            s.RC_Control = Obj("RC_Control");
-            s.Engine_Startup = Obj("EngineStartup");
-            s.Skip = Obj("Skip");
-            s.Van_All_Level = Obj("VanAllLevel");
-            s.Van_Sound = Obj("VanSound");
-            s.RC_Camera_Cover = Obj("RC_Camera_Cover", active: true);
-            s.RC_Camera_Cover.AddComponent<ChaseDouble>();
-            s.RC_Camera = Obj("RC_Camera", active: true, s.RC_Camera_Cover.Transform);
-            s.RC_Camera.AddComponent<Camera>();
-
-            var tp = g.People;
-            tp.All_Traffic = Obj("AllTraffic");
-            tp.Traffic = Obj("Traffic", active: true, tp.All_Traffic.Transform);
-            tp.Traffic_Cover = Obj("TrafficCover", active: false, tp.All_Traffic.Transform);
-
-            for (var i = 0; i < 4; i++)
-            {
-                g.Ui.UI_Panel.Add(Obj("Panel" + i));
-            }
-
-            g.Ui.UI_Button.Add(Btn("Belt"));
-            g.Ui.UI_Button.Add(Btn("BeltOn", active: false));
-            g.Ui.UI_Button.Add(Btn("WiperOff"));
-            g.Ui.UI_Button.Add(Btn("WiperOn", active: false));
-
-            g.PowerSounds.Add(Sound("Ambience"));
-            g.PowerSounds.Add(Sound("PowerUp"));
-            g.PowerSounds.Add(Sound("BeltClick"));
-            g.Radio.Music_System = Sound("Radio");
-            g.Radio.Music_System.Enabled = false;
-            g.Radio.Total_Reward = new GameObject("Total").AddComponent<Text>();
-            g.Radio.Game_M_On = Obj("GameMOn");
-            g.Radio.Game_M_Off = Obj("GameMOff", active: true);
-            g.Radio.Panel_M_On = Obj("PanelMOn");
-            g.Radio.Panel_M_Off = Obj("PanelMOff", active: true);
-
-            var gateObj = new GameObject("Gate");
-            Gate = gateObj.AddComponent<Internet_Check>();
-            Gate.No_Internet_Panel = Obj("NoInternet");
-            Gate.Ad_Not_Available_Panel = Obj("AdNotAvailable");
-            if (city is not null)
-            {
-                var ws = city.WS;
-                ws.Env = Obj("Env");
-                ws.Rain_Set = Obj("Rain");
-                ws.Strom_Set = Obj("StromSet");
-                ws.Env_Light = new GameObject("Sun").AddComponent<Light>();
-                ws.World_Material_Sunny = new SkyMaterial("Sunny", Color.White, Color.White);
-                ws.World_Material_Rain = new SkyMaterial("Rain", Color.Gray, Color.Gray);
-                ws.World_Material_Night = new SkyMaterial("Night", Color.Black, Color.Black);
-                ws.World_Material_Strom = new SkyMaterial("Strom", Color.Gray, Color.Black);
-                ws.Sun_Road_T = Obj("SunRoad", active: true);
-                ws.Rain_Road_T = Obj("RainRoad");
-                ws.Night_Road_T = Obj("NightRoad");
-                city.SS.Main_Light = new GameObject("StormLight").AddComponent<Light>();
-                city.SS.Main_Light.Enabled = false;
-                city.fastbtn = Obj("Fast");
-                Gate.Game_G = city;
-                city.IC = Gate;
-            }
-            else
-            {
-                var ws = snow!.WS;
-                ws.Main_Environment = Obj("SnowEnv");
-                ws.Snow_Set = Obj("Snowfall");
-                ws.Env_Light = new GameObject("Sun").AddComponent<Light>();
-                ws.World_Material_Snow = new SkyMaterial("Snow", Color.White, Color.Gray);
-                ws.World_Material_Night = new SkyMaterial("Night", Color.Black, Color.Black);
-                ws.Snow_Road_T = Obj("SnowRoad");
-                snow.TP.People = Obj("MorePeople");
-                snow.Fastbtn = Obj("Fast");
-                Gate.Game_S = snow;
-                snow.IC = Gate;
-            }
-
-            g.Hidden.Watch_To_Unlock = Btn("Watch").GameObject;
-
-            var d = g.Dash;
-            d.Drive_B = Btn("Drive");
-            d.Reverse_B = Btn("Reverse");
-            d.Light_Button = Btn("Light");
-            d.Left_I = Btn("Left");
-            d.Right_I = Btn("Right");
-            d.DB_Sprites.AddRange(Pictures[..2]);
-            d.RB_Sprites.AddRange(Pictures[2..4]);
-            d.Light_Button_Sprites.AddRange(Pictures[..lightListLength]);
-            d.Indicator_Left.AddRange(Pictures[..indicatorListLength]);
-            d.Indicator_Right.AddRange(Pictures[..indicatorListLength]);
-
-            var doorPanel = Obj("DoorPanel");
-            var midDoor = Obj("MidDoor", active: true, doorPanel.Transform);
-            var endDoor = Obj("EndDoor", active: true, doorPanel.Transform);
-            midDoor.SetActive(false);
-            endDoor.SetActive(false);
-
-            for (var v = 0; v < Vans; v++)
-            {
-                var van = Obj("Van" + v);
-                van.Tag = "Player";
-                var body = van.AddComponent<Rigidbody>();
-                body.LinearDamping = 0.05f;
-                van.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 4f);
-                van.AddComponent<KitDouble>();
-                var door = van.AddComponent<Animator>();
-                if (city is not null)
-                {
-                    var handler = van.AddComponent<Van_Player>();
-                    handler.FHNS = city;
-                    handler.Door = door;
-                    handler.Main_Door_Panel = doorPanel;
-                    handler.Middel_Door = midDoor;
-                    handler.End_Door = endDoor;
-                    Handlers.Add(handler);
-                }
-                else
-                {
-                    var handler = van.AddComponent<Snow_Jet_Player>();
-                    handler.FHNS = snow;
-                    handler.Door = door;
-                    handler.Main_Door_Panel = doorPanel;
-                    handler.Middel_Door = midDoor;
-                    handler.End_Door = endDoor;
-                    SnowHandlers.Add(handler);
-                }
-
-                g.Ui.Player.Add(van);
-                g.Doors.Add(door);
-                g.Wipers.Add(new GameObject("Wiper" + v).AddComponent<Animator>());
-            }
-
-            var sound = Sound("Chime");
-            var isme = g.Passengers;
-            for (var l = 0; l < Levels; l++)
-            {
-                // Each level's markers sit on their own line, 1000 m apart.
-                var x = l * 1000f;
-                GameObject Pose(string name, float z)
-                {
-                    var p = Obj(name + l, active: true);
-                    p.Transform.Position = new Vector3(x, 0f, z);
-                    return p;
-                }
-
-                g.Ui.Levels.Add(Obj("Level" + l));
-                g.Ui.Telling_Instruction.Add(Obj("Tell" + l));
-                s.First_Scene.Add(Obj("FirstScene" + l));
-                s.Second_Scene.Add(Obj("SecondScene" + l));
-                s.Third_Scene.Add(Obj("ThirdScene" + l));
-                s.First_Position.Add(Pose("Start", 0f));
-                s.Second_Position.Add(Pose("MidPose", 200f));
-                s.Third_Position.Add(Pose("EndPose", 400f));
-                g.MiddleParking.Add(Pose("MidPark", 205f));
-                g.EndParking.Add(Pose("EndPark", 405f));
-                tp.Van_People.Add(Obj("People" + l));
-                isme.Idle_People.Add(Obj("Idle" + l, active: true));
-                foreach (var list in new[] { isme.Van_1_Sit, isme.Van_2_Sit, isme.Van_3_Sit, isme.Van_4_Sit, isme.Middle_Car_1, isme.Middle_Car_2, isme.Middle_Car_3, isme.Middle_Car_4, isme.End_Car_1, isme.End_Car_2, isme.End_Car_3, isme.End_Car_4 })
-                {
-                    list.Add(Obj("Passengers" + l));
-                }
-
-                (GameObject Root, List<Van_Checkpoint> Chain, GameObject Stop) Leg(string name, float z0, string stopTag)
-                {
-                    var root = Obj(name + l);
-                    var chain = new List<Van_Checkpoint>();
-                    GameObject? previous = null;
-                    for (var c = 0; c < 3; c++)
-                    {
-                        var cp = Obj(name + l + "_cp" + c, active: c == 0, root.Transform);
-                        cp.Tag = "Checkpoint";
-                        cp.Transform.Position = new Vector3(x, 0f, z0 + (50f * (c + 1)));
-                        var box = cp.AddComponent<BoxCollider>();
-                        box.IsTrigger = true;
-                        box.Size = new Vector3(8f, 4f, 2f);
-                        var vc = cp.AddComponent<Van_Checkpoint>();
-                        vc.Checkpoint = cp;
-                        vc.Checkpoint_Sound = sound;
-                        chain.Add(vc);
-                        if (previous is not null)
-                        {
-                            previous.GetComponent<Van_Checkpoint>()!.Next_Point = cp;
-                        }
-
-                        previous = cp;
-                    }
-
-                    var stop = Obj(name + l + "_stop", active: true, root.Transform);
-                    stop.Tag = stopTag;
-                    stop.Transform.Position = new Vector3(x, 0f, z0 + 195f);
-                    var sb = stop.AddComponent<BoxCollider>();
-                    sb.IsTrigger = true;
-                    sb.Size = new Vector3(8f, 4f, 4f);
-                    chain[^1].Next_Point = null;
-                    return (root, chain, stop);
-                }
-
-                var first = Leg("First", 0f, "Mid");
-                s.First_Checkpoint.Add(first.Root);
-                FirstChain.Add(first.Chain);
-                MidVolumes.Add(first.Stop);
-                var second = Leg("Second", 200f, "Finish");
-                s.Second_Checkpoint.Add(second.Root);
-                SecondChain.Add(second.Chain);
-                FinishVolumes.Add(second.Stop);
-            }
-
-            RestartVolume = Obj("Edge", active: true);
-            RestartVolume.Tag = "Restart";
-            RestartVolume.Transform.Position = new Vector3(-500f, 0f, 0f);
-            var rb = RestartVolume.AddComponent<BoxCollider>();
-            rb.IsTrigger = true;
-            rb.Size = new Vector3(8f, 4f, 8f);
+            FirstChain.Add(chain.Select(c => c.Checkpoint.GetComponent<Van_Checkpoint>()!).ToList());
         }
+
+        foreach (var chain in w.Second_Checkpoints)
+        {
+            SecondChain.Add(chain.Select(c => c.Checkpoint.GetComponent<Van_Checkpoint>()!).ToList());
+        }
+
+        MidVolumes.Clear();
+        MidVolumes.AddRange(w.Mid_Trigger);
+        FinishVolumes.Clear();
+        FinishVolumes.AddRange(w.Finish_Trigger);
+        RestartVolume = w.Restart_Volumes[0];
+
+        var d = Flow.Dash;
+        if (_lightListLength is { } lights)
+        {
+            Replace(d.DB_Sprites, Pictures[..2]);
+            Replace(d.RB_Sprites, Pictures[2..4]);
+            Replace(d.Light_Button_Sprites, Pictures[..lights]);
+        }
+
+        if (_indicatorListLength is { } indicators)
+        {
+            Replace(d.Indicator_Left, Pictures[..indicators]);
+            Replace(d.Indicator_Right, Pictures[..indicators]);
+        }
+    }
+
+    private static void Replace(List<Sprite> list, Sprite[] with)
+    {
+        list.Clear();
+        list.AddRange(with);
     }
 
     public GameObject Van => Flow.Ui.Player[Van_Main.Van_Chose];
 
     public Rigidbody Body => Van.GetComponent<Rigidbody>()!;
 
-    public KitDouble Kit => Van.GetComponent<KitDouble>()!;
+    public IVehicleController Kit => Van.GetComponent<IVehicleController>()!;
 
-    public ChaseDouble Chase => Flow.Scenes.RC_Camera_Cover!.GetComponent<ChaseDouble>()!;
+    public IChaseCamera Chase => Flow.Scenes.RC_Camera_Cover!.GetComponent<IChaseCamera>()!;
 
     public Camera Camera => Flow.Scenes.RC_Camera!.GetComponent<Camera>()!;
 

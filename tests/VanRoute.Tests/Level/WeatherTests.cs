@@ -26,10 +26,11 @@ public sealed class WeatherTests
 
     [Theory]
     // weather, storm light, daylight, daylight intensity, road (sun/rain/night), wipers, ambient, sky, reflections, rain
-    [InlineData(0, false, true, 1.6f, "SunRoad", false, 0.9f, "Sunny", 0f, false)]
-    [InlineData(1, false, true, 0.54f, "RainRoad", true, 0.6f, "Rain", 1f, true)]
-    [InlineData(2, false, true, 0.5f, "NightRoad", false, 0.6f, "Night", 1f, false)]
-    [InlineData(3, true, false, 1f, "SunRoad", true, 0.54f, "Strom", 1f, true)]
+    // (the storm switches the daylight off and leaves its intensity as the scene built it)
+    [InlineData(0, false, true, 1.6f, "Sun_Road_T", false, 0.9f, "World_Material_Sunny", 0f, false)]
+    [InlineData(1, false, true, 0.54f, "Rain_Road_T", true, 0.6f, "World_Material_Rain", 1f, true)]
+    [InlineData(2, false, true, 0.5f, "Night_Road_T", false, 0.6f, "World_Material_Night", 1f, false)]
+    [InlineData(3, true, false, 1.6f, "Sun_Road_T", true, 0.54f, "World_Material_Strom", 1f, true)]
     public void Each_weather_sets_lights_road_wipers_sky_and_rain(
         int weather, bool storm, bool day, float dayIntensity, string road, bool wipers, float ambient, string sky, float reflections, bool rain)
     {
@@ -52,7 +53,7 @@ public sealed class WeatherTests
     public void An_unknown_weather_leaves_the_scene_as_loaded_and_the_level_still_starts()
     {
         var rig = Rig(7);
-        Assert.Null(RenderSettings.Skybox);
+        Assert.Same(rig.Game.WS.World_Material_Sunny, RenderSettings.Skybox);
         Assert.True(rig.Game.WS.Sun_Road_T!.ActiveSelf);
         Assert.True(rig.Game.SSCPUI.Engine_Startup!.ActiveSelf);
     }
@@ -64,7 +65,7 @@ public sealed class WeatherTests
     {
         var rig = Rig(0, adsOn);
         rig.Gate.Rain_With_Ad();
-        var took = rig.SecondsUntil(() => RenderSettings.Skybox!.Name == "Rain");
+        var took = rig.SecondsUntil(() => RenderSettings.Skybox == rig.Game.WS.World_Material_Rain);
         Assert.InRange(took, seconds, seconds + 0.02f);
         Assert.Equal(adsOn, rig.Game.ADSS.Smart_Loading!.ActiveSelf);
         rig.World.StepFrames(40);
