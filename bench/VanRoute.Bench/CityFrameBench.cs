@@ -128,13 +128,9 @@ public static class CityFrameBench
                 var a0 = GC.GetAllocatedBytesForCurrentThread();
                 Input.BeginFrame();
                 if (!menu)
-            {
-                if (!menu)
                 {
                     pilot.BeforeFrame();
                 }
-
-            }
 
                 world.Step(HostOptions.FixedStepSeconds);
                 World.Current.Audio.ClearOneShots();
@@ -158,13 +154,9 @@ public static class CityFrameBench
             {
                 Input.BeginFrame();
                 if (!menu)
-            {
-                if (!menu)
                 {
                     pilot.BeforeFrame();
                 }
-
-            }
 
                 world.Step(HostOptions.FixedStepSeconds);
                 World.Current.Audio.ClearOneShots();

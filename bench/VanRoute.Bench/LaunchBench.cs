@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using VanRoute.Engine;
 using VanRoute.Host;
 using VanRoute.Rendering;
 using RL = Raylib_cs;
@@ -256,7 +255,7 @@ public static class LaunchBench
 
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
-        double first = double.NaN;
+        var first = double.NaN;
         string? firstLine = null;
         string? matched = null;
         var gate = new object();

@@ -68,7 +68,7 @@ public static class SnowFrameBench
         GameHost.LoadFirstScene(world, options);
         var pilot = new GameplayAutopilot { SkipIntro = true };
 
-        long bytes = 0, stepBytes = 0, drawBytes = 0;
+        long bytes, stepBytes = 0, drawBytes = 0;
         void Frame()
         {
             var a0 = GC.GetAllocatedBytesForCurrentThread();

@@ -229,7 +229,7 @@ public sealed class CoroutineScheduler
             case Coroutine.WaitKind.While:
                 return ConditionMet(co);
             case Coroutine.WaitKind.Other:
-                return co.WaitObject is Coroutine other ? other.IsDone : true;
+                return co.WaitObject is not Coroutine other || other.IsDone;
             default:
                 return true;
         }

@@ -524,7 +524,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private static void CheckHeader(string path)
     {
-        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
+        var magic = "SQLite format 3\0"u8;
         Span<byte> header = stackalloc byte[16];
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !header.SequenceEqual(magic))

@@ -256,7 +256,7 @@ public sealed class UISystem
             hit?.PointerDown();
         }
 
-        if (over || (p.PressBeganOverUI && !released && (p.Id == MouseId ? Input.GetMouseButton(0) : true)))
+        if (over || (p.PressBeganOverUI && !released && (p.Id != MouseId || Input.GetMouseButton(0))))
         {
             PointerOverUI = true;
         }

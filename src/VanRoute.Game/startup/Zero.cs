@@ -30,10 +30,12 @@ public class Zero : Behaviour
     private static readonly WaitForSeconds HalfSecond = new(0.5f);
 
     // The ad network's completion callback: one for the whole run, made on first use.
-    private static Action<InitializationStatus?>? s_onAdsInitialized;
+    private static Action<InitializationStatus?>? _onAdsInitialized;
 
+#pragma warning disable IDE1006 // The game's own names for the consent step's state.
     private bool requestCompleted;
     private bool formAvailable;
+#pragma warning restore IDE1006
 
     /// <summary>Seconds since the splash sequence started (for the splash's progress display).</summary>
     public float Elapsed { get; private set; }
@@ -179,7 +181,7 @@ public class Zero : Behaviour
     private static void InitializeAds()
     {
         Log.Info("Initializing AdMob...");
-        GamePlatform.AdNetwork?.Initialize(s_onAdsInitialized ??= OnAdsInitialized);
+        GamePlatform.AdNetwork?.Initialize(_onAdsInitialized ??= OnAdsInitialized);
     }
 
     private static void OnAdsInitialized(InitializationStatus? status)

@@ -232,9 +232,9 @@ public sealed class LocalAdsView : Behaviour
     private void DrawBanners(LocalAdNetwork network)
     {
         var views = network.Banners;
-        if (_banners.Count > views.Count || HasStale(views))
+        if (_banners.Count > views.Count || HasStale())
         {
-            Prune(views);
+            Prune();
         }
 
         for (var i = 0; i < views.Count; i++)
@@ -256,7 +256,7 @@ public sealed class LocalAdsView : Behaviour
         }
     }
 
-    private bool HasStale(IReadOnlyList<LocalBannerView> views)
+    private bool HasStale()
     {
         foreach (var view in _banners.Keys)
         {
@@ -269,7 +269,7 @@ public sealed class LocalAdsView : Behaviour
         return false;
     }
 
-    private void Prune(IReadOnlyList<LocalBannerView> views)
+    private void Prune()
     {
         _stale.Clear();
         foreach (var (view, widget) in _banners)

@@ -25,7 +25,6 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
 
     private readonly Lock _gate = new();
     private readonly string _tokenFile;
-    private EventHandler<TokenReceivedEventArgs>? _tokenReceived;
     private EventHandler<MessageReceivedEventArgs>? _messageReceived;
     private IDisposable? _timer;
     private int _polling;
@@ -51,16 +50,14 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
     /// <summary>A delivered message's notification for the device to show, raised on the main thread.</summary>
     public event Action<PushNotification>? NotificationPosted;
 
-    /// <summary>Subscribing registers with the service: the token follows on the main thread.</summary>
+    /// <summary>
+    /// Subscribing registers with the service: the token follows on the main thread. The token never changes, so
+    /// each subscriber gets it once and nothing is kept to raise later; unsubscribing has nothing to undo.
+    /// </summary>
     public event EventHandler<TokenReceivedEventArgs>? TokenReceived
     {
         add
         {
-            lock (_gate)
-            {
-                _tokenReceived += value;
-            }
-
             if (value is not null)
             {
                 var token = GetOrCreateToken();
@@ -70,10 +67,6 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
 
         remove
         {
-            lock (_gate)
-            {
-                _tokenReceived -= value;
-            }
         }
     }
 

@@ -199,33 +199,33 @@ public sealed class MobileControls : Behaviour
         switch (mode)
         {
             case MobileControlMode.SteeringWheel:
-            {
-                var centre = ToWindow(WheelCentre);
-                var radius = WheelRadius * Scale;
-                var offset = pos - centre;
-                if (began && offset.Length() <= radius * 1.1f)
                 {
-                    _wheelPointer = id;
-                    _wheelGrabAngle = AngleOf(offset);
-                    _wheelAngleAtGrab = WheelAngle;
-                }
-
-                if (_wheelPointer == id && offset.LengthSquared() > 1f)
-                {
-                    var delta = Wrap(AngleOf(offset) - _wheelGrabAngle);
-                    WheelAngle = Math.Clamp(_wheelAngleAtGrab + delta, -WheelLock, WheelLock);
-                    // Follow the hand round more than half a turn.
-                    if (MathF.Abs(delta) > 90f)
+                    var centre = ToWindow(WheelCentre);
+                    var radius = WheelRadius * Scale;
+                    var offset = pos - centre;
+                    if (began && offset.Length() <= radius * 1.1f)
                     {
+                        _wheelPointer = id;
                         _wheelGrabAngle = AngleOf(offset);
                         _wheelAngleAtGrab = WheelAngle;
                     }
 
-                    wheelHeld = true;
-                }
+                    if (_wheelPointer == id && offset.LengthSquared() > 1f)
+                    {
+                        var delta = Wrap(AngleOf(offset) - _wheelGrabAngle);
+                        WheelAngle = Math.Clamp(_wheelAngleAtGrab + delta, -WheelLock, WheelLock);
+                        // Follow the hand round more than half a turn.
+                        if (MathF.Abs(delta) > 90f)
+                        {
+                            _wheelGrabAngle = AngleOf(offset);
+                            _wheelAngleAtGrab = WheelAngle;
+                        }
 
-                break;
-            }
+                        wheelHeld = true;
+                    }
+
+                    break;
+                }
 
             case MobileControlMode.TouchButtons:
                 if (Inside(pos, LeftArrowRect))

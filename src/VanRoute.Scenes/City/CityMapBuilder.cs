@@ -2,7 +2,6 @@ using System.Numerics;
 using VanRoute.Engine;
 using VanRoute.Game;
 using VanRoute.Platform.Minimap;
-using VanRoute.Platform.Vehicle;
 using VanRoute.Scenes.Art;
 
 namespace VanRoute.Scenes.City;

@@ -16,7 +16,6 @@ public sealed record BusStop(Vector3 Park, Vector3 Forward, Vector3 Right, Vecto
 public sealed class CityScenery
 {
     private readonly CityRoadNetwork _net;
-    private readonly Palette _palette;
     private readonly Transform _root;
     private readonly Random _rng;
     private readonly int _layer;
@@ -33,7 +32,6 @@ public sealed class CityScenery
     public CityScenery(CityRoadNetwork net, Palette palette, Transform root, int seed, int buildingLayer)
     {
         _net = net;
-        _palette = palette;
         _root = root;
         _rng = new Random(seed);
         _layer = buildingLayer;

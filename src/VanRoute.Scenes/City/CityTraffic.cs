@@ -40,7 +40,7 @@ public static class CityTraffic
         var rows = CityRoadNetwork.Rows;
         foreach (var (c, r) in LoopBlocks)
         {
-            List<int> chain = c == 2 && r == 0
+            var chain = c == 2 && r == 0
                 ? [CityRoadNetwork.GridNode(2, 2), CityRoadNetwork.GridNode(3, 2), CityRoadNetwork.GridNode(3, 1), CityRoadNetwork.GridNode(3, 0), CityRoadNetwork.GridNode(2, 0), CityRoadNetwork.GridNode(2, 1)]
                 : net.BlockLoop(c, r);
             tn.Lanes.Add(new TrafficLane($"Block {c}-{r}", TrafficPaths.RoundedLoop(Corners(net, chain), 5f)) { Models = TownCars });

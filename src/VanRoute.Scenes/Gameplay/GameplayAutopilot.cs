@@ -2,7 +2,6 @@ using System.Numerics;
 using VanRoute.Engine;
 using VanRoute.Game;
 using VanRoute.Platform.Vehicle;
-using VanRoute.Scenes.City;
 using VanRoute.Scenes.Traffic;
 
 namespace VanRoute.Scenes.Gameplay;
@@ -413,7 +412,7 @@ public sealed class GameplayAutopilot
         var (seg, dist) = NearestPiece(line, pos, first, last);
         if (_segment >= 0 && dist > 14f)
         {
-            (seg, dist) = NearestPiece(line, pos, 0, line.Count - 2);
+            (seg, _) = NearestPiece(line, pos, 0, line.Count - 2);
         }
 
         _segment = seg;

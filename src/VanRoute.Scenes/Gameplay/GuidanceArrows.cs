@@ -140,7 +140,7 @@ public sealed class GuidanceArrows : Behaviour
         var (seg, t, dist) = Nearest(line, pos, first, last);
         if (_segment >= 0 && dist > 14f)
         {
-            (seg, t, dist) = Nearest(line, pos, 0, line.Count - 2);
+            (seg, t, _) = Nearest(line, pos, 0, line.Count - 2);
         }
 
         _segment = seg;

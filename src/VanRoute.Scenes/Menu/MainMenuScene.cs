@@ -3,7 +3,6 @@ using VanRoute.Engine;
 using VanRoute.Game;
 using VanRoute.Scenes.Art;
 using VanRoute.Scenes.City;
-using VanRoute.Scenes.Gameplay;
 using VanRoute.Scenes.Services;
 using VanRoute.Scenes.Startup;
 

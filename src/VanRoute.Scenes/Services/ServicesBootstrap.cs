@@ -65,7 +65,7 @@ public static class ServicesBootstrap
         }
 
         var address = settings.RemoteConfigSource ?? ReadConfiguredSource(settings.ConfigDirectory);
-        IRemoteConfigSource source = settings.Offline
+        var source = settings.Offline
             ? new UnusableRemoteConfigSource("offline", "the network is unreachable")
             : RemoteConfigSources.From(address, RemoteConfigSources.ShippedFile(settings.AppDirectory), http ?? SharedHttp.Value);
 

@@ -120,7 +120,7 @@ public static class SnowMapBuilder
             junctions.Add(net.Nodes[j]);
         }
 
-        var levelBuilder = new CityLevelBuilder(junctions, palette.Base, people, common.Vans, seed) { Dressing = (i, parent, l1, l2, m, e) => Dress(palette.Base, i, parent, l1, l2, m, e) };
+        var levelBuilder = new CityLevelBuilder(junctions, palette.Base, people, common.Vans, seed) { Dressing = (i, parent, _, _, m, e) => Dress(palette.Base, i, parent, m, e) };
         var levels = new LevelObjects[CityMapBuilder.LevelCount];
         for (var i = 0; i < levels.Length; i++)
         {
@@ -308,7 +308,7 @@ public static class SnowMapBuilder
     }
 
     /// <summary>Each snow level dresses its stops: a snowman by the shelter and a row of little fir trees with lights.</summary>
-    private static void Dress(Palette palette, int index, Transform parent, List<Vector3> leg1, List<Vector3> leg2, BusStop mid, BusStop end)
+    private static void Dress(Palette palette, int index, Transform parent, BusStop mid, BusStop end)
     {
         var mb = new MeshBuilder("Level dressing");
         Color[] scarves = [Color.FromHex("#D93B3B"), Color.FromHex("#2E86DE"), Color.FromHex("#F5B041"), Color.FromHex("#27AE60"), Color.FromHex("#8E44AD")];

@@ -181,7 +181,7 @@ public sealed class SnowScenery
             Tracks(pts);
             if (!road.Tunnel)
             {
-                Banks(road, pts);
+                Banks(pts);
             }
             else
             {
@@ -194,8 +194,8 @@ public sealed class SnowScenery
                     (p.Z < TunnelSouthZ - 1f ? south : p.Z > TunnelNorthZ + 1f ? north : inside).Add(p);
                 }
 
-                Banks(road, south.ToArray());
-                Banks(road, north.ToArray());
+                Banks(south.ToArray());
+                Banks(north.ToArray());
             }
         }
 
@@ -241,7 +241,7 @@ public sealed class SnowScenery
     }
 
     /// <summary>Snow banks along both edges, cut at the junctions, at the stops and where a crash barrier takes over.</summary>
-    private void Banks(SnowRoad road, Vector3[] pts)
+    private void Banks(Vector3[] pts)
     {
         if (pts.Length < 2)
         {

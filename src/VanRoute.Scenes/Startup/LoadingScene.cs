@@ -1,7 +1,6 @@
 using System.Numerics;
 using VanRoute.Engine;
 using VanRoute.Game;
-using VanRoute.Scenes.Art;
 using VanRoute.Scenes.City;
 using VanRoute.Scenes.Menu;
 

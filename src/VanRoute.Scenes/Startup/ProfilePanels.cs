@@ -12,7 +12,6 @@ namespace VanRoute.Scenes.Startup;
 internal sealed class ProfilePanels
 {
     private readonly Van_Profile_Create _p;
-    private readonly UIRect _root;
     private readonly GameObject[] _panels = new GameObject[5];
 
     private static UITheme Theme => UI.Theme;
@@ -20,7 +19,6 @@ internal sealed class ProfilePanels
     public ProfilePanels(Van_Profile_Create profile, UIRect root)
     {
         _p = profile;
-        _root = root;
         for (var i = 0; i < _panels.Length; i++)
         {
             var page = UI.Empty(root, PanelName(i), Place.Fill);

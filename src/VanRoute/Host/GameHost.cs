@@ -1,9 +1,8 @@
-using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using VanRoute.Engine;
-using VanRoute.Rendering;
 using VanRoute.Game;
+using VanRoute.Rendering;
 using VanRoute.Scenes;
 using VanRoute.Scenes.Gameplay;
 using VanRoute.Scenes.Journey;

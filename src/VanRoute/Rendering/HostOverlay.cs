@@ -1,4 +1,3 @@
-using VanRoute.Engine;
 using RL = Raylib_cs;
 
 namespace VanRoute.Rendering;

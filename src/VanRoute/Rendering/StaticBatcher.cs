@@ -176,7 +176,7 @@ internal sealed class StaticBatcher : IDisposable
     {
         ReadOnlySpan<Vector3> pos;
         ReadOnlySpan<Vector3> nrm;
-        ReadOnlySpan<Color> col = ReadOnlySpan<Color>.Empty;
+        var col = ReadOnlySpan<Color>.Empty;
         ReadOnlySpan<int> idx;
         var mesh = r.Mesh;
         if (mesh.Shape != PrimitiveShape.Custom)

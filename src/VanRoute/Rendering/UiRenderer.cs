@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Raylib_cs;
 using VanRoute.Engine;
@@ -196,8 +195,8 @@ public static class UiRenderer
             return;
         }
 
-        var tw = textured ? (float)texture.Width : 1f;
-        var th = textured ? (float)texture.Height : 1f;
+        var tw = textured ? texture.Width : 1f;
+        var th = textured ? texture.Height : 1f;
         var src = new Rectangle(0f, 0f, tw, th);
         var dst = ToRec(r);
         if (image.Fill == ImageFill.Horizontal && amount < 1f)

@@ -1,4 +1,3 @@
-using VanRoute.Engine;
 using VanRoute.Scenes.City;
 
 namespace VanRoute.Tests.City;

@@ -81,9 +81,9 @@ public sealed class PngPixels
             Array.Copy(raw, offset + 1, cur, 0, stride);
             for (var i = 0; i < stride; i++)
             {
-                int a = i >= bpp ? cur[i - bpp] : 0;
+                var a = i >= bpp ? cur[i - bpp] : 0;
                 int b = prev[i];
-                int c = i >= bpp ? prev[i - bpp] : 0;
+                var c = i >= bpp ? prev[i - bpp] : 0;
                 cur[i] = filter switch
                 {
                     0 => cur[i],

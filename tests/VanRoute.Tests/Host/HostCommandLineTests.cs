@@ -150,7 +150,7 @@ public sealed class HostCommandLineTests
             {
                 var type = Nullable.GetUnderlyingType(option.ValueType) ?? option.ValueType;
                 var bare = option.Arity.MinimumNumberOfValues > 0 ? new[] { new[] { option.Name } } : [];
-                string[][] wrongs = type == typeof(int) ? [.. bare, [option.Name, "1.5"], [option.Name, "abc"], [option.Name, "99999999999"]]
+                var wrongs = type == typeof(int) ? [.. bare, [option.Name, "1.5"], [option.Name, "abc"], [option.Name, "99999999999"]]
                     : type != typeof(string) ? [.. bare, [option.Name, "abc"]]
                     : bare;
                 foreach (var wrong in wrongs)

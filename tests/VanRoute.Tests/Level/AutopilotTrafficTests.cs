@@ -57,11 +57,11 @@ public sealed class AutopilotTrafficTests
             closest = MathF.Min(closest, Gap());
             return van.Controller.SpeedKmh < 0.5f && Gap() < 10f;
         }, 15f), "the van stops behind the car: " + pilot.Phase);
-        Assert.True(Run(() =>
+        Assert.False(Run(() =>
         {
             closest = MathF.Min(closest, Gap());
             return false;
-        }, 4f) is false);
+        }, 4f));
         Assert.InRange(closest, 0.8f, 8f);
         Assert.True(van.Controller.SpeedKmh < 0.5f, "still waiting");
         Assert.Equal("waiting for traffic", pilot.Phase);

@@ -2,7 +2,6 @@ using System.Numerics;
 using VanRoute.Engine;
 using VanRoute.Game;
 using VanRoute.Scenes.Menu;
-using Xunit;
 
 namespace VanRoute.Tests.Menu;
 

@@ -1,6 +1,5 @@
 using VanRoute.Engine;
 using VanRoute.Game;
-using Xunit;
 
 namespace VanRoute.Tests.Menu;
 

@@ -1,7 +1,6 @@
 using VanRoute.Engine;
 using VanRoute.Game;
 using VanRoute.Scenes.Menu;
-using Xunit;
 
 namespace VanRoute.Tests.Menu;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using VanRoute.Game;
 using VanRoute.Platform.Services;
 using VanRoute.Tests.Storage;
 

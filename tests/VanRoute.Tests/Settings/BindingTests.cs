@@ -1,5 +1,4 @@
 using VanRoute.Engine;
-using VanRoute.Game;
 using VanRoute.Platform.Settings;
 using VanRoute.Scenes.Menu;
 using VanRoute.Tests.Menu;

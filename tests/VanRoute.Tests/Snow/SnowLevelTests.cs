@@ -1,6 +1,5 @@
 using VanRoute.Engine;
 using VanRoute.Game;
-using VanRoute.Platform.Reachability;
 using VanRoute.Tests.Level;
 
 namespace VanRoute.Tests.Snow;

@@ -202,7 +202,7 @@ public sealed class LoadingSceneTests
     {
         Switches(1);
         Start(withFacade: false);
-        int NotFound() => Log.Lines.Count(l => l.Level == LogLevel.Error && l.Message == "AdsController not found!");
+        static int NotFound() => Log.Lines.Count(l => l.Level == LogLevel.Error && l.Message == "AdsController not found!");
         var gate = NotFound();                      // the connectivity gate says so once, when it is made
         _world.StepFrames(60 * 5 - 5);
         Assert.Equal(gate, NotFound());

@@ -33,7 +33,7 @@ public sealed class TrafficBuilderTests : TrafficTest
             Assert.Same(set.Parts[i].Body, root.GetComponent<BoxCollider>());
             Assert.True(set.Parts[i].Trigger.IsTrigger);
             Assert.Equal(4, car.carLights!.Length);
-            Assert.All(car.carLights, l => Assert.NotNull(l));
+            Assert.All(car.carLights, Assert.NotNull);
             Assert.NotNull(car.carLights[1]!.GetComponentInChildren<Light>(includeInactive: true));
             Assert.True(car.wheels!.Length >= 4);
             Assert.InRange(car.currentWaypointIndex, 0, car.waypoints!.Length - 2);

@@ -2,9 +2,9 @@ using System.Numerics;
 using VanRoute.Engine;
 using VanRoute.Game;
 using VanRoute.Platform.Settings;
-using VanRoute.Tests.Storage;
 using VanRoute.Platform.Vehicle;
 using VanRoute.Scenes.City;
+using VanRoute.Tests.Storage;
 
 namespace VanRoute.Tests.Vehicle;
 
@@ -110,7 +110,7 @@ public sealed class VehicleKitTests
     public void Steering_gets_gentler_with_speed()
     {
         // The same full lock turns the van through a tighter circle at a crawl than at speed.
-        float TurnPerMetre(int runUpFrames)
+        static float TurnPerMetre(int runUpFrames)
         {
             var (world, van) = Rig();
             Hold(world, runUpFrames, KeyCode.UpArrow);
