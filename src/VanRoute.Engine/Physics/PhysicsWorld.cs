@@ -26,9 +26,6 @@ public sealed class PhysicsWorld
     /// <summary>Colliders covering more cells than this go to the list every query checks.</summary>
     public const int MaxCellsPerCollider = 1024;
 
-    // Newly binned colliders without a body are still watched for moves until the next step, up to this many.
-    private const int MaxWatchedNewColliders = 256;
-
     private readonly List<Collider?> _colliders = new();
     private int _colliderCount;
     private readonly List<Rigidbody?> _bodies = new();
@@ -36,20 +33,11 @@ public sealed class PhysicsWorld
     private int _bodyEpoch;
     private int _nextColliderId = 1;
 
-    private readonly List<Collider> _dirty = new();
-    private readonly List<Collider> _watch = new();
-    private int _watchedNew;
-    private readonly List<Collider> _bodyColliders = new();
-    private readonly List<Collider> _staticColliders = new();
-    private bool _listed;
-    private int _listedEpoch;
-    private int _listedHierarchy;
-    private int _seenWatchedMoves;
-    private bool _staticRemoved;
     private int _queryStamp;
     private bool _stepping;
 
     private readonly SpatialGrid _grid;
+    private readonly GridUpkeep _upkeep;
     private readonly BodySolver _solver = new();
     private readonly TriggerTracker _triggers = new();
 
@@ -61,6 +49,7 @@ public sealed class PhysicsWorld
     public PhysicsWorld(float cellSize)
     {
         _grid = new SpatialGrid(cellSize);
+        _upkeep = new GridUpkeep(_grid);
     }
 
     /// <summary>Registered colliders, live or not.</summary>
@@ -89,7 +78,7 @@ public sealed class PhysicsWorld
             {
                 if (c is not null)
                 {
-                    MarkDirty(c);
+                    _upkeep.MarkDirty(c);
                 }
             }
         }
@@ -106,7 +95,7 @@ public sealed class PhysicsWorld
         c.PhysicsSlot = _colliders.Count;
         _colliders.Add(c);
         _colliderCount++;
-        MarkDirty(c);
+        _upkeep.MarkDirty(c);
     }
 
     internal void Remove(Collider c)
@@ -124,12 +113,7 @@ public sealed class PhysicsWorld
             _colliderCount--;
         }
 
-        if (c.Listed && c.Body is null)
-        {
-            // Dropped from the list of still colliders at the next step.
-            _staticRemoved = true;
-        }
-
+        _upkeep.Removed(c);
         c.PhysicsSlot = -1;
         c.Body = null;
     }
@@ -144,7 +128,7 @@ public sealed class PhysicsWorld
 
         if (c.IsLive)
         {
-            MarkDirty(c);
+            _upkeep.MarkDirty(c);
         }
         else
         {
@@ -154,15 +138,6 @@ public sealed class PhysicsWorld
 
     /// <summary>The collider is registered here (and not in a world that was replaced).</summary>
     private bool Owns(Collider c) => c.PhysicsSlot >= 0 && c.PhysicsSlot < _colliders.Count && ReferenceEquals(_colliders[c.PhysicsSlot], c);
-
-    private void MarkDirty(Collider c)
-    {
-        if (!c.Dirty)
-        {
-            c.Dirty = true;
-            _dirty.Add(c);
-        }
-    }
 
     internal void AddBody(Rigidbody b)
     {
@@ -196,11 +171,11 @@ public sealed class PhysicsWorld
         try
         {
             Compact();
-            Sweep();
+            _upkeep.Sweep(_colliders, _bodyEpoch);
             BodySolver.Integrate(_bodies, Gravity, dt);
-            _solver.ResolveContacts(_bodyColliders, this);
-            SyncBodies();
-            _triggers.Update(_bodyColliders, this);
+            _solver.ResolveContacts(_upkeep.BodyColliders, this);
+            _upkeep.SyncBodies();
+            _triggers.Update(_upkeep.BodyColliders, this);
         }
         finally
         {
@@ -208,155 +183,6 @@ public sealed class PhysicsWorld
         }
 
         _triggers.Dispatch();
-    }
-
-    /// <summary>
-    /// Brings the grid cells of changed colliders and of the colliders of bodies in line with their transforms.
-    /// Colliders without a body are looked at only when something they hang from was moved (see
-    /// <see cref="Transform.PhysicsWatched"/>), so a town of still buildings and poles costs nothing per step.
-    /// When a body came or went or an object changed parent, every collider's body is looked up again.
-    /// </summary>
-    private void Sweep()
-    {
-        if (!_listed || _listedEpoch != _bodyEpoch || _listedHierarchy != Transform.HierarchyStamp)
-        {
-            Relist();
-        }
-
-        for (var i = 0; i < _dirty.Count; i++)
-        {
-            var c = _dirty[i];
-            c.Dirty = false;
-            if (c.PhysicsSlot < 0)
-            {
-                continue;
-            }
-
-            if (!c.Listed)
-            {
-                // Added since the lists were made: its body, and the list it belongs in.
-                c.Body = c.AttachedRigidbody;
-                c.Listed = true;
-                (c.Body is null ? _staticColliders : _bodyColliders).Add(c);
-                if (c.Body is null)
-                {
-                    WatchAncestors(c);
-                }
-            }
-
-            if (c.GridState != 0 || c.IsLive)
-            {
-                _grid.Sync(c, c.OwnTransform.Version);
-            }
-        }
-
-        _dirty.Clear();
-        _watch.Clear();
-        _watchedNew = 0;
-
-        var moves = Transform.WatchedMoves;
-        if (moves != _seenWatchedMoves || _staticRemoved)
-        {
-            _seenWatchedMoves = moves;
-            _staticRemoved = false;
-            SyncList(_staticColliders);
-        }
-
-        SyncList(_bodyColliders);
-    }
-
-    /// <summary>Syncs the listed colliders that are in the grid or should be, dropping removed ones (order kept).</summary>
-    private void SyncList(List<Collider> list)
-    {
-        var w = 0;
-        var n = list.Count;
-        for (var r = 0; r < n; r++)
-        {
-            var c = list[r];
-            if (c.PhysicsSlot < 0)
-            {
-                c.Listed = false;
-                continue;
-            }
-
-            list[w++] = c;
-
-            // Colliders leave the grid the moment they stop being live (see ColliderStateChanged), so one that is
-            // binned is live and only its transform needs a look.
-            if (c.GridState == 0 && !c.IsLive)
-            {
-                continue;
-            }
-
-            _grid.Sync(c, c.OwnTransform.Version);
-        }
-
-        if (w < n)
-        {
-            list.RemoveRange(w, n - w);
-        }
-    }
-
-    /// <summary>Looks up every collider's body and sorts the colliders into those of bodies and the rest, in registration order.</summary>
-    private void Relist()
-    {
-        _listed = true;
-        _listedEpoch = _bodyEpoch;
-        _listedHierarchy = Transform.HierarchyStamp;
-        _bodyColliders.Clear();
-        _staticColliders.Clear();
-        _staticRemoved = false;
-        for (var i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (c is null)
-            {
-                continue;
-            }
-
-            c.Body = c.AttachedRigidbody;
-            c.Listed = true;
-            if (c.Body is not null)
-            {
-                _bodyColliders.Add(c);
-            }
-            else
-            {
-                _staticColliders.Add(c);
-                WatchAncestors(c);
-            }
-        }
-
-        // Whatever moved before the watch marks were set is caught by one look at every static collider.
-        _seenWatchedMoves = Transform.WatchedMoves - 1;
-    }
-
-    private static void WatchAncestors(Collider c)
-    {
-        // The whole chain: a marked transform re-hung under a new parent does not mark that parent.
-        for (var t = c.OwnTransform; t is not null; t = t.Parent)
-        {
-            t.PhysicsWatched = true;
-        }
-    }
-
-    /// <summary>Bodies that moved or were pushed take their new cells before the trigger pass and the frame's queries.</summary>
-    private void SyncBodies()
-    {
-        for (var i = 0; i < _bodyColliders.Count; i++)
-        {
-            var c = _bodyColliders[i];
-            if (c.IsLive)
-            {
-                _grid.Sync(c, c.OwnTransform.Version);
-            }
-            else
-            {
-                _grid.Unbin(c);
-            }
-        }
-
-        _grid.ReserveContentCells(_bodyColliders.Count);
     }
 
     private void Compact()
@@ -402,37 +228,26 @@ public sealed class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
     {
         hit = default;
-        var lengthSq = direction.LengthSquared();
-        if (!(lengthSq > 1e-12f) || !float.IsFinite(lengthSq) || !(maxDistance >= 0f) || !SpatialGrid.IsFinite(origin))
+        if (!RayQuery.TryDirection(origin, direction, maxDistance, out var dir))
         {
             return false;
         }
 
-        PrepareQuery();
-        var dir = direction / MathF.Sqrt(lengthSq);
+        _upkeep.PrepareQuery();
         var ray = new RayQuery(origin, dir, NextQueryStamp(), layerMask, hitTriggers, maxDistance);
         _grid.Raycast(ref ray);
-
-        if (ray.Best is null)
-        {
-            return false;
-        }
-
-        hit = new RaycastHit(ray.Best, origin + (dir * ray.BestDistance), ray.BestNormal, ray.BestDistance);
-        return true;
+        return ray.TryGetHit(out hit);
     }
 
     /// <summary>The same query by testing every collider, for comparison in benchmarks and tests.</summary>
     internal bool RaycastBruteForce(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
     {
         hit = default;
-        var lengthSq = direction.LengthSquared();
-        if (!(lengthSq > 1e-12f) || !float.IsFinite(lengthSq) || !(maxDistance >= 0f) || !SpatialGrid.IsFinite(origin))
+        if (!RayQuery.TryDirection(origin, direction, maxDistance, out var dir))
         {
             return false;
         }
 
-        var dir = direction / MathF.Sqrt(lengthSq);
         var ray = new RayQuery(origin, dir, NextQueryStamp(), layerMask, hitTriggers, maxDistance);
         for (var i = 0; i < _colliders.Count; i++)
         {
@@ -442,19 +257,13 @@ public sealed class PhysicsWorld
             }
         }
 
-        if (ray.Best is null)
-        {
-            return false;
-        }
-
-        hit = new RaycastHit(ray.Best, origin + (dir * ray.BestDistance), ray.BestNormal, ray.BestDistance);
-        return true;
+        return ray.TryGetHit(out hit);
     }
 
     public int OverlapBounds(in Bounds box, List<Collider> results, int layerMask, bool includeTriggers)
     {
         ArgumentNullException.ThrowIfNull(results);
-        PrepareQuery();
+        _upkeep.PrepareQuery();
         var start = results.Count;
         CollectCandidates(box, results);
         var w = start;
@@ -471,46 +280,6 @@ public sealed class PhysicsWorld
 
         results.RemoveRange(w, results.Count - w);
         return w - start;
-    }
-
-    /// <summary>Before a query: bins new and changed colliders, and re-bins those binned since the step if they moved.</summary>
-    private void PrepareQuery()
-    {
-        if (_dirty.Count > 0)
-        {
-            for (var i = 0; i < _dirty.Count; i++)
-            {
-                var c = _dirty[i];
-                c.Dirty = false;
-                if (c.PhysicsSlot < 0 || !c.IsLive)
-                {
-                    continue;
-                }
-
-                _grid.Sync(c, c.OwnTransform.Version);
-                if (_watchedNew < MaxWatchedNewColliders)
-                {
-                    // A scene being built often places an object after adding its collider; keep an eye on it until the step.
-                    _watchedNew++;
-                    _watch.Add(c);
-                }
-            }
-
-            _dirty.Clear();
-        }
-
-        for (var i = 0; i < _watch.Count; i++)
-        {
-            var c = _watch[i];
-            if (c.GridState != 0 && c.PhysicsSlot >= 0)
-            {
-                var version = c.OwnTransform.Version;
-                if (version != c.BinnedVersion || c.ShapeVersion != c.BinnedShape)
-                {
-                    _grid.Sync(c, version);
-                }
-            }
-        }
     }
 
     /// <summary>Live colliders whose world bounds overlap the box, each once, appended to the list.</summary>

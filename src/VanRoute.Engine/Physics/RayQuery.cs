@@ -30,6 +30,36 @@ internal struct RayQuery
         BestNormal = default;
     }
 
+    /// <summary>
+    /// The unit direction of a ray that can be cast: a finite origin, a direction of some length and a distance of
+    /// at least 0; false for any other.
+    /// </summary>
+    public static bool TryDirection(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 unit)
+    {
+        unit = default;
+        var lengthSq = direction.LengthSquared();
+        if (!(lengthSq > 1e-12f) || !float.IsFinite(lengthSq) || !(maxDistance >= 0f) || !SpatialGrid.IsFinite(origin))
+        {
+            return false;
+        }
+
+        unit = direction / MathF.Sqrt(lengthSq);
+        return true;
+    }
+
+    /// <summary>The nearest hit found, if any.</summary>
+    public readonly bool TryGetHit(out RaycastHit hit)
+    {
+        if (Best is null)
+        {
+            hit = default;
+            return false;
+        }
+
+        hit = new RaycastHit(Best, Origin + (Direction * BestDistance), BestNormal, BestDistance);
+        return true;
+    }
+
     /// <summary>Whether the ray, up to the best hit so far, crosses the box.</summary>
     public readonly bool Crosses(in Bounds b)
     {
