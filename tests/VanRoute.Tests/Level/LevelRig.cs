@@ -1,4 +1,3 @@
-using System.Numerics;
 using VanRoute.Engine;
 using VanRoute.Game;
 using VanRoute.Scenes.Gameplay;
