@@ -44,7 +44,7 @@ public static partial class MainMenuScene
         for (var i = 0; i < PrivacyRows.Length; i++)
         {
             var (name, caption, icon) = PrivacyRows[i];
-            var row = UI.Panel(box, "Row_" + i, Place.TopStrip(56f, 144f + (i * 62f), 40f, 40f), Theme.SurfaceRaised, Theme.SmallRadius);
+            var row = UI.Panel(box, "Row_" + i, Place.Row(i, 56f, 6f, 144f, 40f), Theme.SurfaceRaised, Theme.SmallRadius);
             row.RaycastTarget = false;
             var image = UI.Image(row, "Icon", icon(), Place.MiddleLeft(14f, 32f, 32f), Theme.Primary);
             image.RaycastTarget = false;

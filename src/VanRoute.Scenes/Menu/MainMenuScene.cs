@@ -331,15 +331,16 @@ public static partial class MainMenuScene
     {
         if (back is not null)
         {
-            IconBtn(parent, "Back", MenuIcons.Back, Place.TopLeft(28f, 24f, 60f, 60f), back, ButtonStyle.Ghost);
+            IconBtn(parent, "Back", MenuIcons.Back, Place.TopLeft(28f, TopBannerBand + 10f, 60f, 60f), back, ButtonStyle.Ghost);
         }
 
-        var t = UI.Text(parent, "Title", title, Place.TopCenter(22f, 760f, 64f), TextStyle.Heading);
+        // Below the top banner's band, like the home screen's title: the back button stays in sight and in reach.
+        var t = UI.Text(parent, "Title", title, Place.TopCenter(TopBannerBand + 6f, 760f, 56f), TextStyle.Heading);
         t.Fit = TextFit.Shrink;
         t.Effect = TextEffect.Shadow;
         if (caption is not null)
         {
-            var c = UI.Text(parent, "Caption", caption, Place.TopCenter(84f, 760f, 30f), TextStyle.Caption);
+            var c = UI.Text(parent, "Caption", caption, Place.TopCenter(TopBannerBand + 52f, 760f, 28f), TextStyle.Caption);
             c.Fit = TextFit.Shrink;
         }
     }
@@ -615,7 +616,7 @@ public static partial class MainMenuScene
         for (var i = 0; i < 4; i++)
         {
             var n = i;
-            var card = UI.Panel(screen, "Weather_Card_" + i, Place.Grid(i, 4, 262f, 360f, 22f, 170f), Theme.SurfaceRaised, Theme.CornerRadius);
+            var card = UI.Panel(screen, "Weather_Card_" + i, Place.Grid(i, 4, 262f, 360f, 22f, 186f), Theme.SurfaceRaised, Theme.CornerRadius);
             var art = UI.Image(card, "Art", MenuIcons.WeatherArt(i), Place.Inset(12f, 12f, 12f, 150f), preserveAspect: false);
             art.RaycastTarget = false;
             var label = UI.Text(card, "Name", WeatherNames[i], Place.BottomStrip(40f, 92f, 12f, 12f), TextStyle.Heading);
