@@ -29,44 +29,39 @@ public sealed class RemoteValueStoreTests : IDisposable
     private static bool Ready(FirebaseRemoteConfigHandler store) =>
         store.initialized && ServiceRig.Lines().Count(l => l == "LoadManual_RemoteData Called") == 2;
 
-    public static TheoryData<string, string[]> Outcomes => new()
+    // The outcome, the lines in order, and the record's value after it (a failed fetch keeps what the record had).
+    public static TheoryData<string, string[], string> Outcomes => new()
     {
         {
             "success",
-            ["Fetching data...", "Fetch completed successfully!", "Remote data loaded and ready (last fetch time 03/01/2026 12:00:00).", Updated, "LoadManual_RemoteData Called", "LoadManual_RemoteData Called"]
+            ["Fetching data...", "Fetch completed successfully!", "Remote data loaded and ready (last fetch time 03/01/2026 12:00:00).", Updated, "LoadManual_RemoteData Called", "LoadManual_RemoteData Called"],
+            "1"
         },
         {
             "throttled",
-            ["Fetching data...", "Fetch encountered an error.", Failed, "Fetch throttled until 03/01/2026 13:00:00"]
+            ["Fetching data...", "Fetch encountered an error.", Failed, "Fetch throttled until 03/01/2026 13:00:00"],
+            string.Empty
         },
         {
             "error",
-            ["Fetching data...", "Fetch encountered an error.", Failed, "Fetch failed for unknown reason"]
+            ["Fetching data...", "Fetch encountered an error.", Failed, "Fetch failed for unknown reason"],
+            string.Empty
         },
     };
 
     [Theory]
     [MemberData(nameof(Outcomes))]
-    public async Task A_fetch_outcome_raises_its_event_and_writes_its_lines(string outcome, string[] expected)
+    public async Task A_fetch_outcome_raises_its_event_and_writes_its_lines(string outcome, string[] expected, string value)
     {
         _rig.WriteServer(outcome == "error" ? "not json" : ServiceRig.Document(ServiceRig.Switches()));
         var store = StartStore(throttle: outcome == "throttled" ? new RemoteConfigThrottle(0, TimeSpan.FromHours(1)) : null);
         store.RemoteData.Add(new remoteData { key = "Overall_Ads", valueType = remoteData.Type.Number });
 
-        if (outcome == "success")
-        {
-            Assert.True(await _rig.Until(() => store.initialized && ServiceRig.Lines().Count(l => l == "LoadManual_RemoteData Called") == 2));
-            Assert.Contains("Resolved all Firebase dependencies RemoteConfig: Available", ServiceRig.Lines());
-            Assert.Equal("1", store.RemoteData[0].value);
-        }
-        else
-        {
-            // The sequence ends as initialised after a failed fetch too; the records keep their values.
-            Assert.True(await _rig.Until(() => store.initialized));
-            await _rig.Quiet();
-            Assert.Contains("Resolved all Firebase dependencies RemoteConfig: Available", ServiceRig.Lines());
-            Assert.Equal(string.Empty, store.RemoteData[0].value);
-        }
+        // The sequence ends as initialised after a failed fetch too; a successful one activates what it fetched.
+        Assert.True(await _rig.Until(() => store.initialized));
+        await _rig.Quiet();
+        Assert.Contains("Resolved all Firebase dependencies RemoteConfig: Available", ServiceRig.Lines());
+        Assert.Equal(value, store.RemoteData[0].value);
 
         Assert.Equal(expected, ServiceRig.LinesAmong(
             "Fetching data...", "Fetch completed successfully!", "Fetch encountered an error.", "Fetch canceled.", "Remote data loaded and ready*",

@@ -11,10 +11,8 @@ public sealed class ServiceStartUpTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task Start_order_follows_the_dependency_check(bool available)
+    /// <summary>Launches the services with the dependency check answering <paramref name="available"/>.</summary>
+    private (FireBaseInitializer Init, Func<int> Fired) Launch(bool available)
     {
         _rig.WriteServer(ServiceRig.Switches(("MmWSInterstitial", 0)));
         _rig.Launch(servicesAvailable: available);
@@ -24,45 +22,51 @@ public sealed class ServiceStartUpTests : IDisposable
         var init = _rig.StartUp();
         _rig.Make<AdsRemoteCheck>();
         Assert.False(init.IsFirebaseInitialized);
+        return (init, () => fired);
+    }
 
-        if (available)
+    [Fact]
+    public async Task With_the_services_available_they_start_in_the_dependency_order()
+    {
+        var (init, fired) = Launch(available: true);
+        Assert.True(await _rig.Until(() => AdsRemoteCheck.isRemoteConfigReady));
+        await _rig.Until(() => ServiceRig.Lines().Contains("Received Registration Token."));
+        Assert.True(init.IsFirebaseInitialized);
+        Assert.Equal(DependencyStatus.Available, init._dependencyStatus);
+        Assert.Equal(1, fired());
+        Assert.True(FirebaseAnalyticsHandler.Instance!.isInitialized);
+        Assert.True(_rig.Analytics.CollectionEnabled);
+        Assert.Equal(TimeSpan.FromMinutes(30), _rig.Analytics.SessionTimeout);
+        Assert.Equal(
+            ["Enabling data collection.", "Set user properties.", "Requesting Android POST_NOTIFICATIONS permission...", "Starting Remote Config Fetch...", "✅ Remote Config Ready"],
+            ServiceRig.LinesAmong("Enabling data collection.", "Set user properties.", "Requesting Android POST_NOTIFICATIONS permission...", "Starting Remote Config Fetch...", "✅ Remote Config Ready"));
+        Assert.Equal(0, AdsRemoteCheck.MmWSInterstitial);
+        Assert.Equal(1, AdsRemoteCheck.Overall_Ads);
+
+        // The user property goes with every event.
+        FirebaseAnalyticsHandler.LogEvent("MmCityLevel1Select");
+        var record = Assert.Single(_rig.AnalyticsRecords());
+        Assert.Equal("Google", record.GetProperty("user").GetProperty("sign_up_method").GetString());
+    }
+
+    [Fact]
+    public async Task With_the_services_unavailable_nothing_starts_and_every_switch_stays_off()
+    {
+        var (init, fired) = Launch(available: false);
+        await _rig.Quiet();
+        Assert.False(init.IsFirebaseInitialized);
+        Assert.Equal(DependencyStatus.UnavailableOther, init._dependencyStatus);
+        Assert.Contains("Could not resolve all Firebase dependencies: UnavailableOther", ServiceRig.Lines(LogLevel.Error));
+        Assert.Equal(0, fired());
+        Assert.False(Prefs.HasKey(FirebaseMessagingHandler.FirstRunKey));
+        Assert.DoesNotContain("Received Registration Token.", ServiceRig.Lines());
+        Assert.DoesNotContain("Starting Remote Config Fetch...", ServiceRig.Lines());
+
+        // The switch holder waits for ever: every switch stays 0 and nothing is announced.
+        Assert.False(AdsRemoteCheck.isRemoteConfigReady);
+        foreach (var key in AdsRemoteCheck.Keys)
         {
-            Assert.True(await _rig.Until(() => AdsRemoteCheck.isRemoteConfigReady));
-            await _rig.Until(() => ServiceRig.Lines().Contains("Received Registration Token."));
-            Assert.True(init.IsFirebaseInitialized);
-            Assert.Equal(DependencyStatus.Available, init._dependencyStatus);
-            Assert.Equal(1, fired);
-            Assert.True(FirebaseAnalyticsHandler.Instance!.isInitialized);
-            Assert.True(_rig.Analytics.CollectionEnabled);
-            Assert.Equal(TimeSpan.FromMinutes(30), _rig.Analytics.SessionTimeout);
-            Assert.Equal(
-                ["Enabling data collection.", "Set user properties.", "Requesting Android POST_NOTIFICATIONS permission...", "Starting Remote Config Fetch...", "✅ Remote Config Ready"],
-                ServiceRig.LinesAmong("Enabling data collection.", "Set user properties.", "Requesting Android POST_NOTIFICATIONS permission...", "Starting Remote Config Fetch...", "✅ Remote Config Ready"));
-            Assert.Equal(0, AdsRemoteCheck.MmWSInterstitial);
-            Assert.Equal(1, AdsRemoteCheck.Overall_Ads);
-
-            // The user property goes with every event.
-            FirebaseAnalyticsHandler.LogEvent("MmCityLevel1Select");
-            var record = Assert.Single(_rig.AnalyticsRecords());
-            Assert.Equal("Google", record.GetProperty("user").GetProperty("sign_up_method").GetString());
-        }
-        else
-        {
-            await _rig.Quiet();
-            Assert.False(init.IsFirebaseInitialized);
-            Assert.Equal(DependencyStatus.UnavailableOther, init._dependencyStatus);
-            Assert.Contains("Could not resolve all Firebase dependencies: UnavailableOther", ServiceRig.Lines(LogLevel.Error));
-            Assert.Equal(0, fired);
-            Assert.False(Prefs.HasKey(FirebaseMessagingHandler.FirstRunKey));
-            Assert.DoesNotContain("Received Registration Token.", ServiceRig.Lines());
-            Assert.DoesNotContain("Starting Remote Config Fetch...", ServiceRig.Lines());
-
-            // The switch holder waits for ever: every switch stays 0 and nothing is announced.
-            Assert.False(AdsRemoteCheck.isRemoteConfigReady);
-            foreach (var key in AdsRemoteCheck.Keys)
-            {
-                Assert.Equal(0, AdsRemoteCheck.GetSwitch(key));
-            }
+            Assert.Equal(0, AdsRemoteCheck.GetSwitch(key));
         }
     }
 
