@@ -1,6 +1,7 @@
 using VanRoute.Engine;
 using VanRoute.Game;
 using VanRoute.Scenes.Gameplay;
+using static VanRoute.Tests.AutopilotRun;
 
 namespace VanRoute.Tests.Level;
 
@@ -17,23 +18,6 @@ public sealed class AutopilotTests
         SceneManager.Register(3, "Gameplay", GameplayScene.Build);
         world.LoadSceneNow(3);
         return (world, new GameplayAutopilot { UseKeys = keys });
-    }
-
-    private static bool Run(World world, GameplayAutopilot pilot, Func<bool> done, float seconds)
-    {
-        var frames = (int)(seconds * 30f);
-        for (var i = 0; i < frames; i++)
-        {
-            if (done())
-            {
-                return true;
-            }
-
-            pilot.BeforeFrame();
-            world.Step(1f / 30f);
-        }
-
-        return done();
     }
 
     // Steering the van directly, and holding only the keys a person at the keyboard would.

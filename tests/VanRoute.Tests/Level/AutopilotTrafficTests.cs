@@ -23,21 +23,7 @@ public sealed class AutopilotTrafficTests
         var van = o.World.Vans[Van_Main.Van_Chose];
         var line = o.World.Leg_Lines[0][0];
 
-        bool Run(Func<bool> done, float seconds)
-        {
-            for (var i = 0; i < seconds * 30f; i++)
-            {
-                if (done())
-                {
-                    return true;
-                }
-
-                pilot.BeforeFrame();
-                world.Step(1f / 30f);
-            }
-
-            return done();
-        }
+        bool Run(Func<bool> done, float seconds) => AutopilotRun.Run(world, pilot, done, seconds);
 
         Assert.True(Run(() => van.Controller.SpeedKmh > 25f, 60f), "the van sets off: " + pilot.Phase);
 

@@ -1,6 +1,7 @@
 using VanRoute.Engine;
 using VanRoute.Game;
 using VanRoute.Scenes.Gameplay;
+using static VanRoute.Tests.AutopilotRun;
 using VanRoute.Scenes.Snow;
 
 namespace VanRoute.Tests.Snow;
@@ -17,23 +18,6 @@ public sealed class SnowAutopilotTests
         SceneManager.Register(4, "Snow_Gameplay", SnowGameplayScene.Build);
         world.LoadSceneNow(4);
         return (world, new GameplayAutopilot());
-    }
-
-    private static bool Run(World world, GameplayAutopilot pilot, Func<bool> done, float seconds)
-    {
-        var frames = (int)(seconds * 30f);
-        for (var i = 0; i < frames; i++)
-        {
-            if (done())
-            {
-                return true;
-            }
-
-            pilot.BeforeFrame();
-            world.Step(1f / 30f);
-        }
-
-        return done();
     }
 
     [Theory]
