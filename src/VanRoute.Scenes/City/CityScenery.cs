@@ -69,6 +69,7 @@ public sealed class CityScenery
         BuildHarbour();
         BuildRoads();
         BuildBlocks();
+        BuildPromenadeEdge();
         BuildLamps();
         foreach (var s in stops)
         {
@@ -437,6 +438,71 @@ public sealed class CityScenery
                 Tree(new Vector3(x, 0f, maxZ - 4.5f), 0.8f);
             }
         }
+    }
+
+    /// <summary>
+    /// The promenade between the outer streets' pavements and the quay is no road: a row of bollards along the back
+    /// of those pavements keeps the vans off it, open only where a pier road crosses it to the water (its mouth is
+    /// lined with bollards up to the pier's rails).
+    /// </summary>
+    private void BuildPromenadeEdge()
+    {
+        const float back = CityRoadNetwork.CorridorHalf - 0.15f;
+        const float mouth = CityRoadNetwork.RoadHalfWidth + 0.5f;
+        var lastX = (CityRoadNetwork.Columns - 1) * CityRoadNetwork.BlockX;
+        var lastZ = (CityRoadNetwork.Rows - 1) * CityRoadNetwork.BlockZ;
+        var (_, _, maxX, maxZ) = _net.Land;
+        var piers = new List<Vector3>();
+        foreach (var end in _net.PierEnds)
+        {
+            piers.Add(_net.Nodes[end]);
+        }
+
+        // South, north (along x), west, east (along z): the line, its span, and the piers that cut it.
+        foreach (var (alongX, across, outward) in new[] { (true, 0f, -1f), (true, lastZ, 1f), (false, 0f, -1f), (false, lastX, 1f) })
+        {
+            var line = across + (outward * back);
+            var end = (alongX ? lastX : lastZ) + back;
+            var s = -back;
+            foreach (var pier in piers)
+            {
+                var pierAcross = alongX ? pier.Z : pier.X;
+                if (MathF.Sign(pierAcross - across) != MathF.Sign(outward) || MathF.Abs(pierAcross - across) < 1f)
+                {
+                    continue;
+                }
+
+                var at = alongX ? pier.X : pier.Z;
+                BollardRun(alongX, line, s, at - mouth);
+                s = at + mouth;
+                // The pier's mouth, from the pavement to where its rails begin at the quay.
+                var quay = alongX ? maxZ : maxX;
+                BollardRun(!alongX, at - mouth, MathF.Min(line, quay), MathF.Max(line, quay));
+                BollardRun(!alongX, at + mouth, MathF.Min(line, quay), MathF.Max(line, quay));
+            }
+
+            BollardRun(alongX, line, s, end);
+        }
+    }
+
+    /// <summary>A row of low bollards on the line <paramref name="across"/>, from <paramref name="from"/> to <paramref name="to"/> along x (or z), solid for the vans.</summary>
+    private void BollardRun(bool alongX, float across, float from, float to)
+    {
+        if (to - from < 0.5f)
+        {
+            return;
+        }
+
+        Vector3 P(float v) => alongX ? new Vector3(v, 0f, across) : new Vector3(across, 0f, v);
+        var p = _painted.Mesh;
+        var n = Math.Max(1, (int)MathF.Round((to - from) / 1.8f));
+        for (var k = 0; k <= n; k++)
+        {
+            p.AddPrism(P(from + ((to - from) * k / n)), 0.14f, 0.9f, 6, Palette.Metal);
+        }
+
+        var len = to - from;
+        Solid("Bollards", P((from + to) * 0.5f) + new Vector3(0f, 0.5f, 0f), alongX ? new Vector3(len, 1f, 0.5f) : new Vector3(0.5f, 1f, len));
     }
 
     private bool HasRoadToward(int node, int dx, int dz)

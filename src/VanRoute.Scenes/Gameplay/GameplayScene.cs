@@ -49,17 +49,18 @@ public static class GameplayScene
     /// The level's screens, the same on every map: the driving HUD, the dashboard, the panels, the cuts and the
     /// loading screen, the connectivity gate's panels, and the vans' trigger handlers.
     /// </summary>
-    /// <summary>The lit path: four glowing chevrons on the road ahead of the van (G switches them, remembered).</summary>
+    /// <summary>The lit path: five glowing chevrons on the road ahead of the van (the guidance key switches them, remembered).</summary>
     private static GuidanceArrows BuildGuidance(Level_Flow g, LevelWorld w)
     {
         var root = new GameObject("Guidance");
-        var glow = new Material("Guidance", new Color(0.2f, 0.95f, 1f, 0.75f)) { Unlit = true, EmissionEnabled = true, EmissionColor = new Color(0.2f, 0.95f, 1f) };
-        var chevrons = new GameObject[4];
+        var glow = new Material("Guidance", new Color(0.2f, 0.95f, 1f, 0.9f)) { Unlit = true, EmissionEnabled = true, EmissionColor = new Color(0.2f, 0.95f, 1f) };
+        var chevrons = new GameObject[5];
         for (var k = 0; k < chevrons.Length; k++)
         {
+            // Tail at the object's origin, tip 2.2 m ahead along +z, so that tilting it raises the tip off the road.
             var mb = new Art.MeshBuilder("Guidance chevron");
-            mb.AddStrip(new System.Numerics.Vector3(-1.8f, 0f, -1.3f), new System.Numerics.Vector3(0.15f, 0f, 0.7f), 0.6f, 0f, Color.White);
-            mb.AddStrip(new System.Numerics.Vector3(1.8f, 0f, -1.3f), new System.Numerics.Vector3(-0.15f, 0f, 0.7f), 0.6f, 0f, Color.White);
+            mb.AddStrip(new System.Numerics.Vector3(-2f, 0f, 0f), new System.Numerics.Vector3(0.2f, 0f, 2.2f), 0.75f, 0f, Color.White);
+            mb.AddStrip(new System.Numerics.Vector3(2f, 0f, 0f), new System.Numerics.Vector3(-0.2f, 0f, 2.2f), 0.75f, 0f, Color.White);
             chevrons[k] = mb.ToObject("Chevron " + (k + 1), root.Transform, glow, isStatic: false);
             chevrons[k].SetActive(false);
         }

@@ -7,8 +7,8 @@ using VanRoute.Scenes.City;
 namespace VanRoute.Scenes.Gameplay;
 
 /// <summary>
-/// A lit path on the road ahead of the van: glowing chevrons laid on the leg's driving line a little way in front of
-/// the van, pointing along it, so the way to the next gate and stop shows on the road and not only on the minimap.
+/// A lit path on the road ahead of the van: glowing chevrons standing on the leg's driving line a little way in front of
+/// the van, leaning up and pointing along it, so the way to the next gate and stop shows on the road and not only on the minimap.
 /// They show while the player drives; the guidance key (G unless rebound) switches them off and on, and the choice is kept in the settings file
 /// ("guidance").
 /// </summary>
@@ -24,12 +24,22 @@ public sealed class GuidanceArrows : Behaviour
     public GameObject[] Chevrons = [];
 
     /// <summary>How far ahead of the van, along the line, the first chevron lies; the others follow at <see cref="Spacing"/>.</summary>
-    public float Ahead = 18f;
+    public float Ahead = 12f;
 
-    public float Spacing = 9f;
+    public float Spacing = 7f;
 
-    /// <summary>Height above the line (clear of the painted markings).</summary>
-    public float Lift = 0.08f;
+    /// <summary>
+    /// How far each chevron's tip is raised off the road, degrees: flat on the road they shrink to a sliver seen
+    /// from the driving seat or the chase camera; leaning up towards the driver they read from a distance and round
+    /// a corner.
+    /// </summary>
+    public float Tilt = 35f;
+
+    /// <summary>
+    /// Height of each chevron's tail above the line: high enough that the chevrons show over the van's roof from
+    /// the chase camera, which sees little of the road just ahead past the van.
+    /// </summary>
+    public float Lift = 1.2f;
 
     /// <summary>Where the choice is kept; null keeps it only for this run.</summary>
     public SettingsFile? Settings;
@@ -116,7 +126,7 @@ public sealed class GuidanceArrows : Behaviour
 
             var (at, dir) = PointAt(line, s);
             chevron.Transform.Position = at + new Vector3(0f, Lift, 0f);
-            chevron.Transform.Rotation = Quat.LookRotation(dir, Vector3.UnitY);
+            chevron.Transform.Rotation = Quat.Euler(-Tilt, MathF.Atan2(dir.X, dir.Z) * (180f / MathF.PI), 0f);
             chevron.SetActive(true);
         }
     }

@@ -38,7 +38,7 @@ public sealed class GuidanceTests
         var first = guidance.Chevrons[0];
         Assert.True(first.ActiveSelf);
         var to = first.Transform.Position - van.Root.Transform.Position;
-        Assert.InRange(to.Length(), 12f, 26f);
+        Assert.InRange(to.Length(), 8f, 20f);
         Assert.True(Vector3.Dot(Vector3.Normalize(to), van.Root.Transform.Forward) > 0.7f, "the first chevron lies ahead");
 
         Input.BeginFrame();
