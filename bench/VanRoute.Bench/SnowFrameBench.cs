@@ -68,12 +68,14 @@ public static class SnowFrameBench
         GameHost.LoadFirstScene(world, options);
         var pilot = new GameplayAutopilot { SkipIntro = true };
 
-        long bytes, stepBytes = 0, drawBytes = 0;
+        long bytes, stepBytes = 0, drawBytes = 0, pilotBytes = 0;
         void Frame()
         {
             var a0 = GC.GetAllocatedBytesForCurrentThread();
             Input.BeginFrame();
             pilot.BeforeFrame();
+            var ap = GC.GetAllocatedBytesForCurrentThread();
+            pilotBytes += ap - a0;
             world.Step(HostOptions.FixedStepSeconds);
             World.Current.Audio.ClearOneShots();
             var a1 = GC.GetAllocatedBytesForCurrentThread();
@@ -147,7 +149,7 @@ public static class SnowFrameBench
         // Where a snow frame allocates: more frames of the last (snow) round with the engine's counter on.
         var probe = new AllocationProbe();
         world.Allocations = probe;
-        stepBytes = drawBytes = 0;
+        stepBytes = drawBytes = pilotBytes = 0;
         for (var f = 0; f < frames; f++)
         {
             Frame();
@@ -187,7 +189,7 @@ public static class SnowFrameBench
         if (snowAllocating > 0)
         {
             BenchStats.Loud($"{snowAllocating} of {snow.Count} snow frames allocated managed memory (goal: 0 bytes per frame).");
-            Console.WriteLine(string.Create(inv, $"Over {frames} more snow frames: world step {stepBytes / (double)frames:0.0} B/frame, drawing {drawBytes / (double)frames:0.0} B/frame; world step by phase and behaviour:"));
+            Console.WriteLine(string.Create(inv, $"Over {frames} more snow frames: world step {(stepBytes - pilotBytes) / (double)frames:0.0} B/frame, the autopilot and input {pilotBytes / (double)frames:0.0} B/frame, drawing {drawBytes / (double)frames:0.0} B/frame; world step by phase and behaviour:"));
             Console.WriteLine(probe.Describe());
         }
     }

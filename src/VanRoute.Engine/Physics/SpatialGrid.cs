@@ -266,6 +266,16 @@ internal sealed class SpatialGrid
             }
         }
 
+        // A cell whose still colliders fill its array exactly would have to make a larger one the first time a body
+        // drives in: each gets its larger array now.
+        for (var i = 0; i < _cells.Length; i++)
+        {
+            if (_cells[i] is { Count: > 0 } cell && cell.Count == cell.Items.Length)
+            {
+                cell.Widen(_cellArrays);
+            }
+        }
+
         // Spare arrays for the moving bodies: one straddling a cell corner sits in four cells, and a queue stacks
         // several into one; enough are made now that traffic settling into jams does not have to make them later.
         _cellArrays.Reserve(MinCellItems, 2 * bodies);
@@ -607,17 +617,23 @@ internal sealed class SpatialGrid
         {
             if (Count == Items.Length)
             {
-                var larger = arrays.Rent(Math.Max(MinCellItems, Count * 2));
-                Array.Copy(Items, larger, Count);
-                if (Items.Length > 0)
-                {
-                    arrays.Return(Items);
-                }
-
-                Items = larger;
+                Widen(arrays);
             }
 
             Items[Count++] = new CellEntry { Collider = c, Bounds = b, IsTrigger = c.IsTrigger };
+        }
+
+        /// <summary>Moves the entries into an array twice as long.</summary>
+        public void Widen(CellArrays arrays)
+        {
+            var larger = arrays.Rent(Math.Max(MinCellItems, Items.Length * 2));
+            Array.Copy(Items, larger, Count);
+            if (Items.Length > 0)
+            {
+                arrays.Return(Items);
+            }
+
+            Items = larger;
         }
 
         public void Update(Collider c, in Bounds b)

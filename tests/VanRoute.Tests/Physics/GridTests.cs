@@ -183,4 +183,31 @@ public sealed class GridTests : PhysicsTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("corner b", HitName(new Vector3(200, 0, 190), Vector3.UnitZ));
     }
+    [Fact]
+    public void A_body_driving_into_cells_their_still_colliders_fill_allocates_nothing()
+    {
+        // Along a row of 16 m cells: cells holding exactly 4 and exactly 8 small posts, which fill their entry arrays.
+        for (var cell = 0; cell < 12; cell++)
+        {
+            var posts = cell % 2 == 0 ? 4 : 8;
+            for (var k = 0; k < posts; k++)
+            {
+                Box($"post{cell}_{k}", new Vector3((cell * 16f) + 2f + (k * 1.5f), 0, 12f), new Vector3(0.3f));
+            }
+        }
+
+        var van = Body("van", new Vector3(-8f, 0, 8f), new Vector3(2, 1.5f, 4), kinematic: true);
+        World.Physics.Step(Step);
+
+        // Through every cell, staying inside the area the posts span.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < 360; f++)
+        {
+            van.Transform.Position += new Vector3(0.5f, 0, 0);
+            World.Physics.Step(Step);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(van.Transform.Position.X > 170f);
+    }
 }
