@@ -61,6 +61,6 @@ public sealed class LocalAds
 
     private sealed class MachineClock : IDeviceClock
     {
-        public DateTime Now => WallClock.Provider.GetLocalNow().DateTime;
+        public DateTime Now => WallClock.Provider.GetLocalNow().LocalDateTime;
     }
 }
