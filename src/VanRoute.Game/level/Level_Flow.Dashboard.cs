@@ -74,6 +74,12 @@ public abstract partial class Level_Flow
         }
     }
 
+    /// <summary>The middle stop's door button: the door of the van being played opens.</summary>
+    public void OpenMiddleDoor() => CurrentVan.GetComponent<Level_Van_Handler>()?.Door_On_Middel();
+
+    /// <summary>The end stop's door button.</summary>
+    public void OpenEndDoor() => CurrentVan.GetComponent<Level_Van_Handler>()?.Door_On_End();
+
     public void Left_Indicator_Click()
     {
         var d = Dash;

@@ -463,8 +463,8 @@ public static class GameplayScene
 
         // The door buttons at the stops.
         var doorPanel = UI.Empty(panels, "Main_Door_Panel", Place.Center(360f, 120f, 0f, 150f));
-        o.MiddleDoor = UI.Button(doorPanel, "Middel_Door", "OPEN DOOR", Place.Fill, () => Handler(g)?.Door_On_Middel(), ButtonStyle.Accent);
-        o.EndDoor = UI.Button(doorPanel, "End_Door", "OPEN DOOR", Place.Fill, () => Handler(g)?.Door_On_End(), ButtonStyle.Accent);
+        o.MiddleDoor = UI.Button(doorPanel, "Middel_Door", "OPEN DOOR", Place.Fill, g.OpenMiddleDoor, ButtonStyle.Accent);
+        o.EndDoor = UI.Button(doorPanel, "End_Door", "OPEN DOOR", Place.Fill, g.OpenEndDoor, ButtonStyle.Accent);
         o.MiddleDoor.GameObject.SetActive(false);
         o.EndDoor.GameObject.SetActive(false);
         doorPanel.GameObject.SetActive(false);
@@ -480,9 +480,6 @@ public static class GameplayScene
         notice.GameObject.SetActive(false);
         g.Ads.Ads_Start_Number = notice.GameObject;
     }
-
-    /// <summary>The handler of the van being played.</summary>
-    private static Level_Van_Handler? Handler(Level_Flow g) => g.Ui.Player[Van_Main.Van_Chose].GetComponent<Level_Van_Handler>();
 
     /// <summary>The engine-start control of the map's controller.</summary>
     private static Action EngineStart(Level_Flow g) => g is Snow_Game snow ? snow.Engine_Powerup : ((Van_GamePlay)g).Engine_Powerup;
