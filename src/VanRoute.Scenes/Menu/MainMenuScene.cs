@@ -529,11 +529,8 @@ public static partial class MainMenuScene
 
     private static GameObject BuildMode(Canvas canvas, Van_Main menu)
     {
-        // Its own copy of the backdrop: the rewarded unlock opens this panel over the garage, which stays behind it.
         var mode = Page(canvas, "Mode_Panel", 0f);
-        var art = UI.Image(mode, "Backdrop", MenuIcons.ModeBackdrop, Place.Fill, preserveAspect: false);
-        art.RaycastTarget = false;
-        UI.Panel(mode, "Scrim", Place.Fill, Theme.Background.WithAlpha(0.55f), 0f);
+        RoadBackdrop(mode);
         Header(mode, "CHOOSE A MODE", "Where do you drive today?", menu.Mode_Back);
         ModeCard(mode, "City_Mode", 0, "CITY", "5 routes  ·  4 weathers  ·  traffic", Place.Center(460f, 420f, -250f, 40f), menu.Level_Select1, MenuIcons.City);
         ModeCard(mode, "Snow_Mode", 1, "SNOW", "5 routes on the mountain road", Place.Center(460f, 420f, 250f, 40f), menu.Level_Select2, MenuIcons.Snowflake);
@@ -557,9 +554,22 @@ public static partial class MainMenuScene
 
     // ---- 4 and 9 level lists -----------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Each of mode selection, the route lists and the weather panel draws its own copy of the dusk road: the rewarded
+    /// unlock opens mode selection over the garage, which stays open behind it and the screens after it, and its
+    /// van name, price and buttons must not show through.
+    /// </summary>
+    private static void RoadBackdrop(UIRect page)
+    {
+        var art = UI.Image(page, "Backdrop", MenuIcons.ModeBackdrop, Place.Fill, preserveAspect: false);
+        art.RaycastTarget = false;
+        UI.Panel(page, "Scrim", Place.Fill, Theme.Background.WithAlpha(0.55f), 0f);
+    }
+
     private static GameObject BuildLevels(Canvas canvas, string name, string title, Action back, Action<int> choose, List<Button> list, Color tint)
     {
-        var screen = Page(canvas, name, 0.55f);
+        var screen = Page(canvas, name, 0f);
+        RoadBackdrop(screen);
         Header(screen, title, "Finish a route to open the next one", back);
         for (var i = 0; i < LevelCount; i++)
         {
@@ -600,7 +610,8 @@ public static partial class MainMenuScene
 
     private static GameObject BuildWeather(Canvas canvas, Van_Main menu, Internet_Check gate)
     {
-        var screen = Page(canvas, "Weather_Panel", 0.55f);
+        var screen = Page(canvas, "Weather_Panel", 0f);
+        RoadBackdrop(screen);
         Header(screen, "CHOOSE THE WEATHER", "Rain, night and storm unlock once, for good", menu.Weather_Back);
         var route = screen.GameObject.AddComponent<RouteCaption>();
         route.Label = screen.Transform.Find("Caption")!.GameObject.GetComponent<Text>();
