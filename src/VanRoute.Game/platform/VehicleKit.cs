@@ -73,6 +73,9 @@ public interface IVehicleController
     /// <summary>Speed in km/h, always positive.</summary>
     float SpeedKmh { get; }
 
+    /// <summary>What the speedometer shows: how fast the van really moves over the ground, km/h.</summary>
+    float GroundSpeedKmh => SpeedKmh;
+
     /// <summary>The van's physics body.</summary>
     Rigidbody Body { get; }
 

@@ -17,6 +17,9 @@ public sealed class VanController : Behaviour, IVehicleController
 {
     private readonly List<Collider> _overlaps = new(32);
     private float _speed;          // signed, m/s along the van's forward axis
+    private float _groundSpeed;    // m/s over the ground, smoothed: what the speedometer shows
+    private Vector3 _lastPosition;
+    private bool _hasLastPosition;
     private float _steer;          // smoothed, -1 .. 1
     private float _revs;           // 0 .. 1 within the current gear
     private bool _engineRunning = true;
@@ -143,6 +146,12 @@ public sealed class VanController : Behaviour, IVehicleController
     /// <summary>Speed in km/h, always positive.</summary>
     public float SpeedKmh => MathF.Abs(_speed) * 3.6f;
 
+    /// <summary>
+    /// How fast the van really moves over the ground, km/h: pressed against a wall with the throttle held it reads
+    /// nothing, however fast the wheels are driven.
+    /// </summary>
+    public float GroundSpeedKmh => _groundSpeed * 3.6f;
+
     /// <summary>Signed speed along the van's forward axis, m/s (negative when rolling backwards).</summary>
     public float ForwardSpeed => _speed;
 
@@ -209,6 +218,7 @@ public sealed class VanController : Behaviour, IVehicleController
 
         var t = Transform;
         var forward = Flat(t.Forward);
+        MeasureGroundSpeed(t.Position, dt, body.IsKinematic);
 
         if (body.IsKinematic)
         {
@@ -572,6 +582,27 @@ public sealed class VanController : Behaviour, IVehicleController
     /// The van's speed while it touches a wall: a glancing touch costs a little, driving straight in stops it. The
     /// speed is the van's own (what it had and the engine adds), so held throttle keeps it rubbing along.
     /// </summary>
+    /// <summary>
+    /// The ground speed from how far the van went since the last frame, smoothed over about a tenth of a second so
+    /// the needle does not flicker; a jump further than any van drives (a restart, being placed at a stop) and a van
+    /// held still by a cut-scene read as standing.
+    /// </summary>
+    private void MeasureGroundSpeed(Vector3 position, float dt, bool kinematic)
+    {
+        var step = position - _lastPosition;
+        step.Y = 0f;
+        var moved = _hasLastPosition ? step.Length() / dt : 0f;
+        _lastPosition = position;
+        _hasLastPosition = true;
+        if (kinematic || moved > 100f)
+        {
+            _groundSpeed = 0f;
+            return;
+        }
+
+        _groundSpeed += (moved - _groundSpeed) * (1f - MathF.Exp(-dt / 0.1f));
+    }
+
     public static float WallSpeed(float speed, float forwardDotNormal, float dt)
     {
         // forwardDotNormal is -1 head-on into the wall, 0 parallel to it.

@@ -61,7 +61,7 @@ public sealed class GameplayHud : Behaviour
         var van = Van_Main.Van_Chose;
         if (Speed is not null && van < Vans.Count)
         {
-            Speed.SetNumber(Preferences.ShownSpeed(Vans[van].SpeedKmh));
+            Speed.SetNumber(Preferences.ShownSpeed(Vans[van].GroundSpeedKmh));
         }
 
         if (_minimapDirty && Minimap is not null && MinimapSprite?.Pixels is { } bytes)

@@ -59,6 +59,19 @@ public sealed class WallScrapeTests
         return min;
     }
 
+    [Fact]
+    public void Pressed_head_on_into_a_wall_the_speedometer_reads_the_van_standing_and_in_the_open_its_speed()
+    {
+        var (world, van) = Rig(90f, () => Box(new Vector3(7f, 2f, 0f), new Vector3(2f, 4f, 400f)));
+        MinSpeedAfter(world, van, 300, 0, KeyCode.UpArrow);
+        Assert.True(van.SpeedKmh > 20f, $"the wheels are driven against the wall: {van.SpeedKmh:0.0} km/h");
+        Assert.True(van.GroundSpeedKmh < 2f, $"against the wall: ground {van.GroundSpeedKmh:0.0} km/h, driven {van.SpeedKmh:0.0} km/h");
+
+        var (open, free) = Rig(0f, () => { });
+        MinSpeedAfter(open, free, 300, 0, KeyCode.UpArrow);
+        Assert.InRange(free.GroundSpeedKmh, free.SpeedKmh * 0.9f, free.SpeedKmh * 1.1f);
+    }
+
     // A long wall along x = 6 (the van starts at the origin heading north-east into it), a building corner,
     // a signal pole, a row of bollards.
     public static TheoryData<string, float, KeyCode[]> Scrapes => new()
