@@ -23,20 +23,7 @@ public static class CityMapBuilder
     public const float StopOffset = 3.2f;
 
     /// <summary>The layer of solid scenery ("Building"), named on first use.</summary>
-    public static int BuildingLayer
-    {
-        get
-        {
-            var l = LayerMask.NameToLayer(BuildingLayerName);
-            if (l < 0)
-            {
-                l = 11;
-                LayerMask.SetName(l, BuildingLayerName);
-            }
-
-            return l;
-        }
-    }
+    public static int BuildingLayer => NamedLayer(BuildingLayerName, 11);
 
     public const string ViewLayerName = "ViewBlock";
 
@@ -44,20 +31,7 @@ public static class CityMapBuilder
     /// The layer of things only the chase camera keeps in front of ("ViewBlock"): tree crowns, awnings and sign
     /// poles, which the van passes under or beside. Named on first use.
     /// </summary>
-    public static int ViewLayer
-    {
-        get
-        {
-            var l = LayerMask.NameToLayer(ViewLayerName);
-            if (l < 0)
-            {
-                l = 13;
-                LayerMask.SetName(l, ViewLayerName);
-            }
-
-            return l;
-        }
-    }
+    public static int ViewLayer => NamedLayer(ViewLayerName, 13);
 
     public const string KerbLayerName = "Kerb";
 
@@ -65,19 +39,19 @@ public static class CityMapBuilder
     /// The layer of the kerbs and pavements ("Kerb"): the vans climb them (their kit leaves the physics out of it),
     /// nothing else looks at them. Named on first use.
     /// </summary>
-    public static int KerbLayer
-    {
-        get
-        {
-            var l = LayerMask.NameToLayer(KerbLayerName);
-            if (l < 0)
-            {
-                l = 14;
-                LayerMask.SetName(l, KerbLayerName);
-            }
+    public static int KerbLayer => NamedLayer(KerbLayerName, 14);
 
-            return l;
+    /// <summary>The layer called <paramref name="name"/>, given the number <paramref name="number"/> the first time it is asked for.</summary>
+    private static int NamedLayer(string name, int number)
+    {
+        var l = LayerMask.NameToLayer(name);
+        if (l < 0)
+        {
+            l = number;
+            LayerMask.SetName(l, name);
         }
+
+        return l;
     }
 
     /// <summary>The stop's lane (stop box and 8 m beyond) watched for a standing car, and the line before it.</summary>
