@@ -18,6 +18,7 @@ public sealed class VanController : Behaviour, IVehicleController
     private readonly List<Collider> _overlaps = new(32);
     private float _speed;          // signed, m/s along the van's forward axis
     private float _groundSpeed;    // m/s over the ground, smoothed: what the speedometer shows
+    private float _movedSpeed;     // m/s over the ground in the last frame, unsmoothed; negative when unknown
     private Vector3 _lastPosition;
     private bool _hasLastPosition;
     private float _steer;          // smoothed, -1 .. 1
@@ -44,6 +45,12 @@ public sealed class VanController : Behaviour, IVehicleController
 
     /// <summary>Share of the speed per second lost driving straight into a wall (less at a glancing angle).</summary>
     private const float WallFriction = 9f;
+
+    /// <summary>How fast a van whose leading corner caught a pole or a building's corner swings off it.</summary>
+    private const float BumperRadPerSecond = 1.2f;
+
+    /// <summary>What the engine may add to a van's speed over what it really moved, pressed against something, m/s (below the 0.5 m/s at which pulling back brakes instead of reversing).</summary>
+    private const float PressedSlack = 0.15f;
 
     /// <summary>How fast a van rubbing a wall swings round to run along it, at speed.</summary>
     private const float WallAlignRadPerSecond = 1.6f;
@@ -234,6 +241,8 @@ public sealed class VanController : Behaviour, IVehicleController
         // walls below decide what it stands on.
         KeepHeight(t);
 
+        var yawFromBumper = 0f;
+
         // What the physics did since last frame (damping, a push from a wall) is the truth, except that a wall the
         // van rubs along takes only a little of its speed: the van slides along it instead of stopping dead.
         _wallNormal = Vector3.Zero;
@@ -257,7 +266,8 @@ public sealed class VanController : Behaviour, IVehicleController
         if (touching)
         {
             _lastWallNormal = _wallNormal;
-            _speed = WallSpeed(commanded, Vector3.Dot(forward, _wallNormal), dt);
+            _speed = PressedSpeed(WallSpeed(commanded, Vector3.Dot(forward, _wallNormal), dt), _movedSpeed);
+            yawFromBumper = BumperDeflection(body, forward);
         }
 
         Climb(t, dt);
@@ -354,7 +364,7 @@ public sealed class VanController : Behaviour, IVehicleController
         }
         if (touching)
         {
-            yawRate += WallAlignRate(forward, _wallNormal, _speed);
+            yawRate += WallAlignRate(forward, _wallNormal, _speed) + yawFromBumper;
         }
 
         if (MathF.Abs(yawRate) > 1e-5f)
@@ -555,7 +565,7 @@ public sealed class VanController : Behaviour, IVehicleController
 
     /// <summary>
     /// A contact the physics step resolved since last frame shows as velocity it took away from what the van asked
-    /// for; its direction is the wall's normal.
+    /// for; it points into the wall, the opposite of the wall's normal.
     /// </summary>
     private void NoteEngineContact(Vector3 velocity)
     {
@@ -575,13 +585,11 @@ public sealed class VanController : Behaviour, IVehicleController
             return;
         }
 
-        _wallNormal += Vector3.Normalize(lost);
+        // The physics took away the part of the velocity that went into the wall: the wall's normal points the
+        // other way, out of the wall towards the van.
+        _wallNormal -= Vector3.Normalize(lost);
     }
 
-    /// <summary>
-    /// The van's speed while it touches a wall: a glancing touch costs a little, driving straight in stops it. The
-    /// speed is the van's own (what it had and the engine adds), so held throttle keeps it rubbing along.
-    /// </summary>
     /// <summary>
     /// The ground speed from how far the van went since the last frame, smoothed over about a tenth of a second so
     /// the needle does not flicker; a jump further than any van drives (a restart, being placed at a stop) and a van
@@ -591,18 +599,128 @@ public sealed class VanController : Behaviour, IVehicleController
     {
         var step = position - _lastPosition;
         step.Y = 0f;
-        var moved = _hasLastPosition ? step.Length() / dt : 0f;
+        var known = _hasLastPosition;
+        var moved = known ? step.Length() / dt : 0f;
         _lastPosition = position;
         _hasLastPosition = true;
         if (kinematic || moved > 100f)
         {
             _groundSpeed = 0f;
+            _movedSpeed = -1f;
             return;
         }
+
+        _movedSpeed = known ? moved : -1f;
 
         _groundSpeed += (moved - _groundSpeed) * (1f - MathF.Exp(-dt / 0.1f));
     }
 
+    /// <summary>
+    /// The driven speed of a van touching something, held to how fast it really moved over the ground in the last
+    /// frame (plus a little the engine may add): pressed against a wall it builds up no speed the wall hides, so
+    /// backing off reverses at once instead of braking away a speed the van never had. Unknown ground speed (the
+    /// first frame, a jump) leaves the speed as it is.
+    /// </summary>
+    public static float PressedSpeed(float speed, float movedSpeed)
+    {
+        if (movedSpeed < 0f)
+        {
+            return speed;
+        }
+
+        var most = movedSpeed + PressedSlack;
+        return MathF.Abs(speed) <= most ? speed : MathF.CopySign(most, speed);
+    }
+
+    /// <summary>
+    /// Yaw rate (rad/s, positive turns right) from something thin the van's leading corner has caught (a pole, a
+    /// bollard, a building's corner): the bumper glances off it and the van's nose (or tail, reversing) swings away,
+    /// as a real van's would, instead of the van standing pinned on the corner with the throttle held. A flat wall
+    /// met square across the whole front gives nothing: that stops the van.
+    /// </summary>
+    private float BumperDeflection(Rigidbody body, Vector3 forward)
+    {
+        var dir = _speed >= 0f ? 1f : -1f;
+        var t = Transform;
+        var pos = t.Position;
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        var he = HalfFootprint;
+        const float skin = 0.12f;
+        var reach = he + new Vector2(skin, skin);
+        var ex = (MathF.Abs(right.X) * reach.X) + (MathF.Abs(forward.X) * reach.Y);
+        var ez = (MathF.Abs(right.Z) * reach.X) + (MathF.Abs(forward.Z) * reach.Y);
+        var query = new Bounds(new Vector3(pos.X - ex, pos.Y - 0.5f, pos.Z - ez), new Vector3(pos.X + ex, pos.Y + 2.5f, pos.Z + ez));
+        _overlaps.Clear();
+        Physics.OverlapBounds(query, _overlaps, BlockingMask | StepMask);
+        var sum = 0f;
+        var count = 0;
+        Span<Vector2> corners = [new(-he.X, he.Y), new(he.X, he.Y), new(-he.X, -he.Y), new(he.X, -he.Y)];
+        foreach (var c in _overlaps)
+        {
+            if (c.AttachedRigidbody == body)
+            {
+                continue;
+            }
+
+            var b = c.WorldBounds;
+            if (b.Max.Y - _baseY <= _lift + StepHeight)
+            {
+                continue; // something the van drives onto
+            }
+
+            // The van's corners at the obstacle, and the obstacle's corners at the van.
+            foreach (var k in corners)
+            {
+                var w = pos + (right * k.X) + (forward * k.Y);
+                if (w.X >= b.Min.X - skin && w.X <= b.Max.X + skin && w.Z >= b.Min.Z - skin && w.Z <= b.Max.Z + skin)
+                {
+                    Note(k.X, k.Y);
+                }
+            }
+
+            Span<Vector2> boxCorners = [new(b.Min.X, b.Min.Z), new(b.Max.X, b.Min.Z), new(b.Min.X, b.Max.Z), new(b.Max.X, b.Max.Z)];
+            foreach (var k in boxCorners)
+            {
+                var d = new Vector3(k.X - pos.X, 0f, k.Y - pos.Z);
+                var lx = Vector3.Dot(d, right);
+                var lz = Vector3.Dot(d, forward);
+                if (MathF.Abs(lx) <= reach.X && MathF.Abs(lz) <= reach.Y)
+                {
+                    Note(lx, lz);
+                }
+            }
+        }
+
+        if (count == 0)
+        {
+            return 0f;
+        }
+
+        // Off-centre enough to glance: a quarter of the half width or more to one side.
+        var side = sum / count;
+        if (MathF.Abs(side) < 0.25f * he.X)
+        {
+            return 0f;
+        }
+
+        var rate = BumperRadPerSecond * Math.Clamp(MathF.Abs(_speed) / 3f, 0.5f, 1f);
+        return -MathF.Sign(side) * dir * rate;
+
+        void Note(float lx, float lz)
+        {
+            // Only what the leading end meets: the front going forward, the back reversing.
+            if (lz * dir > he.Y - 0.5f)
+            {
+                sum += lx;
+                count++;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The van's speed while it touches a wall: a glancing touch costs a little, driving straight in stops it. The
+    /// speed is the van's own (what it had and the engine adds), so held throttle keeps it rubbing along.
+    /// </summary>
     public static float WallSpeed(float speed, float forwardDotNormal, float dt)
     {
         // forwardDotNormal is -1 head-on into the wall, 0 parallel to it.

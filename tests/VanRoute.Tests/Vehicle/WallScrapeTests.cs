@@ -4,7 +4,7 @@ using VanRoute.Platform.Vehicle;
 
 namespace VanRoute.Tests.Vehicle;
 
-/// <summary>The van against the world: with the throttle held it slides along walls, round corners and past poles instead of sticking.</summary>
+/// <summary>The van against the world: with the throttle held it slides along walls, round corners and past poles instead of sticking, and it hides no speed against a wall.</summary>
 [Collection("Engine")]
 public sealed class WallScrapeTests
 {
@@ -51,7 +51,7 @@ public sealed class WallScrapeTests
             world.Step(1f / 60f);
             if (f >= settle)
             {
-                min = MathF.Min(min, van.SpeedKmh);
+                min = MathF.Min(min, van.GroundSpeedKmh);
             }
         }
 
@@ -59,13 +59,37 @@ public sealed class WallScrapeTests
         return min;
     }
 
-    [Fact]
-    public void Pressed_head_on_into_a_wall_the_speedometer_reads_the_van_standing_and_in_the_open_its_speed()
+    [Theory]
+    [InlineData(60)]
+    [InlineData(15)]
+    public void Pressed_head_on_into_a_wall_the_van_builds_up_no_speed_and_backs_off_at_once(int fps)
     {
         var (world, van) = Rig(90f, () => Box(new Vector3(7f, 2f, 0f), new Vector3(2f, 4f, 400f)));
-        MinSpeedAfter(world, van, 300, 0, KeyCode.UpArrow);
-        Assert.True(van.SpeedKmh > 20f, $"the wheels are driven against the wall: {van.SpeedKmh:0.0} km/h");
-        Assert.True(van.GroundSpeedKmh < 2f, $"against the wall: ground {van.GroundSpeedKmh:0.0} km/h, driven {van.SpeedKmh:0.0} km/h");
+        var dt = 1f / fps;
+        for (var f = 0; f < fps * 5; f++)
+        {
+            Input.BeginFrame();
+            Input.SetKey(KeyCode.UpArrow, true);
+            world.Step(dt);
+        }
+
+        Assert.True(van.Transform.Position.X > 3f, $"the van got to the wall: {van.Transform.Position}");
+        // The driven speed is what the van moves and what one frame's throttle adds to it.
+        Assert.True(van.GroundSpeedKmh < 1f && van.SpeedKmh < 3f, $"against the wall: driven {van.SpeedKmh:0.0} km/h, ground {van.GroundSpeedKmh:0.0} km/h");
+
+        // Down reverses straight away: there is no hidden speed to brake off first.
+        var x0 = van.Transform.Position.X;
+        for (var f = 0; f < fps / 2; f++)
+        {
+            Input.BeginFrame();
+            Input.SetKey(KeyCode.UpArrow, false);
+            Input.SetKey(KeyCode.DownArrow, true);
+            world.Step(dt);
+        }
+
+        Input.BeginFrame();
+        Input.SetKey(KeyCode.DownArrow, false);
+        Assert.True(van.Transform.Position.X < x0 - 0.3f, $"half a second of Down backed the van {x0 - van.Transform.Position.X:0.00} m");
 
         var (open, free) = Rig(0f, () => { });
         MinSpeedAfter(open, free, 300, 0, KeyCode.UpArrow);
@@ -84,6 +108,8 @@ public sealed class WallScrapeTests
         { "corner", 0f, [KeyCode.UpArrow] },
         { "pole", 0f, [KeyCode.UpArrow] },
         { "pole steering", 0f, [KeyCode.UpArrow, KeyCode.RightArrow] },
+        { "pole at the nose corner", 0f, [KeyCode.UpArrow] },
+        { "pole at the nose corner, 30°", 30f, [KeyCode.UpArrow] },
     };
 
     [Theory]
@@ -100,6 +126,13 @@ public sealed class WallScrapeTests
             {
                 // The van's right front corner meets the building's corner.
                 Box(new Vector3(0.5f + 10f, 2f, 12f + 10f), new Vector3(20f, 4f, 20f));
+            }
+            else if (what.StartsWith("pole at the nose corner", StringComparison.Ordinal))
+            {
+                // Met by the right front corner, a hand's width in from the van's side.
+                var fwd = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
+                var right = new Vector3(fwd.Z, 0f, -fwd.X);
+                Box((fwd * 10f) + (right * 1.0f) + new Vector3(0f, 2f, 0f), new Vector3(0.4f, 4f, 0.4f));
             }
             else
             {
