@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace VanRoute.Engine;
 
 /// <summary>Draws a mesh with a material at its object's pose.</summary>
@@ -18,11 +20,98 @@ public sealed class MeshRenderer : Component
 
     public bool IsVisible => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 
+    /// <summary>
+    /// A small thing (a post, a pole, a tree, a sign) that the chase camera fades when it comes between the camera
+    /// and the van, instead of pulling in front of it. Such renderers are drawn as their own instances, never merged
+    /// into the big scenery meshes, so that each can be faded alone.
+    /// </summary>
+    public bool FadesInView
+    {
+        get => _fadesInView;
+        set
+        {
+            if (_fadesInView == value)
+            {
+                return;
+            }
+
+            _fadesInView = value;
+            if (_registry is { } registry)
+            {
+                if (value)
+                {
+                    registry.FaderList.Add(this);
+                }
+                else
+                {
+                    registry.FaderList.Remove(this);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// How opaque it is drawn, 0 to 1 (1, the default, is solid). Below 1 it is drawn blended over what is behind it,
+    /// after the solid things, without hiding what is drawn after it.
+    /// </summary>
+    public float Fade { get; set; } = 1f;
+
+    /// <summary>The box the mesh fills in the world at the object's current pose.</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var t = Transform;
+            if (_boundsVersion != t.Version || !ReferenceEquals(_boundsMesh, Mesh) || _boundsMeshVersion != Mesh.Version)
+            {
+                var (min, max) = Mesh.Bounds;
+                var m = t.LocalToWorld;
+                var centre = Vector3.Transform((min + max) * 0.5f, m);
+                var half = (max - min) * 0.5f;
+                var reach = new Vector3(
+                    (MathF.Abs(m.M11) * half.X) + (MathF.Abs(m.M21) * half.Y) + (MathF.Abs(m.M31) * half.Z),
+                    (MathF.Abs(m.M12) * half.X) + (MathF.Abs(m.M22) * half.Y) + (MathF.Abs(m.M32) * half.Z),
+                    (MathF.Abs(m.M13) * half.X) + (MathF.Abs(m.M23) * half.Y) + (MathF.Abs(m.M33) * half.Z));
+                _bounds = new Bounds(centre - reach, centre + reach);
+                _boundsVersion = t.Version;
+                _boundsMesh = Mesh;
+                _boundsMeshVersion = Mesh.Version;
+            }
+
+            return _bounds;
+        }
+    }
+
     public static readonly Material DefaultMaterial = new("Default", Color.Gray);
 
-    internal override void OnAttached() => GameObject.World.Rendering.RendererList.Add(this);
+    private bool _fadesInView;
+    private RenderRegistry? _registry;
+    private Bounds _bounds;
+    private int _boundsVersion = -1;
+    private Mesh? _boundsMesh;
+    private int _boundsMeshVersion;
 
-    internal override void OnTornDown() => GameObject.World.Rendering.RendererList.Remove(this);
+    internal override void OnAttached()
+    {
+        _registry = GameObject.World.Rendering;
+        _registry.RendererList.Add(this);
+        if (_fadesInView)
+        {
+            _registry.FaderList.Add(this);
+        }
+    }
+
+    internal override void OnTornDown()
+    {
+        var registry = GameObject.World.Rendering;
+        registry.RendererList.Remove(this);
+        if (_fadesInView)
+        {
+            registry.FaderList.Remove(this);
+        }
+
+        _registry = null;
+    }
 }
 
 /// <summary>Kind of light.</summary>
@@ -96,12 +185,16 @@ public sealed class RenderRegistry
     internal readonly List<Light> LightList = new();
     internal readonly List<Camera> CameraList = new();
     internal readonly List<SpriteRenderer> SpriteList = new();
+    internal readonly List<MeshRenderer> FaderList = new();
 
     public IReadOnlyList<MeshRenderer> Renderers => RendererList;
 
     public IReadOnlyList<Light> Lights => LightList;
 
     public IReadOnlyList<Camera> Cameras => CameraList;
+
+    /// <summary>The renderers of small things the chase camera may fade (<see cref="MeshRenderer.FadesInView"/>).</summary>
+    public IReadOnlyList<MeshRenderer> Faders => FaderList;
 
     /// <summary>Every sprite renderer of the loaded scenes.</summary>
     public IReadOnlyList<SpriteRenderer> Sprites => SpriteList;

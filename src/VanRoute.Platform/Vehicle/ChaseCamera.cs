@@ -7,7 +7,9 @@ namespace VanRoute.Platform.Vehicle;
 /// <summary>
 /// The kit's third-person chase camera: it sits behind and above the van, swings round smoothly after it, and never
 /// leaves the van hidden: rays from the van back to where the camera wants to be pull it in front of the first
-/// thing in the way (buildings, trees, awnings, traffic), and it eases back out once the view is clear. The level
+/// thing in the way (buildings, awnings, traffic), and it eases back out once the view is clear. Small things (posts,
+/// poles, trees, signs: renderers that <see cref="MeshRenderer.FadesInView"/>) do not pull it in: while one stands
+/// between the camera and the van it fades to a ghost of itself, and comes back when the view is clear. The level
 /// sets the far view's distance and height (<see cref="TPDistance"/>, <see cref="TPHeight"/>); the near view is a
 /// closer share of them, and the driver's-seat view looks out of the cab. The camera button (or C) cycles the views.
 /// </summary>
@@ -24,8 +26,6 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
 
     /// <summary>Swings round the van (degrees) the camera tries, in turn, when the way behind it is walled off.</summary>
     private static readonly float[] SwingOffsets = [35f, -35f, 70f, -70f, 110f, -110f];
-    private Camera? _camera;
-    private float _baseNear = -1f;
 
     /// <summary>Heights the camera tries, in turn, to look over something low between it and the van (metres).</summary>
     private static readonly float[] Lifts = [2.5f, 5f, 8f];
@@ -77,11 +77,14 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
     /// <summary>The point on the van the camera looks at, above its pivot.</summary>
     public float LookHeight { get; set; } = 1.8f;
 
-    /// <summary>Farthest the near plane moves out, in metres (what is nearer the camera is not drawn).</summary>
-    public float NearClipMax { get; set; } = 2.5f;
+    /// <summary>How opaque a small thing between the camera and the van is drawn.</summary>
+    public float FadedOpacity { get; set; } = 0.3f;
 
-    /// <summary>Room the near plane always leaves in front of the van's middle.</summary>
-    public float NearClipKeep { get; set; } = 4.5f;
+    /// <summary>Seconds a small thing takes to fade out, and to come back.</summary>
+    public float FadeTime { get; set; } = 0.15f;
+
+    /// <summary>Room kept round the lines from the camera to the van: a thing this close to one fades too.</summary>
+    public float FadeMargin { get; set; } = 0.3f;
 
     /// <summary>Share of the view's distance the camera needs clear before it stays where it is rather than swing round.</summary>
     public float SwingRoom { get; set; } = 0.5f;
@@ -123,13 +126,8 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
 
     protected override void OnEnable() => _placed = false;
 
-    protected override void OnDisable()
-    {
-        if (_camera is not null && _baseNear >= 0f)
-        {
-            _camera.NearClipPlane = _baseNear;
-        }
-    }
+    /// <summary>Without the camera nothing is faded.</summary>
+    protected override void OnDisable() => Unfade();
 
     protected override void Update()
     {
@@ -152,6 +150,7 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
         if (View == ChaseView.Driver)
         {
             FromTheCab(target);
+            FadeBetween(target, false, dt > 0f ? dt : float.PositiveInfinity);
             return;
         }
 
@@ -229,33 +228,192 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
 
         var final = wanted > 1e-3f ? pivot + (ray / wanted * MathF.Min(_shownDistance, wanted)) : seat;
         Transform.Position = final;
-        ClipNear(Vector3.Distance(final, pivot));
         var look = pivot - final;
         if (look.LengthSquared() > 1e-4f)
         {
             Transform.Rotation = Quat.LookRotation(look, Vector3.UnitY);
         }
+
+        FadeBetween(target, true, snap ? float.PositiveInfinity : dt);
     }
 
     /// <summary>
-    /// Small things that cross the view close to the camera (a lamp post, a signal pole, a sign) are left out of the
-    /// picture: the camera's near plane moves out towards the van, keeping <see cref="NearClipKeep"/> metres in
-    /// front of the van's middle and never going past <see cref="NearClipMax"/>.
+    /// Fades the small things that stand between the camera and the van (on the lines from the camera to the van's
+    /// middle, its two ends and the near edge of its roof, with <see cref="FadeMargin"/> round them), and brings back
+    /// the others, each by the share of <see cref="FadeTime"/> that <paramref name="dt"/> is. Without
+    /// <paramref name="looking"/> every one comes back.
     /// </summary>
-    private void ClipNear(float toVan)
+    private void FadeBetween(Transform target, bool looking, float dt)
     {
-        var cam = _camera ??= GetComponentInChildren<Camera>();
-        if (cam is null)
+        var faders = GameObject.World.Rendering.Faders;
+        if (faders.Count == 0)
         {
             return;
         }
 
-        if (_baseNear < 0f)
+        var eye = Transform.Position;
+        var van = target.Position;
+        var flat = new Vector3(eye.X - van.X, 0f, eye.Z - van.Z);
+        Span<Vector3> ends =
+        [
+            van + new Vector3(0f, LookHeight, 0f),
+            van + (target.Forward * TargetHalfLength) + new Vector3(0f, TargetRoofHeight * 0.5f, 0f),
+            van - (target.Forward * TargetHalfLength) + new Vector3(0f, TargetRoofHeight * 0.5f, 0f),
+            TargetRoofHeight > 0f && flat.LengthSquared() > 1e-6f ? RoofEdge(target, flat, TargetHalfWidth, TargetHalfLength, TargetRoofHeight) : van,
+        ];
+
+        // Everything the lines pass through lies in one box; most things are far outside it.
+        var reach = new Vector3(FadeMargin);
+        var min = eye;
+        var max = eye;
+        foreach (var end in ends)
         {
-            _baseNear = cam.NearClipPlane;
+            min = Vector3.Min(min, end);
+            max = Vector3.Max(max, end);
         }
 
-        cam.NearClipPlane = Math.Clamp(toVan - NearClipKeep, _baseNear, MathF.Max(_baseNear, NearClipMax));
+        var region = new Bounds(min - reach, max + reach);
+        var step = FadeTime > 0f ? (1f - FadedOpacity) * dt / FadeTime : float.PositiveInfinity;
+        for (var i = 0; i < faders.Count; i++)
+        {
+            var r = faders[i];
+            var visible = r.IsVisible;
+            if (!visible && r.Fade >= 1f)
+            {
+                continue;
+            }
+
+            var between = false;
+            if (looking && visible)
+            {
+                var b = r.WorldBounds;
+                if (region.Intersects(b))
+                {
+                    var grown = new Bounds(b.Min - reach, b.Max + reach);
+                    foreach (var end in ends)
+                    {
+                        if (Crosses(grown, eye, end))
+                        {
+                            between = true;
+                            break;
+                        }
+                    }
+                }
+            }
+
+            var goal = between ? FadedOpacity : 1f;
+            r.Fade = r.Fade > goal ? MathF.Max(goal, r.Fade - step) : MathF.Min(goal, r.Fade + step);
+        }
+    }
+
+    /// <summary>Every small thing drawn solid again at once.</summary>
+    private void Unfade()
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        var faders = GameObject.World.Rendering.Faders;
+        for (var i = 0; i < faders.Count; i++)
+        {
+            faders[i].Fade = 1f;
+        }
+    }
+
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box.</summary>
+    private static bool Crosses(in Bounds box, Vector3 a, Vector3 b) => Enters(box, a, b - a, out _, out _);
+
+    /// <summary>Where along a + t·d (t from 0 to 1) the line is inside the box, if it is at all.</summary>
+    private static bool Enters(in Bounds box, Vector3 a, Vector3 d, out float near, out float far)
+    {
+        near = 0f;
+        far = 1f;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            var v = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            var lo = axis == 0 ? box.Min.X : axis == 1 ? box.Min.Y : box.Min.Z;
+            var hi = axis == 0 ? box.Max.X : axis == 1 ? box.Max.Y : box.Max.Z;
+            if (MathF.Abs(v) < 1e-9f)
+            {
+                if (o < lo || o > hi)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var t0 = (lo - o) / v;
+            var t1 = (hi - o) / v;
+            if (t0 > t1)
+            {
+                (t0, t1) = (t1, t0);
+            }
+
+            near = MathF.Max(near, t0);
+            far = MathF.Min(far, t1);
+            if (near > far)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether a collider belongs to a small thing the camera fades rather than keeps in front of.</summary>
+    private static bool SeeThrough(GameObject g)
+    {
+        if (g.GetComponent<MeshRenderer>() is { FadesInView: true })
+        {
+            return true;
+        }
+
+        var children = g.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].GameObject.GetComponent<MeshRenderer>() is { FadesInView: true })
+            {
+                return true;
+            }
+        }
+
+        return g.Transform.Parent?.GameObject.GetComponent<MeshRenderer>() is { FadesInView: true };
+    }
+
+    /// <summary>
+    /// The first thing along the ray the camera keeps in front of, passing through the small things it fades; false
+    /// when there is none, or when the ray starts inside something (or at the van), which says nothing.
+    /// </summary>
+    private bool SolidHit(Vector3 from, Vector3 dir, float length, GameObject van, out float distance)
+    {
+        distance = 0f;
+        var travelled = 0f;
+        for (var k = 0; k < 8 && travelled < length; k++)
+        {
+            if (!Physics.Raycast(from, dir, out var hit, length - travelled, ObstacleMask) || hit.GameObject == van
+                || hit.Distance + travelled <= 0.05f)
+            {
+                return false;
+            }
+
+            if (!SeeThrough(hit.GameObject))
+            {
+                distance = travelled + hit.Distance;
+                return true;
+            }
+
+            // On through the far side of the small thing.
+            var b = hit.Collider.WorldBounds;
+            var skip = Enters(b, from, dir * (length - travelled), out _, out var far) ? MathF.Max(far * (length - travelled), hit.Distance) : hit.Distance;
+            skip += 0.02f;
+            from += dir * skip;
+            travelled += skip;
+        }
+
+        return false;
     }
 
     private static Vector3 Back(float yaw) => new(-MathF.Sin(yaw), 0f, -MathF.Cos(yaw));
@@ -310,7 +468,6 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
 
     private void FromTheCab(Transform target)
     {
-        ClipNear(0f);
         var seat = DriverSeat;
         Transform.Position = target.Position + (target.Right * seat.X) + (Vector3.UnitY * seat.Y) + (target.Forward * seat.Z);
         var fwd = target.Forward;
@@ -346,10 +503,9 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
         for (var i = -1; i <= 1; i++)
         {
             var from = pivot + (side * i);
-            if (Physics.Raycast(from, dir, out var hit, dist + WallMargin, ObstacleMask) && hit.GameObject != target.GameObject
-                && hit.Distance > 0.05f)
+            if (SolidHit(from, dir, dist + WallMargin, target.GameObject, out var hit))
             {
-                best = MathF.Min(best, MathF.Max(0.3f, hit.Distance - WallMargin));
+                best = MathF.Min(best, MathF.Max(0.3f, hit - WallMargin));
             }
         }
 
@@ -361,10 +517,9 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
             var roof = RoofEdge(target, flat, TargetHalfWidth, TargetHalfLength, TargetRoofHeight);
             var toCamera = wanted - roof;
             var length = toCamera.Length();
-            if (length > 1e-3f && Physics.Raycast(roof, toCamera / length, out var hit, length + WallMargin, ObstacleMask)
-                && hit.GameObject != target.GameObject && hit.Distance > 0.05f)
+            if (length > 1e-3f && SolidHit(roof, toCamera / length, length + WallMargin, target.GameObject, out var hit))
             {
-                best = MathF.Min(best, MathF.Max(0.3f, dist * (hit.Distance - WallMargin) / length));
+                best = MathF.Min(best, MathF.Max(0.3f, dist * (hit - WallMargin) / length));
             }
         }
 

@@ -201,6 +201,26 @@ public sealed class MeshBuilder
         EmitFront(i, i + 1, i + 2, normal);
     }
 
+    /// <summary>Another mesh's triangles placed by <paramref name="pose"/> (a turn, a uniform scale and a move).</summary>
+    public void AddMesh(Mesh mesh, Matrix4x4 pose)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var start = _mesh.Vertices.Count;
+        for (var i = 0; i < mesh.Vertices.Count; i++)
+        {
+            _mesh.Vertices.Add(Vector3.Transform(mesh.Vertices[i], pose));
+            var n = i < mesh.Normals.Count ? Vector3.TransformNormal(mesh.Normals[i], pose) : Vector3.UnitY;
+            _mesh.Normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+            _mesh.Colors.Add(i < mesh.Colors.Count ? mesh.Colors[i] : Color.White);
+            _mesh.UVs.Add(i < mesh.UVs.Count ? mesh.UVs[i] : Vector2.Zero);
+        }
+
+        foreach (var index in mesh.Indices)
+        {
+            _mesh.Indices.Add(start + index);
+        }
+    }
+
     /// <summary>The mesh built so far (the builder should not be used after this).</summary>
     public Mesh ToMesh()
     {

@@ -28,6 +28,18 @@ public sealed class CityScenery
     private readonly SceneryBatch _glass;
     private readonly SceneryBatch _water;
     private readonly Transform _solids;
+    private readonly Transform _props;
+    private readonly Palette _palette;
+    private readonly Dictionary<string, Mesh> _shapes = new();
+
+    /// <summary>
+    /// Widest footprint of a thing drawn on its own: what is narrower can stand between the chase camera and the van
+    /// without walling the view, so it fades rather than pulling the camera in.
+    /// </summary>
+    public const float PropFootprint = 5f;
+
+    /// <summary>Lowest top of a thing drawn on its own: anything lower stays under the camera's line to the van.</summary>
+    public const float PropSightLine = 1.5f;
 
     public CityScenery(CityRoadNetwork net, Palette palette, Transform root, int seed, int buildingLayer)
     {
@@ -43,6 +55,8 @@ public sealed class CityScenery
         _glass = new SceneryBatch("Shelter glass", root, palette.Glass);
         _water = new SceneryBatch("Harbour", root, palette.Water);
         _solids = new GameObject("Solid scenery", root).Transform;
+        _props = new GameObject("Street furniture", root).Transform;
+        _palette = palette;
     }
 
     /// <summary>The street lamps' lights (off by day).</summary>
@@ -252,6 +266,81 @@ public sealed class CityScenery
         go.Transform.Position = center;
         var c = go.AddComponent<BoxCollider>();
         c.Size = size;
+    }
+
+    /// <summary>
+    /// A small thing of the street (a lamp post, a tree, a sign) built once per shape around its foot and placed at
+    /// <paramref name="at"/>: one that is narrow enough and reaches the camera's line to the van is its own object, an
+    /// instance of the shared shape the chase camera can fade; anything else goes into the town's merged meshes.
+    /// Returns the object, or null when merged.
+    /// </summary>
+    private GameObject? Prop(string name, string shape, Action<MeshBuilder> build, Material material, SceneryBatch batch, Vector3 at, Quaternion facing, float scale = 1f, GameObject? partOf = null)
+    {
+        if (!_shapes.TryGetValue(shape, out var mesh))
+        {
+            var mb = new MeshBuilder(shape);
+            build(mb);
+            mesh = mb.ToMesh();
+            _shapes.Add(shape, mesh);
+        }
+
+        var (min, max) = mesh.Bounds;
+        var footprint = MathF.Max(max.X - min.X, max.Z - min.Z) * scale;
+        if (partOf is null && (footprint > PropFootprint || max.Y * scale < PropSightLine))
+        {
+            batch.Mesh.AddMesh(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(at));
+            return null;
+        }
+
+        var go = new GameObject(name, partOf?.Transform ?? _props) { Layer = _layer };
+        if (partOf is null)
+        {
+            go.Transform.Position = at;
+            go.Transform.Rotation = facing;
+            go.Transform.LocalScale = new Vector3(scale);
+        }
+
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.Static = true;
+        r.FadesInView = true;
+        return go;
+    }
+
+    /// <summary>
+    /// A solid box of a small thing, <paramref name="center"/> and <paramref name="size"/> in the world: on the thing's
+    /// own object (so the chase camera knows it for one it fades) or, for a merged one, with the other solids.
+    /// </summary>
+    private void PropSolid(GameObject? prop, string name, Vector3 center, Vector3 size, int layer)
+    {
+        if (layer < 0)
+        {
+            return;
+        }
+
+        if (prop is null)
+        {
+            Box(name, center, size, layer);
+            return;
+        }
+
+        var t = prop.Transform;
+        var scale = t.LocalScale.X;
+        var local = Vector3.Transform(center - t.Position, Quaternion.Inverse(t.Rotation)) / scale;
+        var boxSize = Vector3.Abs(Vector3.Transform(size, Quaternion.Inverse(t.Rotation))) / scale;
+        if (layer == prop.Layer && prop.GetComponent<BoxCollider>() is null)
+        {
+            var own = prop.AddComponent<BoxCollider>();
+            own.Center = local;
+            own.Size = boxSize;
+            return;
+        }
+
+        var part = new GameObject(name, t) { Layer = layer };
+        var c = part.AddComponent<BoxCollider>();
+        c.Center = local;
+        c.Size = boxSize;
     }
 
     // ---- roads ----------------------------------------------------------------------------------------------------
@@ -737,17 +826,21 @@ public sealed class CityScenery
     /// <summary>A tree: a trunk and a crown of two or three leafy balls.</summary>
     public void Tree(Vector3 at, float size)
     {
-        var p = _painted.Mesh;
-        var leaves = Palette.Leaves[_rng.Next(Palette.Leaves.Length)];
-        p.AddPrism(at, 0.18f * size, 3.2f * size, 6, Palette.Bark, cap: false);
-        p.AddSphere(at + new Vector3(0, 4.2f * size, 0), new Vector3(2.2f, 1.9f, 2.2f) * size, leaves, 4, 7);
-        Solid("Tree trunk", at + new Vector3(0, 1.6f * size, 0), new Vector3(0.45f * size, 3.2f * size, 0.45f * size));
-        ViewBlock("Tree crown", at + new Vector3(0, 4.7f * size, 0), new Vector3(4.4f, 3.4f, 4.4f) * size);
-        p.AddSphere(at + new Vector3(0.9f * size, 5.2f * size, 0.4f * size), new Vector3(1.4f) * size, leaves * 1.1f, 4, 6);
-        if (_rng.NextDouble() < 0.5)
+        var shade = _rng.Next(Palette.Leaves.Length);
+        var leaves = Palette.Leaves[shade];
+        var third = _rng.NextDouble() < 0.5;
+        var tree = Prop("Tree", $"Tree {shade}{(third ? " full" : "")}", mb =>
         {
-            p.AddSphere(at + new Vector3(-0.8f * size, 5.0f * size, -0.6f * size), new Vector3(1.3f) * size, leaves * 0.9f, 4, 6);
-        }
+            mb.AddPrism(Vector3.Zero, 0.18f, 3.2f, 6, Palette.Bark, cap: false);
+            mb.AddSphere(new Vector3(0, 4.2f, 0), new Vector3(2.2f, 1.9f, 2.2f), leaves, 4, 7);
+            mb.AddSphere(new Vector3(0.9f, 5.2f, 0.4f), new Vector3(1.4f), leaves * 1.1f, 4, 6);
+            if (third)
+            {
+                mb.AddSphere(new Vector3(-0.8f, 5.0f, -0.6f), new Vector3(1.3f), leaves * 0.9f, 4, 6);
+            }
+        }, _palette.Painted, _painted, at, Quaternion.Identity, size);
+        PropSolid(tree, "Tree trunk", at + new Vector3(0, 1.6f * size, 0), new Vector3(0.45f * size, 3.2f * size, 0.45f * size), _layer);
+        PropSolid(tree, "Tree crown", at + new Vector3(0, 4.7f * size, 0), new Vector3(4.4f, 3.4f, 4.4f) * size, ViewLayer);
     }
 
     // ---- lamps ----------------------------------------------------------------------------------------------------
@@ -755,8 +848,6 @@ public sealed class CityScenery
     private void BuildLamps()
     {
         var lightsRoot = LightsRoot ?? _root;
-        var p = _painted.Mesh;
-        var heads = _lampHeads.Mesh;
         var index = 0;
         foreach (var road in _net.Roads)
         {
@@ -771,12 +862,17 @@ public sealed class CityScenery
                 var sgn = index++ % 2 == 0 ? 1f : -1f;
                 var side = right * sgn;
                 var baseAt = pa + (dir * d) + (side * (CityRoadNetwork.RoadHalfWidth + (pier ? 2.4f : 0.7f)));
-                p.AddPrism(baseAt, 0.12f, 6.2f, 6, Palette.Metal);
-                p.AddPrism(baseAt, 0.2f, 0.5f, 6, Palette.Metal);
-                Solid("Lamp post", baseAt + new Vector3(0, 3.1f, 0), new Vector3(0.4f, 6.2f, 0.4f));
+                // The arm reaches out over the road: the shapes are built with it along their forward axis.
+                var facing = Quat.LookRotation(-side, Vector3.UnitY);
+                var post = Prop("Lamp post", "Lamp post", mb =>
+                {
+                    mb.AddPrism(Vector3.Zero, 0.12f, 6.2f, 6, Palette.Metal);
+                    mb.AddPrism(Vector3.Zero, 0.2f, 0.5f, 6, Palette.Metal);
+                    mb.AddBox(new Vector3(0, 6.1f, 0.75f), new Vector3(0.1f, 0.1f, 1.6f), Palette.Metal);
+                }, _palette.Painted, _painted, baseAt, facing);
+                Prop("Lamp head", "Lamp head", mb => mb.AddBox(new Vector3(0, 6.0f, 1.5f), new Vector3(0.7f, 0.18f, 0.7f), Color.White), _palette.LampHead, _lampHeads, baseAt, facing, partOf: post);
+                PropSolid(post, "Lamp post", baseAt + new Vector3(0, 3.1f, 0), new Vector3(0.4f, 6.2f, 0.4f), _layer);
                 var armEnd = baseAt - (side * 1.5f) + new Vector3(0, 6.1f, 0);
-                p.AddBox(((baseAt + new Vector3(0, 6.1f, 0)) + armEnd) * 0.5f, MathF.Abs(side.X) > 0.5f ? new Vector3(1.6f, 0.1f, 0.1f) : new Vector3(0.1f, 0.1f, 1.6f), Palette.Metal);
-                heads.AddBox(armEnd + new Vector3(0, -0.1f, 0), new Vector3(0.7f, 0.18f, 0.7f), Color.White);
                 var lamp = new GameObject("Street lamp light", lightsRoot);
                 lamp.Transform.Position = armEnd + new Vector3(0, -0.3f, 0);
                 lamp.Transform.Rotation = Quat.Euler(90f, 0f, 0f);
@@ -814,10 +910,13 @@ public sealed class CityScenery
         p.AddBox(c + (r * 0.55f) + new Vector3(0, 0.5f, 0), new Vector3(0.5f, 0.08f, 3f), Palette.Wood, yaw);
         // The stop sign: a pole with a blue plate and a white roundel.
         var pole = c + (f * 3.2f) - (r * 0.9f);
-        p.AddPrism(pole, 0.06f, 3f, 6, Palette.Metal);
-        ViewBlock("Stop sign", pole + new Vector3(0, 1.6f, 0), new Vector3(0.6f, 3.2f, 0.6f));
-        p.AddBox(pole + new Vector3(0, 2.7f, 0), new Vector3(0.06f, 0.6f, 0.6f), Palette.StopSignPlate, yaw + 90f);
-        p.AddBox(pole + new Vector3(0, 2.7f, 0), new Vector3(0.08f, 0.34f, 0.34f), Palette.StopSignRoundel, yaw + 90f);
+        var sign = Prop("Stop sign", "Stop sign", mb =>
+        {
+            mb.AddPrism(Vector3.Zero, 0.06f, 3f, 6, Palette.Metal);
+            mb.AddBox(new Vector3(0, 2.7f, 0), new Vector3(0.06f, 0.6f, 0.6f), Palette.StopSignPlate, 90f);
+            mb.AddBox(new Vector3(0, 2.7f, 0), new Vector3(0.08f, 0.34f, 0.34f), Palette.StopSignRoundel, 90f);
+        }, _palette.Painted, _painted, pole, Quat.Euler(0f, yaw, 0f));
+        PropSolid(sign, "Stop sign", pole + new Vector3(0, 1.6f, 0), new Vector3(0.6f, 3.2f, 0.6f), ViewLayer);
         // Yellow box marking on the road where the van stops.
         var bay = s.Park;
         var hl = 6f;

@@ -539,6 +539,16 @@ public static class TrafficBuilder
         Lamp("Red", root.Transform, set.Red, 3.9f);
         Lamp("Yellow", root.Transform, set.Yellow, 3.55f);
         Lamp("Green", root.Transform, set.Green, 3.2f);
+
+        // A pole is thin: the chase camera fades it, all its parts together, when it stands between camera and van.
+        foreach (var child in root.Transform.Children)
+        {
+            if (child.GameObject.GetComponent<MeshRenderer>() is { } part)
+            {
+                part.FadesInView = true;
+            }
+        }
+
         return root;
     }
 

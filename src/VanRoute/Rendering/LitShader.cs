@@ -11,6 +11,8 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _emission;
     private readonly int _smoothness;
     private readonly int _unlit;
+    private readonly int _opacity;
+    private float _lastOpacity = -1f;
     private readonly int _ambient;
     private readonly int _sunDirection;
     private readonly int _sunColor;
@@ -48,6 +50,7 @@ internal sealed unsafe class LitShader : IDisposable
         _emission = Loc("emission");
         _smoothness = Loc("smoothness");
         _unlit = Loc("unlit");
+        _opacity = Loc("opacity");
         _ambient = Loc("ambient");
         _sunDirection = Loc("sunDirection");
         _sunColor = Loc("sunColor");
@@ -89,6 +92,19 @@ internal sealed unsafe class LitShader : IDisposable
         RL.Raylib.SetShaderValue(Shader, _fogRange, l.FogRange, RL.ShaderUniformDataType.Vec2);
         _lastMaterial = null;
         _lightsUploaded = false;
+        SetOpacity(1f);
+    }
+
+    /// <summary>How opaque the next draws are, on top of the material's alpha (a faded thing draws below 1).</summary>
+    public void SetOpacity(float opacity)
+    {
+        if (opacity == _lastOpacity)
+        {
+            return;
+        }
+
+        _lastOpacity = opacity;
+        RL.Raylib.SetShaderValue(Shader, _opacity, opacity, RL.ShaderUniformDataType.Float);
     }
 
     private bool _lightsUploaded;

@@ -7,7 +7,8 @@ namespace VanRoute.Rendering;
 
 /// <summary>
 /// Draws the active scene from <see cref="Camera.Main"/>: merged static scenery front to back, moving objects
-/// (instanced by mesh and material), the sky behind them, rain or snow, then transparent objects back to front. Lit by
+/// (instanced by mesh and material), the sky behind them, rain or snow, then transparent objects back to front (with
+/// them the small things the chase camera has faded, drawn blended without writing depth, so the van shows through). Lit by
 /// the ambient light, the brightest directional light and, per draw, the point or spot lights whose range reaches it
 /// (at most sixteen, nearest the camera first). Edges are smoothed as the quality tier says (see
 /// <see cref="Rendering.AntiAliasing"/>). Nothing here allocates per frame.
@@ -16,6 +17,9 @@ internal sealed class SceneRenderer : IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
+
+    /// <summary>A renderer faded below this is drawn blended, with the transparent things.</summary>
+    private const float Opaque = 0.999f;
 
     /// <summary>Static renderers outside any batch that make the scenery be merged again.</summary>
     private const int MergeLateStaticAt = 16;
@@ -311,7 +315,7 @@ internal sealed class SceneRenderer : IDisposable
 
             if (batch.Material.Transparent)
             {
-                AddTransparent(mesh, batch.Material, Matrix4x4.Identity, mesh.LocalCentre, eye);
+                AddTransparent(mesh, batch.Material, Matrix4x4.Identity, mesh.LocalCentre, eye, 1f);
                 continue;
             }
 
@@ -365,7 +369,7 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            if (r.Static && !_static.IsDemoted(r))
+            if (r.Static && !r.FadesInView && !_static.IsDemoted(r))
             {
                 unmergedStatic++;
             }
@@ -380,9 +384,9 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             var material = r.Material;
-            if (material.Transparent)
+            if (material.Transparent || r.Fade < Opaque)
             {
-                AddTransparent(mesh, material, world, centre, camPos);
+                AddTransparent(mesh, material, world, centre, camPos, r.Fade);
                 continue;
             }
 
@@ -436,9 +440,9 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                if (r.Material.Transparent)
+                if (r.Material.Transparent || r.Fade < Opaque)
                 {
-                    AddTransparent(mesh, r.Material, world, centre, camPos);
+                    AddTransparent(mesh, r.Material, world, centre, camPos, r.Fade);
                     continue;
                 }
 
@@ -465,7 +469,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void AddTransparent(GpuMesh mesh, Material material, in Matrix4x4 world, Vector3 centre, Vector3 camPos)
+    private void AddTransparent(GpuMesh mesh, Material material, in Matrix4x4 world, Vector3 centre, Vector3 camPos, float opacity)
     {
         if (_transparentCount == _transparent.Length)
         {
@@ -480,6 +484,7 @@ internal sealed class SceneRenderer : IDisposable
             DistanceSquared = Vector3.DistanceSquared(centre, camPos),
             Centre = centre,
             Radius = mesh.LocalRadius * CameraMath.MaxScale(world),
+            Opacity = Math.Clamp(opacity, 0f, 1f),
         };
     }
 
@@ -497,6 +502,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             ref var item = ref _transparent[i];
             _lit.SetMaterial(item.Material!);
+            _lit.SetOpacity(item.Opacity);
             var reach = new Vector3(item.Radius);
             _lighting.ChooseFor(item.Centre - reach, item.Centre + reach);
             _lit.SetLights(_lighting);
@@ -506,6 +512,7 @@ internal sealed class SceneRenderer : IDisposable
             item.Material = null;
         }
 
+        _lit.SetOpacity(1f);
         RL.Rlgl.EnableDepthMask();
     }
 
@@ -638,6 +645,9 @@ internal sealed class SceneRenderer : IDisposable
         public float DistanceSquared;
         public Vector3 Centre;
         public float Radius;
+
+        /// <summary>The renderer's fade times the material's own alpha.</summary>
+        public float Opacity;
     }
 }
 

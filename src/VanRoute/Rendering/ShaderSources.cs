@@ -42,6 +42,7 @@ internal static class ShaderSources
         uniform vec3 emission;
         uniform float smoothness;
         uniform int unlit;
+        uniform float opacity;       // 1 but for a faded thing
 
         uniform vec3 ambient;
         uniform vec3 sunDirection;   // the way the sun's light travels
@@ -130,7 +131,7 @@ internal static class ShaderSources
                 color = mix(color, fogColor.rgb, f);
             }
 
-            finalColor = vec4(color, base.a);
+            finalColor = vec4(color, base.a * opacity);
         }
         """;
 

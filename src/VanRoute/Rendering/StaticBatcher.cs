@@ -9,6 +9,8 @@ namespace VanRoute.Rendering;
 /// Static scenery merged into a few big meshes: one batch per material and ground cell, with world positions,
 /// normals and vertex colours baked in. Each batch keeps its members; when one of them is switched off, moved or given
 /// another material, the batch stops drawing merged and its visible members are drawn one by one until it is rebuilt.
+/// Small things the chase camera may fade (<see cref="MeshRenderer.FadesInView"/>) are left out: they are drawn as
+/// instances of their shared meshes, each with its own fade.
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
@@ -44,7 +46,7 @@ internal sealed class StaticBatcher : IDisposable
         var groups = new Dictionary<(Material, int, int), List<MeshRenderer>>();
         foreach (var r in renderers)
         {
-            if (!r.Static || !r.IsVisible || _demoted.Contains(r) || (r.Mesh.Shape == PrimitiveShape.Custom && r.Mesh.Vertices.Count == 0))
+            if (!r.Static || r.FadesInView || !r.IsVisible || _demoted.Contains(r) || (r.Mesh.Shape == PrimitiveShape.Custom && r.Mesh.Vertices.Count == 0))
             {
                 continue;
             }
