@@ -285,6 +285,7 @@ public sealed class VehicleKitTests
         Assert.NotEqual(0, mask & 1);
         var solids = new List<Collider>();
         var poses = 0;
+        var ghosts = 0;
 
         // Park the van beside the buildings, trees, awnings and signal poles all round the town, facing every way,
         // and where each level starts and stops, and let the camera settle.
@@ -320,54 +321,96 @@ public sealed class VehicleKitTests
             var pose = $"at {cam} (van at {at}, facing {Quat.ToEuler(facing).Y:0})";
             solids.Clear();
             Physics.OverlapBounds(new Bounds(cam - new Vector3(0.05f), cam + new Vector3(0.05f)), solids, mask);
+            solids.RemoveAll(s => Faded(s.GameObject));
             Assert.True(solids.Count == 0, $"camera inside {solids.FirstOrDefault()?.Name} {pose}");
 
-            // The middle of the van and the edge of its roof nearest the camera are in sight.
+            // The middle of the van and the edge of its roof nearest the camera are in sight, or what is between is
+            // a small thing drawn as a ghost.
             var t = van.Root.Transform;
             var roof = ChaseCamera.RoofEdge(t, cam - t.Position, half.X, half.Z, half.Y * 2f);
             foreach (var point in new[] { t.Position + new Vector3(0f, chase.LookHeight, 0f), roof })
             {
-                var ray = point - cam;
-                var hidden = Physics.Raycast(cam, Vector3.Normalize(ray), out var hit, ray.Length() - 0.1f, mask) && hit.GameObject != van.Root;
-                Assert.False(hidden, $"{(hidden ? hit.GameObject.Name : "")} hides the van from the camera {pose}");
+                var from = cam;
+                for (var skip = 0; skip < 8; skip++)
+                {
+                    var ray = point - from;
+                    var hidden = Physics.Raycast(from, Vector3.Normalize(ray), out var hit, ray.Length() - 0.1f, mask) && hit.GameObject != van.Root;
+                    if (hidden && Faded(hit.GameObject))
+                    {
+                        ghosts++;
+                        from = hit.Point + (Vector3.Normalize(ray) * (hit.Collider.WorldBounds.Size.Length() + 0.05f));
+                        if (Vector3.Dot(point - from, ray) > 0f)
+                        {
+                            continue;
+                        }
+
+                        break;
+                    }
+
+                    Assert.False(hidden, $"{(hidden ? hit.GameObject.Name : "")} hides the van from the camera {pose}");
+                    break;
+                }
+
             }
 
             poses++;
         }
 
         Assert.True(poses > 100);
+        Assert.True(ghosts > 0, "no pose had a small thing between the camera and the van");
     }
 
-    // What crosses the view close to the camera is not drawn: the near plane moves out towards the van but never
-    // into it, and the driver's seat and a camera pulled in close keep the usual near plane.
+    /// <summary>Whether the collider is part of a small thing now drawn faded (its renderer, a part's or its owner's).</summary>
+    private static bool Faded(GameObject g)
+    {
+        static bool Ghost(GameObject o) => o.GetComponent<MeshRenderer>() is { FadesInView: true } r && r.Fade < 1f;
+        return Ghost(g) || g.Transform.Children.Any(c => Ghost(c.GameObject)) || (g.Transform.Parent is { } p && Ghost(p.GameObject));
+    }
+
+    // A post between the camera and the van fades to a ghost within about 0.15 s and comes back once it is out of
+    // the way; one beside the line stays solid, the driver's seat fades nothing, and a post with a solid box does not
+    // pull the camera in the way a wall does.
     [Theory]
-    [InlineData(ChaseView.Near, 22f, 2.5f)]
-    [InlineData(ChaseView.Far, 22f, 2.5f)]
-    [InlineData(ChaseView.Near, 8f, 0.2f)]
-    [InlineData(ChaseView.Driver, 22f, 0.2f)]
-    public void The_near_plane_leaves_out_what_is_close_to_the_camera_and_never_the_van(ChaseView view, float distance, float near)
+    [InlineData(ChaseView.Near, 0f, true)]
+    [InlineData(ChaseView.Far, 0f, true)]
+    [InlineData(ChaseView.Near, 3.5f, false)]
+    [InlineData(ChaseView.Driver, 0f, false)]
+    public void A_small_thing_between_camera_and_van_fades_and_comes_back(ChaseView view, float aside, bool fades)
     {
         var world = Fresh.World();
         ChaseCamera? chase = null;
-        Camera? camera = null;
+        MeshRenderer? post = null;
         world.Build(() =>
         {
             var van = new GameObject("Van");
             chase = new GameObject("Cover").AddComponent<ChaseCamera>();
-            camera = new GameObject("Camera", chase.Transform).AddComponent<Camera>();
-            camera.NearClipPlane = 0.2f;
+            new GameObject("Camera", chase.Transform).AddComponent<Camera>();
             chase.Target = van.Transform;
-            chase.TPDistance = distance;
+            chase.TPDistance = 22f;
             chase.TPHeight = 5f;
             chase.View = view;
+            var go = new GameObject("Post") { Layer = Wall };
+            go.Transform.Position = new Vector3(40f, 0f, 0f);
+            go.Transform.LocalScale = new Vector3(0.3f, 8f, 0.3f);
+            post = go.AddComponent<MeshRenderer>();
+            post.FadesInView = true;
+            go.AddComponent<BoxCollider>();
         });
 
+        // Halfway back along the line to where the camera sits (or, aside, well clear of it).
+        world.StepFrames(1);
+        var cam = chase!.Transform.Position;
+        var distance = Vector3.Distance(cam, new Vector3(0f, chase.LookHeight, 0f));
+        post!.Transform.Position = new Vector3(aside, 0f, cam.Z * 0.5f);
         world.StepFrames(3);
-        Assert.Equal(near, camera!.NearClipPlane, 0.01f);
-        var toVan = Vector3.Distance(chase!.Transform.Position, new Vector3(0f, chase.LookHeight, 0f));
-        Assert.True(camera.NearClipPlane <= toVan - 3f || camera.NearClipPlane <= 0.2f);
-        chase.Enabled = false;
-        Assert.Equal(0.2f, camera.NearClipPlane, 0.01f);
+        Assert.True(fades ? post.Fade > chase.FadedOpacity + 0.2f && post.Fade < 0.95f : post.Fade == 1f, $"{post.Fade} after 0.05 s");
+        world.StepFrames(9);
+        Assert.Equal(fades ? chase.FadedOpacity : 1f, post.Fade, 0.01f);
+        Assert.Equal(distance, Vector3.Distance(chase.Transform.Position, new Vector3(0f, chase.LookHeight, 0f)), 0.3f);
+
+        post.Transform.Position = new Vector3(12f, 0f, cam.Z * 0.5f);
+        world.StepFrames(12);
+        Assert.Equal(1f, post.Fade);
     }
 
     // Backed up to a wall, or into a building's corner, the camera swings round to a side it can see the van from
