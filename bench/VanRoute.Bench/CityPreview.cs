@@ -11,8 +11,11 @@ namespace VanRoute.Bench;
 /// <summary>
 /// A look at the city map in a window, without the level logic: the town in a weather, the van driving a level's
 /// first leg, the intro flight, the boarding and alighting scenes, or a view from above; saves a screenshot.
-/// Options: <c>--view drive|intro|board|alight|overview</c>, <c>--weather 0..3</c> (sunny, rain, night, storm),
+/// Options: <c>--view drive|intro|board|alight|overview|ghost</c>, <c>--weather 0..3</c> (sunny, rain, night, storm),
 /// <c>--level 1..5</c>, <c>--van 1..5</c>, <c>--seconds S</c> (game time before the shot), <c>--out FILE.png</c>.
+/// The ghost view parks the van on the road so that the small thing named by <c>--ghost NAME</c> ("Tree", "Lamp
+/// post", "Stop sign", "Post"; the <c>--nth</c> one nearest the level's start) stands between the chase camera and
+/// the van; <c>--solid</c> keeps it unfaded, for comparison.
 /// Needs a display (xvfb-run -a).
 /// </summary>
 public static class CityPreview
@@ -61,6 +64,15 @@ public static class CityPreview
         Pilot? pilot = null;
         switch (view)
         {
+            case "ghost":
+                van.Body.IsKinematic = true;
+                Ghost(city, van, args);
+                if (args.Contains("--solid"))
+                {
+                    city.ChaseCamera.FadedOpacity = 1f;
+                }
+
+                break;
             case "drive":
                 city.First_Checkpoint[level].SetActive(true);
                 city.RC_Control.SetActive(true);
@@ -174,6 +186,70 @@ public static class CityPreview
         UiRenderer.Unload();
         renderer.Dispose();
         RL.Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// Parks the van on the road nearest the chosen small thing, turned so that the thing stands on the line back
+    /// to where the chase camera sits.
+    /// </summary>
+    private static void Ghost(CityWorld city, CityVan van, string[] args)
+    {
+        var name = Text(args, "--ghost", "Tree");
+        var nth = (int)Number(args, "--nth", 1) - 1;
+        var start = van.Root.Transform.Position;
+        var things = World.Current.Rendering.Faders
+            .Where(r => r.GameObject.Name == name)
+            .OrderBy(r => Vector3.DistanceSquared(r.WorldBounds.Center, start))
+            .ToList();
+        if (things.Count == 0)
+        {
+            Console.Error.WriteLine($"No '{name}' in the town.");
+            return;
+        }
+
+        // Those beside a road, each with the nearest point of a road's centre line.
+        var beside = new List<(Vector3 Thing, Vector3 Road)>();
+        foreach (var r in things)
+        {
+            var thing = r.WorldBounds.Center;
+            thing.Y = 0f;
+            var best = Vector3.Zero;
+            var bestD = float.MaxValue;
+            foreach (var road in city.Roads.Roads)
+            {
+                var a = city.Roads.Nodes[road.A];
+                var b = city.Roads.Nodes[road.B];
+                var ab = b - a;
+                var t = Math.Clamp(Vector3.Dot(thing - a, ab) / ab.LengthSquared(), 0.15f, 0.85f);
+                var p = a + (ab * t);
+                var d = Vector3.DistanceSquared(p, thing);
+                if (d < bestD)
+                {
+                    bestD = d;
+                    best = p;
+                }
+            }
+
+            if (bestD < 81f)
+            {
+                beside.Add((thing, best));
+            }
+        }
+
+        if (beside.Count == 0)
+        {
+            Console.Error.WriteLine($"No '{name}' beside a road.");
+            return;
+        }
+
+        var (near, centre) = beside[Math.Clamp(nth, 0, beside.Count - 1)];
+        var across = near - centre;
+        across.Y = 0f;
+        var along = Vector3.Normalize(new Vector3(-across.Z, 0f, across.X));
+        var at = centre + (Vector3.Normalize(across) * 3.2f) + (along * 6f);
+        var facing = Vector3.Normalize(new Vector3(at.X - near.X, 0f, at.Z - near.Z));
+        van.Root.Transform.SetPositionAndRotation(at, Quat.LookRotation(facing, Vector3.UnitY));
+        city.ChaseCamera.Snap();
     }
 
     /// <summary>The weather table of the level controller, applied directly.</summary>
