@@ -395,10 +395,16 @@ public sealed class CityLevelBuilder
                 var a = walkLine - (dir * span);
                 var b = walkLine + (dir * span);
                 var person = _people.Build("Pedestrian " + (++k), set.Transform, a, Yaw(dir));
-                var walk = person.Root.AddComponent<PassengerWalk>();
+                var walk = person.Root.AddComponent<PedestrianWalk>();
                 walk.Animator = person.Animator;
-                walk.Figure = person.Figure;
-                walk.PingPong = true;
+                MindTheVans(walk, _vans);
+                if (_net is not null)
+                {
+                    // In town they stand on the pavements, or on the road when they step off one.
+                    walk.GroundMask = 1 << CityMapBuilder.KerbLayer;
+                    walk.RoadHeight = 0f;
+                }
+
                 walk.Speed = 1.1f + ((float)_rng.NextDouble() * 0.5f);
                 walk.Delay = (float)_rng.NextDouble();
                 if (_rng.NextDouble() < 0.5)
@@ -416,6 +422,19 @@ public sealed class CityLevelBuilder
 
         set.SetActive(false);
         return set;
+    }
+
+    /// <summary>Lets a pedestrian see the scene's vans (the largest van's footprint stands for them all).</summary>
+    internal static void MindTheVans(PedestrianWalk walk, CityVan[] vans)
+    {
+        var half = Vector2.Zero;
+        foreach (var v in vans)
+        {
+            walk.Vans.Add(v.Root.Transform);
+            half = Vector2.Max(half, v.Controller.HalfFootprint);
+        }
+
+        walk.VanHalfSize = half;
     }
 
     // ---- cut-scene cameras ----------------------------------------------------------------------------------------

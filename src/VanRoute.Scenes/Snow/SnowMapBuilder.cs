@@ -92,7 +92,7 @@ public static class SnowMapBuilder
 
         // The further walkers of big devices: skiers and families strolling round the village.
         var morePeople = new GameObject("People", root.Transform);
-        Strollers(morePeople.Transform, people, net);
+        Strollers(morePeople.Transform, people, net, common.Vans);
         morePeople.SetActive(false);
 
         // ---- minimap -------------------------------------------------------------------------------------------
@@ -281,7 +281,7 @@ public static class SnowMapBuilder
     }
 
     /// <summary>Walkers on the village streets' verges, up and down.</summary>
-    private static void Strollers(Transform parent, PeopleBuilder people, SnowRoadNetwork net)
+    private static void Strollers(Transform parent, PeopleBuilder people, SnowRoadNetwork net, CityVan[] vans)
     {
         var rng = new Random(99);
         (int A, int B)[] streets = [(Square, Market), (Church, PassFoot), (Square, Church), (LakeWest, LakeEast)];
@@ -296,10 +296,9 @@ public static class SnowMapBuilder
             {
                 var at = pa + (dir * d) + (side * (RoadHalfWidth + 2.2f));
                 var person = people.Build("Stroller " + (++k), parent, at, MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI);
-                var walk = person.Root.AddComponent<PassengerWalk>();
+                var walk = person.Root.AddComponent<PedestrianWalk>();
                 walk.Animator = person.Animator;
-                walk.Figure = person.Figure;
-                walk.PingPong = true;
+                CityLevelBuilder.MindTheVans(walk, vans);
                 walk.Speed = 0.9f + ((float)rng.NextDouble() * 0.4f);
                 walk.Waypoints.Add(at - (dir * 7f));
                 walk.Waypoints.Add(at + (dir * 7f));
