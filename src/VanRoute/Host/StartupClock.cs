@@ -52,6 +52,9 @@ internal static class StartupClock
             line.Append(CultureInfo.InvariantCulture, $"{(i == 0 ? string.Empty : ", ")}{Phases[i].Phase} {Phases[i].Ms:0}");
         }
 
+        // What the runtime compiled on the way: code that was not compiled ahead of time (ReadyToRun) costs here.
+        line.Append(CultureInfo.InvariantCulture,
+            $"; {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms");
         Log.Info(line.Append(')').Append('.').ToString());
     }
 }
