@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using VanRoute.Host;
 using VanRoute.Rendering;
 using RL = Raylib_cs;
@@ -25,19 +26,29 @@ public static class LaunchBench
 {
     private const string FirstFrameLine = "First frame shown";
 
-    // The game's folder: this benchmark's own by default, or --game DIR (a published build, say).
+    // The game's folder: the game's own output folder (where `dotnet run` starts it, with the libraries it ships
+    // compiled ahead of time) by default, or --game DIR (another build, a published one, say).
     private static string _gameFolder = AppContext.BaseDirectory;
+
+    private static string OwnGameFolder()
+    {
+        var recorded = typeof(LaunchBench).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "VanRouteGameFolder")?.Value;
+        return recorded is not null && File.Exists(Path.Combine(recorded, "VanRoute.dll")) ? recorded : AppContext.BaseDirectory;
+    }
 
     private static void ReadGameFolder(string[] args)
     {
-        var folder = BenchStats.Text(args, "--game", AppContext.BaseDirectory);
+        var own = OwnGameFolder();
+        var folder = BenchStats.Text(args, "--game", own);
         if (!File.Exists(Path.Combine(folder, "VanRoute.dll")))
         {
-            Console.Error.WriteLine($"No VanRoute.dll in {folder}: using this benchmark's own build.");
-            folder = AppContext.BaseDirectory;
+            Console.Error.WriteLine($"No VanRoute.dll in {folder}: using the game's own build.");
+            folder = own;
         }
 
         _gameFolder = folder;
+        Console.WriteLine($"The game is started from {folder}.");
     }
 
     public static void Startup(string[] args)
