@@ -164,6 +164,7 @@ public static class TrafficBuilder
         var parts = new List<TrafficCarParts>();
         var carModels = new List<TrafficCarModel>();
         var carSignals = new List<sbyte[]>();
+        var paints = new List<Color>();
         var leftOut = 0;
         var dealt = 0;
         for (var l = 0; l < network.Lanes.Count; l++)
@@ -193,7 +194,8 @@ public static class TrafficBuilder
                 var (model, index) = placed[k];
                 var paint = palette[random.Next(palette.Count)];
                 var name = $"Car_{cars.Count:D3}_{model.Name}";
-                var p = TrafficCarModels.Build(model, name, carsRoot.Transform, paint, materials);
+                var p = TrafficCarModels.BuildMoving(model, name, carsRoot.Transform);
+                paints.Add(paint);
                 var car = p.Root.AddComponent<Traffic_Car_Controller>();
                 car.moveSpeed = lane.Speed ?? model.Speed;
                 car.rotationSpeed = o.RotationSpeed;
@@ -219,6 +221,12 @@ public static class TrafficBuilder
                 carModels.Add(model);
                 carSignals.Add(table);
             }
+        }
+
+        // The shells go on once every car's moving parts and controller are made, so that those lie together.
+        for (var i = 0; i < parts.Count; i++)
+        {
+            TrafficCarModels.BuildLooks(parts[i], carModels[i], paints[i], materials);
         }
 
         if (leftOut > 0)

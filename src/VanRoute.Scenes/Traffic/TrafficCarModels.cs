@@ -247,8 +247,20 @@ public static class TrafficCarModels
     /// </summary>
     public static TrafficCarParts Build(TrafficCarModel model, string name, Transform? parent, Color paint, TrafficCarMaterials materials)
     {
+        var parts = BuildMoving(model, name, parent);
+        BuildLooks(parts, model, paint, materials);
+        return parts;
+    }
+
+    /// <summary>
+    /// The part of a car that moves or switches every frame: the root with its body and colliders, the four light
+    /// slots and the wheel pivots, without anything to draw. A town builds these for all its cars first and
+    /// <see cref="BuildLooks"/> afterwards, so that what the traffic touches every frame lies together in memory,
+    /// car after car, instead of spread between the meshes of each car's shell.
+    /// </summary>
+    public static TrafficCarParts BuildMoving(TrafficCarModel model, string name, Transform? parent)
+    {
         ArgumentNullException.ThrowIfNull(model);
-        ArgumentNullException.ThrowIfNull(materials);
         var root = new GameObject(name, parent) { Layer = TrafficLayers.TrafficCar };
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
@@ -262,6 +274,46 @@ public static class TrafficCarModels
         trigger.Center = new Vector3(0f, 0.9f, (model.Length * 0.5f) + 1.2f);
         trigger.Size = new Vector3(model.Width + 0.2f, 1.2f, 2.4f);
 
+        var brake = new GameObject("Brake_Lights", root.Transform);
+        var head = new GameObject("Headlights", root.Transform);
+        var left = new GameObject("Indicator_Left", root.Transform);
+        var right = new GameObject("Indicator_Right", root.Transform);
+
+        var wheels = new GameObject[model.Axles.Count * 2];
+        var tyreWidth = model.WheelRadius * 0.7f;
+        var wheelX = (model.Width * 0.5f) - (tyreWidth * 0.5f) + 0.02f;
+        for (var a = 0; a < model.Axles.Count; a++)
+        {
+            for (var side = 0; side < 2; side++)
+            {
+                var x = side == 0 ? -wheelX : wheelX;
+                var pivot = new GameObject($"Wheel_{a}_{(side == 0 ? "L" : "R")}", root.Transform);
+                pivot.Transform.LocalPosition = new Vector3(x, model.WheelRadius, model.Axles[a]);
+                wheels[2 * a + side] = pivot;
+            }
+        }
+
+        return new TrafficCarParts
+        {
+            Root = root,
+            Body = box,
+            Trigger = trigger,
+            Lights = [brake, head, left, right],
+            Wheels = wheels,
+        };
+    }
+
+    /// <summary>
+    /// Dresses a car made by <see cref="BuildMoving"/>: the shell, the lenses, the lamps in the light slots, the
+    /// headlight beam, and a tyre and hub on every wheel pivot. The root's children end in the order of a car built
+    /// in one go: shell, lenses, the four light slots, the wheels.
+    /// </summary>
+    public static void BuildLooks(TrafficCarParts parts, TrafficCarModel model, Color paint, TrafficCarMaterials materials)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        ArgumentNullException.ThrowIfNull(model);
+        ArgumentNullException.ThrowIfNull(materials);
+        var root = parts.Root;
         var kit = new TrafficCarKit(root.Transform, materials.Paint(model.FixedPaint ?? paint), materials);
         model.Shell(kit);
 
@@ -275,11 +327,11 @@ public static class TrafficCarModels
         kit.Box("Rear_Lenses_L", materials.LensRed, new(-lampX, model.RearLampY, -halfL - 0.01f), new(0.32f, 0.16f, 0.03f));
         kit.Box("Rear_Lenses_R", materials.LensRed, new(lampX, model.RearLampY, -halfL - 0.01f), new(0.32f, 0.16f, 0.03f));
 
-        var brake = new GameObject("Brake_Lights", root.Transform);
+        var brake = parts.Lights[0];
         Lamp(brake.Transform, materials.BrakeLamp, new(-lampX, model.RearLampY, -halfL - 0.03f), new(0.3f, 0.14f, 0.02f));
         Lamp(brake.Transform, materials.BrakeLamp, new(lampX, model.RearLampY, -halfL - 0.03f), new(0.3f, 0.14f, 0.02f));
 
-        var head = new GameObject("Headlights", root.Transform);
+        var head = parts.Lights[1];
         Lamp(head.Transform, materials.HeadLamp, new(-lampX, model.FrontLampY, halfL + 0.03f), new(0.34f, 0.13f, 0.02f));
         Lamp(head.Transform, materials.HeadLamp, new(lampX, model.FrontLampY, halfL + 0.03f), new(0.34f, 0.13f, 0.02f));
         var beam = new GameObject("Beam", head.Transform);
@@ -293,41 +345,33 @@ public static class TrafficCarModels
         spot.SpotAngle = 70f;
 
         var indicatorX = halfW - 0.07f;
-        var left = new GameObject("Indicator_Left", root.Transform);
+        var left = parts.Lights[2];
         Lamp(left.Transform, materials.IndicatorLamp, new(-indicatorX, model.FrontLampY, halfL + 0.03f), new(0.12f, 0.11f, 0.02f));
         Lamp(left.Transform, materials.IndicatorLamp, new(-indicatorX, model.RearLampY, -halfL - 0.03f), new(0.12f, 0.11f, 0.02f));
-        var right = new GameObject("Indicator_Right", root.Transform);
+        var right = parts.Lights[3];
         Lamp(right.Transform, materials.IndicatorLamp, new(indicatorX, model.FrontLampY, halfL + 0.03f), new(0.12f, 0.11f, 0.02f));
         Lamp(right.Transform, materials.IndicatorLamp, new(indicatorX, model.RearLampY, -halfL - 0.03f), new(0.12f, 0.11f, 0.02f));
 
-        var wheels = new GameObject[model.Axles.Count * 2];
         var tyreWidth = model.WheelRadius * 0.7f;
-        var wheelX = halfW - (tyreWidth * 0.5f) + 0.02f;
-        for (var a = 0; a < model.Axles.Count; a++)
+        var d = model.WheelRadius * 2f;
+        foreach (var pivot in parts.Wheels)
         {
-            for (var side = 0; side < 2; side++)
-            {
-                var x = side == 0 ? -wheelX : wheelX;
-                var pivot = new GameObject($"Wheel_{a}_{(side == 0 ? "L" : "R")}", root.Transform);
-                pivot.Transform.LocalPosition = new Vector3(x, model.WheelRadius, model.Axles[a]);
-                var d = model.WheelRadius * 2f;
-
-                // The cylinder stands along its own Y; lying it on its side puts its axis on the pivot's x axis.
-                var tyre = TrafficCarKit.Part("Tyre", pivot.Transform, Mesh.Cylinder, materials.Tyre, Vector3.Zero, new Vector3(d, tyreWidth, d));
-                tyre.Transform.LocalRotation = Quat.Euler(0f, 0f, 90f);
-                TrafficCarKit.Part("Hub", pivot.Transform, Mesh.Cube, materials.Hub, Vector3.Zero, new Vector3(tyreWidth + 0.02f, d * 0.55f, d * 0.18f));
-                wheels[2 * a + side] = pivot;
-            }
+            // The cylinder stands along its own Y; lying it on its side puts its axis on the pivot's x axis.
+            var tyre = TrafficCarKit.Part("Tyre", pivot.Transform, Mesh.Cylinder, materials.Tyre, Vector3.Zero, new Vector3(d, tyreWidth, d));
+            tyre.Transform.LocalRotation = Quat.Euler(0f, 0f, 90f);
+            TrafficCarKit.Part("Hub", pivot.Transform, Mesh.Cube, materials.Hub, Vector3.Zero, new Vector3(tyreWidth + 0.02f, d * 0.55f, d * 0.18f));
         }
 
-        return new TrafficCarParts
+        // The slots and wheels were made first; they go back behind the shell and lenses.
+        foreach (var slot in parts.Lights)
         {
-            Root = root,
-            Body = box,
-            Trigger = trigger,
-            Lights = [brake, head, left, right],
-            Wheels = wheels,
-        };
+            slot.Transform.SetAsLastSibling();
+        }
+
+        foreach (var pivot in parts.Wheels)
+        {
+            pivot.Transform.SetAsLastSibling();
+        }
     }
 
     private static void Lamp(Transform slot, Material material, Vector3 center, Vector3 size) =>
