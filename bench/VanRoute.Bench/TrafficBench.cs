@@ -10,7 +10,7 @@ namespace VanRoute.Bench;
 /// <summary>
 /// The headless traffic tick on an open grid of roads with 100, 1,000 and 10,000 cars: engine frames (physics,
 /// the cars' updates and timed sequences) per car per frame, the 10,000-car figure against the 100-car one, and
-/// managed bytes allocated per frame. At 1,000 cars the cars' rays are also cast through the grid and by testing
+/// managed bytes allocated per frame (the warm-up runs at least until every light group has switched on). At 1,000 cars the cars' rays are also cast through the grid and by testing
 /// every collider, for the ratio of the two.
 /// Options: <c>--frames N</c> (measured frames per size, default 600), <c>--warmup N</c> (default 1800),
 /// <c>--seconds S</c> (stop measuring a size after this long, default 20), <c>--sizes a,b,c</c>, <c>--tick-only</c> (the
@@ -28,7 +28,7 @@ public static class TrafficBench
         var sizes = Sizes(args);
         Log.EchoToConsole = false;
 
-        Console.WriteLine($"Traffic tick, fixed step 1/60 s, {warmup} warm-up frames, up to {frames} measured frames or {seconds} s per size ({Environment.ProcessorCount} cores).");
+        Console.WriteLine($"Traffic tick, fixed step 1/60 s, {warmup} warm-up frames (more until the last light group has started), up to {frames} measured frames or {seconds} s per size ({Environment.ProcessorCount} cores).");
         Console.WriteLine("Town: the demonstration grid (60 m blocks, 10 m roads, a loop round every other block), lights at the crossings, no scenery.");
         Console.WriteLine();
         Console.WriteLine($"{"cars",8} {"blocks",8} {"frames",7} {"median ms",10} {"p90 ms",8} {"ns/car/frame",13} {"bytes/frame",12} {"moving %",9}");
@@ -131,7 +131,15 @@ public static class TrafficBench
         var demo = BuildTown(cars, turnSignals);
         var world = World.Current;
         var count = demo.Traffic.Cars.Count;
-        world.StepFrames(warmup, Step);
+
+        // A light group that starts late switches on once, making its cycle then; the measured frames come after it.
+        var lateStart = 0f;
+        foreach (var group in demo.Network.PhaseGroups.Values)
+        {
+            lateStart = MathF.Max(lateStart, group.StartDelay);
+        }
+
+        world.StepFrames(Math.Max(warmup, (int)MathF.Ceiling((lateStart + 0.5f) / Step)), Step);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -150,9 +158,11 @@ public static class TrafficBench
             times.Add(elapsed);
             if ((f & 15) == 0)
             {
-                foreach (var c in demo.Traffic.Cars)
+                // By index: a foreach over the read-only list would box its enumerator inside the measured frames.
+                var list = demo.Traffic.Cars;
+                for (var c = 0; c < list.Count; c++)
                 {
-                    moving += c.isMoving ? 1 : 0;
+                    moving += list[c].isMoving ? 1 : 0;
                 }
             }
         }

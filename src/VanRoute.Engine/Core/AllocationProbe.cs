@@ -9,7 +9,9 @@ namespace VanRoute.Engine;
 public sealed class AllocationProbe
 {
     private readonly long[] _phaseBytes = new long[PhaseNames.Length];
-    private readonly Dictionary<Type, long> _byBehaviour = new();
+    // Made with room for many behaviour types, so that counting a new one does not itself show up as an allocation of
+    // the phase it was counted in.
+    private readonly Dictionary<Type, long> _byBehaviour = new(256);
 
     /// <summary>The phases of a frame, in the order they run.</summary>
     public static readonly string[] PhaseNames = ["main thread", "starts", "physics", "user interface", "update", "sequences", "late update", "end of frame"];

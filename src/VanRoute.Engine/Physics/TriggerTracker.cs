@@ -12,9 +12,12 @@ internal sealed class TriggerTracker
     private readonly Dictionary<long, TriggerPair> _pairs = new();
     private readonly List<long> _stalePairs = new();
     private readonly List<TriggerEvent> _events = new();
-    private readonly List<Behaviour> _hookTargets = new();
-    private readonly List<Collider> _scratch = new();
+    private readonly List<Behaviour> _hookTargets = new(16);
+    private readonly List<Collider> _scratch = new(16);
     private int _stamp;
+
+    // The tables are made with room for this many pairs (see Reserve).
+    private int _reserved;
 
     /// <summary>Trigger overlaps being tracked now.</summary>
     public int PairCount => _pairs.Count;
@@ -25,6 +28,7 @@ internal sealed class TriggerTracker
     /// </summary>
     public void Update(List<Collider> bodyColliders, PhysicsWorld physics)
     {
+        Reserve(bodyColliders.Count);
         var stamp = ++_stamp;
         for (var i = 0; i < bodyColliders.Count; i++)
         {
@@ -79,6 +83,24 @@ internal sealed class TriggerTracker
         }
 
         _stalePairs.Clear();
+    }
+
+    /// <summary>
+    /// Room for two overlaps per collider of a body, made when the bodies grow in number: traffic settling into queues
+    /// adds pairs for hundreds of steps, and would otherwise grow the tables now and again long after the start.
+    /// </summary>
+    private void Reserve(int bodyColliders)
+    {
+        var room = 2 * bodyColliders;
+        if (room <= _reserved)
+        {
+            return;
+        }
+
+        _reserved = room;
+        _pairs.EnsureCapacity(room);
+        _stalePairs.EnsureCapacity(room);
+        _events.EnsureCapacity(2 * room);
     }
 
     private static long PairKey(Collider a, Collider b)

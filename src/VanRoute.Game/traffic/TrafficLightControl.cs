@@ -46,6 +46,10 @@ public class TrafficLightControl : Behaviour
 
     protected override void Start()
     {
+        // The waits of the whole cycle are made now, not the first time each phase comes round.
+        Wait(ref _greenWait, greenTime);
+        Wait(ref _yellowWait, yellowTime);
+        Wait(ref _redWait, allRedTime);
         SetAllRed();
         StartCoroutine(TrafficSequence());
     }

@@ -210,4 +210,39 @@ public sealed class GridTests : PhysicsTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(van.Transform.Position.X > 170f);
     }
+
+    [Fact]
+    public void Cars_closing_up_behind_stopped_ones_allocate_nothing_for_their_new_trigger_overlaps()
+    {
+        // Twenty stopped cars 20 m apart, each with one 8 m behind it; every car has a volume just ahead of it.
+        var cars = new Rigidbody[40];
+        for (var i = 0; i < cars.Length; i++)
+        {
+            cars[i] = Body($"car{i}", new Vector3(0, 0, ((i / 2) * 20f) - ((i % 2) * 8f)), new Vector3(2, 1.5f, 4), kinematic: true);
+            Box($"volume{i}", new Vector3(0, 0, 3f), new Vector3(2, 1, 2), trigger: true, parent: cars[i].Transform);
+        }
+
+        // The cars behind close up at 6 m/s to 5 m behind, their volumes reaching into the stopped cars.
+        void CloseUp(int first, int last)
+        {
+            for (var f = 0; f < 30; f++)
+            {
+                for (var i = first; i <= last; i += 2)
+                {
+                    cars[i].Transform.Position += new Vector3(0, 0, 0.1f);
+                }
+
+                World.Physics.Step(Step);
+            }
+        }
+
+        // The first ten queues form before the count starts (the code paths of a new overlap run once), the other ten
+        // after: the overlap table must not grow as the town fills with queues.
+        CloseUp(1, 19);
+        Assert.Equal(10, World.Physics.TriggerPairCount);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        CloseUp(21, 39);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20, World.Physics.TriggerPairCount);
+    }
 }
