@@ -230,7 +230,7 @@ public static class CityPreview
                 }
             }
 
-            if (bestD < 81f)
+            if (bestD < 400f)
             {
                 beside.Add((thing, best));
             }

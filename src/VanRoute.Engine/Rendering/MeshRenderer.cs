@@ -52,7 +52,8 @@ public sealed class MeshRenderer : Component
 
     /// <summary>
     /// How opaque it is drawn, 0 to 1 (1, the default, is solid). Below 1 it is drawn blended over what is behind it,
-    /// after the solid things, without hiding what is drawn after it.
+    /// after the solid things, without hiding what is drawn after it. Static scenery merged with others (static and not
+    /// <see cref="FadesInView"/>) is drawn solid whatever this says.
     /// </summary>
     public float Fade { get; set; } = 1f;
 

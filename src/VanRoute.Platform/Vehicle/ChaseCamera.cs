@@ -86,6 +86,15 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
     /// <summary>Room kept round the lines from the camera to the van: a thing this close to one fades too.</summary>
     public float FadeMargin { get; set; } = 0.3f;
 
+    /// <summary>
+    /// A thing the camera is this close to (or inside, as under a tree's crown) fills much of the picture: it fades
+    /// further, to <see cref="LensOpacity"/>.
+    /// </summary>
+    public float LensRange { get; set; } = 1.5f;
+
+    /// <summary>How opaque a small thing right at the camera is drawn.</summary>
+    public float LensOpacity { get; set; } = 0.12f;
+
     /// <summary>Share of the view's distance the camera needs clear before it stays where it is rather than swing round.</summary>
     public float SwingRoom { get; set; } = 0.5f;
 
@@ -283,7 +292,7 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
                 continue;
             }
 
-            var between = false;
+            var goal = 1f;
             if (looking && visible)
             {
                 var b = r.WorldBounds;
@@ -294,14 +303,14 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
                     {
                         if (Crosses(grown, eye, end))
                         {
-                            between = true;
+                            var lens = new Vector3(LensRange);
+                            goal = new Bounds(b.Min - lens, b.Max + lens).Contains(eye) ? MathF.Min(LensOpacity, FadedOpacity) : FadedOpacity;
                             break;
                         }
                     }
                 }
             }
 
-            var goal = between ? FadedOpacity : 1f;
             r.Fade = r.Fade > goal ? MathF.Max(goal, r.Fade - step) : MathF.Min(goal, r.Fade + step);
         }
     }

@@ -368,14 +368,15 @@ public sealed class VehicleKitTests
     }
 
     // A post between the camera and the van fades to a ghost within about 0.15 s and comes back once it is out of
-    // the way; one beside the line stays solid, the driver's seat fades nothing, and a post with a solid box does not
-    // pull the camera in the way a wall does.
+    // the way; right at the camera it fades further; one beside the line stays solid, the driver's seat fades
+    // nothing, and a post with a solid box does not pull the camera in the way a wall does.
     [Theory]
-    [InlineData(ChaseView.Near, 0f, true)]
-    [InlineData(ChaseView.Far, 0f, true)]
-    [InlineData(ChaseView.Near, 3.5f, false)]
-    [InlineData(ChaseView.Driver, 0f, false)]
-    public void A_small_thing_between_camera_and_van_fades_and_comes_back(ChaseView view, float aside, bool fades)
+    [InlineData(ChaseView.Near, 0f, 0.5f, 0.3f)]
+    [InlineData(ChaseView.Far, 0f, 0.5f, 0.3f)]
+    [InlineData(ChaseView.Far, 0f, 0.97f, 0.12f)]
+    [InlineData(ChaseView.Near, 3.5f, 0.5f, 1f)]
+    [InlineData(ChaseView.Driver, 0f, 0.5f, 1f)]
+    public void A_small_thing_between_camera_and_van_fades_and_comes_back(ChaseView view, float aside, float along, float opacity)
     {
         var world = Fresh.World();
         ChaseCamera? chase = null;
@@ -391,7 +392,7 @@ public sealed class VehicleKitTests
             chase.View = view;
             var go = new GameObject("Post") { Layer = Wall };
             go.Transform.Position = new Vector3(40f, 0f, 0f);
-            go.Transform.LocalScale = new Vector3(0.3f, 8f, 0.3f);
+            go.Transform.LocalScale = new Vector3(0.3f, 12f, 0.3f);
             post = go.AddComponent<MeshRenderer>();
             post.FadesInView = true;
             go.AddComponent<BoxCollider>();
@@ -401,11 +402,11 @@ public sealed class VehicleKitTests
         world.StepFrames(1);
         var cam = chase!.Transform.Position;
         var distance = Vector3.Distance(cam, new Vector3(0f, chase.LookHeight, 0f));
-        post!.Transform.Position = new Vector3(aside, 0f, cam.Z * 0.5f);
+        post!.Transform.Position = new Vector3(aside, 0f, cam.Z * along);
         world.StepFrames(3);
-        Assert.True(fades ? post.Fade > chase.FadedOpacity + 0.2f && post.Fade < 0.95f : post.Fade == 1f, $"{post.Fade} after 0.05 s");
-        world.StepFrames(9);
-        Assert.Equal(fades ? chase.FadedOpacity : 1f, post.Fade, 0.01f);
+        Assert.True(opacity < 1f ? post.Fade > opacity + 0.2f && post.Fade < 0.95f : post.Fade == 1f, $"{post.Fade} after 0.05 s");
+        world.StepFrames(12);
+        Assert.Equal(opacity, post.Fade, 0.01f);
         Assert.Equal(distance, Vector3.Distance(chase.Transform.Position, new Vector3(0f, chase.LookHeight, 0f)), 0.3f);
 
         post.Transform.Position = new Vector3(12f, 0f, cam.Z * 0.5f);

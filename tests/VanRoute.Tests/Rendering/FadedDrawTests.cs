@@ -1,0 +1,73 @@
+using System.Numerics;
+using VanRoute.Engine;
+using VanRoute.Rendering;
+using VanRoute.Tests.EndToEnd;
+using RL = Raylib_cs;
+
+namespace VanRoute.Tests.Rendering;
+
+/// <summary>How the scene renderer draws a faded thing: over what stands behind it, never hiding it.</summary>
+[Collection("Engine")]
+public sealed class FadedDrawTests
+{
+    // A red post in front of a blue wall, seen head-on in a small window: solid, it hides the wall; faded, the wall
+    // shows through it in the share the fade leaves, whether the post is a small thing of the scenery or a moving
+    // one; and a faded post behind the wall stays hidden.
+    [WindowTheory]
+    [InlineData(1f, false, 5f, 255, 0)]
+    [InlineData(0.3f, false, 5f, 77, 178)]
+    [InlineData(0.3f, true, 5f, 77, 178)]
+    [InlineData(0.5f, true, 5f, 128, 128)]
+    [InlineData(0.3f, true, 15f, 0, 255)]
+    public void A_faded_thing_is_drawn_over_the_solid_things_behind_it(float fade, bool small, float postZ, int red, int blue)
+    {
+        var world = Fresh.World();
+        MeshRenderer? post = null;
+        world.Build(() =>
+        {
+            new GameObject("Camera").AddComponent<Camera>().BackgroundColor = Color.Black;
+            Box("Wall", new Vector3(0f, 0f, 10f), new Vector3(40f, 40f, 1f), new Color(0f, 0f, 1f));
+            post = Box("Post", new Vector3(0f, 0f, postZ), new Vector3(2f, 40f, 1f), new Color(1f, 0f, 0f));
+            post.Static = small;
+            post.FadesInView = small;
+        });
+        post!.Fade = fade;
+
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.InitWindow(64, 64, "faded draw");
+        try
+        {
+            using var renderer = new SceneRenderer { AntiAliasingChoice = AntiAliasingChoice.Off };
+            RL.Color centre = default;
+            for (var frame = 0; frame < 2; frame++)
+            {
+                RL.Raylib.BeginDrawing();
+                renderer.Draw(world, 64, 64);
+                RL.Rlgl.DrawRenderBatchActive();
+                var image = RL.Raylib.LoadImageFromScreen();
+                centre = RL.Raylib.GetImageColor(image, image.Width / 2, image.Height / 2);
+                RL.Raylib.UnloadImage(image);
+                RL.Raylib.EndDrawing();
+            }
+
+            Assert.InRange(centre.R, red - 6, red + 6);
+            Assert.InRange(centre.B, blue - 6, blue + 6);
+            Assert.True(centre.G < 6, $"green {centre.G}");
+        }
+        finally
+        {
+            RL.Raylib.CloseWindow();
+        }
+    }
+
+    private static MeshRenderer Box(string name, Vector3 at, Vector3 size, Color color)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        go.Transform.LocalScale = size;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Material = new Material(name, color) { Unlit = true };
+        r.Static = true;
+        return r;
+    }
+}
