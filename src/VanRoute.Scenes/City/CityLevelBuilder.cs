@@ -44,6 +44,7 @@ public sealed class CityLevelBuilder
     private readonly CityRoadNetwork? _net;
     private readonly IReadOnlyList<Vector3> _junctions;
     private readonly Palette _palette;
+    private Mesh? _buntingPole;
     private readonly PeopleBuilder _people;
     private readonly CityVan[] _vans;
     private readonly Random _rng;
@@ -527,7 +528,7 @@ public sealed class CityLevelBuilder
                     continue;
                 }
 
-                Bunting(mb, p - (CityRoadNetwork.RightOf(dir) * CityRoadNetwork.LaneOffset), dir, colours);
+                Bunting(mb, parent, p - (CityRoadNetwork.RightOf(dir) * CityRoadNetwork.LaneOffset), dir, colours);
             }
         }
 
@@ -559,14 +560,32 @@ public sealed class CityLevelBuilder
         mb.ToObject("Dressing", parent, _palette.Painted, isStatic: false);
     }
 
-    private static void Bunting(MeshBuilder mb, Vector3 centre, Vector3 dir, Color[] colours)
+    private void Bunting(MeshBuilder mb, Transform parent, Vector3 centre, Vector3 dir, Color[] colours)
     {
         var right = CityRoadNetwork.RightOf(dir);
         var half = CityRoadNetwork.RoadHalfWidth + 1.2f;
         var a = centre - (right * half);
         var b = centre + (right * half);
-        mb.AddPrism(a, 0.08f, 6.5f, 6, Palette.Metal);
-        mb.AddPrism(b, 0.08f, 6.5f, 6, Palette.Metal);
+
+        // The poles stand on the pavements where the chase camera can look past them: each is its own thin thing
+        // that fades when it comes between the camera and the van.
+        if (_buntingPole is null)
+        {
+            var pole = new MeshBuilder("Bunting pole");
+            pole.AddPrism(Vector3.Zero, 0.08f, 6.5f, 6, Palette.Metal);
+            _buntingPole = pole.ToMesh();
+        }
+
+        foreach (var at in new[] { a, b })
+        {
+            var go = new GameObject("Bunting pole", parent);
+            go.Transform.Position = at;
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = _buntingPole;
+            r.Material = _palette.Painted;
+            r.FadesInView = true;
+        }
+
         var flags = 12;
         for (var f = 0; f < flags; f++)
         {

@@ -272,9 +272,10 @@ public sealed class CityScenery
     /// A small thing of the street (a lamp post, a tree, a sign) built once per shape around its foot and placed at
     /// <paramref name="at"/>: one that is narrow enough and reaches the camera's line to the van is its own object, an
     /// instance of the shared shape the chase camera can fade; anything else goes into the town's merged meshes.
-    /// Returns the object, or null when merged.
+    /// Returns the object, or null when merged. A part of another thing (<paramref name="part"/>, with the same
+    /// pose) goes with it: onto its object, <paramref name="partOf"/>, or into the merged meshes when that is null.
     /// </summary>
-    private GameObject? Prop(string name, string shape, Action<MeshBuilder> build, Material material, SceneryBatch batch, Vector3 at, Quaternion facing, float scale = 1f, GameObject? partOf = null)
+    private GameObject? Prop(string name, string shape, Action<MeshBuilder> build, Material material, SceneryBatch batch, Vector3 at, Quaternion facing, float scale = 1f, bool part = false, GameObject? partOf = null)
     {
         if (!_shapes.TryGetValue(shape, out var mesh))
         {
@@ -286,14 +287,14 @@ public sealed class CityScenery
 
         var (min, max) = mesh.Bounds;
         var footprint = MathF.Max(max.X - min.X, max.Z - min.Z) * scale;
-        if (partOf is null && (footprint > PropFootprint || max.Y * scale < PropSightLine))
+        if (part ? partOf is null : footprint > PropFootprint || max.Y * scale < PropSightLine)
         {
             batch.Mesh.AddMesh(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(at));
             return null;
         }
 
-        var go = new GameObject(name, partOf?.Transform ?? _props) { Layer = _layer };
-        if (partOf is null)
+        var go = new GameObject(name, part ? partOf!.Transform : _props) { Layer = _layer };
+        if (!part)
         {
             go.Transform.Position = at;
             go.Transform.Rotation = facing;
@@ -870,7 +871,7 @@ public sealed class CityScenery
                     mb.AddPrism(Vector3.Zero, 0.2f, 0.5f, 6, Palette.Metal);
                     mb.AddBox(new Vector3(0, 6.1f, 0.75f), new Vector3(0.1f, 0.1f, 1.6f), Palette.Metal);
                 }, _palette.Painted, _painted, baseAt, facing);
-                Prop("Lamp head", "Lamp head", mb => mb.AddBox(new Vector3(0, 6.0f, 1.5f), new Vector3(0.7f, 0.18f, 0.7f), Color.White), _palette.LampHead, _lampHeads, baseAt, facing, partOf: post);
+                Prop("Lamp head", "Lamp head", mb => mb.AddBox(new Vector3(0, 6.0f, 1.5f), new Vector3(0.7f, 0.18f, 0.7f), Color.White), _palette.LampHead, _lampHeads, baseAt, facing, part: true, partOf: post);
                 PropSolid(post, "Lamp post", baseAt + new Vector3(0, 3.1f, 0), new Vector3(0.4f, 6.2f, 0.4f), _layer);
                 var armEnd = baseAt - (side * 1.5f) + new Vector3(0, 6.1f, 0);
                 var lamp = new GameObject("Street lamp light", lightsRoot);
@@ -893,21 +894,27 @@ public sealed class CityScenery
     private void BuildShelter(BusStop s)
     {
         var p = _painted.Mesh;
-        var g = _glass.Mesh;
         var f = s.Forward;
         var r = s.Right;
         var c = s.Shelter + new Vector3(0, CityRoadNetwork.KerbHeight, 0);
         var yaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
-        // Posts, roof, back glass, bench.
-        foreach (var (df, dr) in new[] { (-1.8f, -0.7f), (1.8f, -0.7f), (-1.8f, 0.9f), (1.8f, 0.9f) })
-        {
-            p.AddBox(c + (f * df) + (r * dr) + new Vector3(0, 1.25f, 0), new Vector3(0.1f, 2.5f, 0.1f), Palette.Metal, yaw);
-        }
 
-        p.AddBox(c + (r * 0.1f) + new Vector3(0, 2.55f, 0), new Vector3(2.2f, 0.12f, 4.2f), Color.FromHex("#2F5E8C"), yaw + 90f);
-        g.AddBox(c + (r * 0.9f) + new Vector3(0, 1.35f, 0), new Vector3(0.04f, 2.1f, 3.5f), Color.White, yaw);
-        g.AddBox(c + (f * 1.8f) + (r * 0.1f) + new Vector3(0, 1.35f, 0), new Vector3(1.4f, 2.1f, 0.04f), Color.White, yaw);
-        p.AddBox(c + (r * 0.55f) + new Vector3(0, 0.5f, 0), new Vector3(0.5f, 0.08f, 3f), Palette.Wood, yaw);
+        // Posts, roof, bench and the glass: built facing along the road (forward +z, the road's right +x).
+        var shelter = Prop("Shelter", "Shelter", mb =>
+        {
+            foreach (var (df, dr) in new[] { (-1.8f, -0.7f), (1.8f, -0.7f), (-1.8f, 0.9f), (1.8f, 0.9f) })
+            {
+                mb.AddBox(new Vector3(dr, 1.25f, df), new Vector3(0.1f, 2.5f, 0.1f), Palette.Metal);
+            }
+
+            mb.AddBox(new Vector3(0.1f, 2.55f, 0f), new Vector3(2.2f, 0.12f, 4.2f), Color.FromHex("#2F5E8C"), 90f);
+            mb.AddBox(new Vector3(0.55f, 0.5f, 0f), new Vector3(0.5f, 0.08f, 3f), Palette.Wood);
+        }, _palette.Painted, _painted, c, Quat.Euler(0f, yaw, 0f));
+        Prop("Shelter glass", "Shelter glass", mb =>
+        {
+            mb.AddBox(new Vector3(0.9f, 1.35f, 0f), new Vector3(0.04f, 2.1f, 3.5f), Color.White);
+            mb.AddBox(new Vector3(0.1f, 1.35f, 1.8f), new Vector3(1.4f, 2.1f, 0.04f), Color.White);
+        }, _palette.Glass, _glass, c, Quat.Euler(0f, yaw, 0f), part: true, partOf: shelter);
         // The stop sign: a pole with a blue plate and a white roundel.
         var pole = c + (f * 3.2f) - (r * 0.9f);
         var sign = Prop("Stop sign", "Stop sign", mb =>
@@ -929,6 +936,6 @@ public sealed class CityScenery
 
         p.AddStrip(corners[0], corners[2], 0.16f, 0.04f, Palette.LaneYellow);
         p.AddStrip(corners[1], corners[3], 0.16f, 0.04f, Palette.LaneYellow);
-        Solid("Shelter", c + (r * 0.1f) + new Vector3(0, 1.25f, 0), MathF.Abs(f.X) > 0.5f ? new Vector3(4f, 2.5f, 2f) : new Vector3(2f, 2.5f, 4f));
+        PropSolid(shelter, "Shelter", c + (r * 0.1f) + new Vector3(0, 1.25f, 0), MathF.Abs(f.X) > 0.5f ? new Vector3(4f, 2.5f, 2f) : new Vector3(2f, 2.5f, 4f), _layer);
     }
 }
