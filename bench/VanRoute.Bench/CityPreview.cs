@@ -70,6 +70,7 @@ public static class CityPreview
                 if (args.Contains("--solid"))
                 {
                     city.ChaseCamera.FadedOpacity = 1f;
+                    city.ChaseCamera.LensOpacity = 1f;
                 }
 
                 break;
