@@ -8,8 +8,38 @@ namespace VanRoute.Tests.Rendering;
 
 /// <summary>How the scene renderer draws a faded thing: over what stands behind it, never hiding it.</summary>
 [Collection("Engine")]
-public sealed class FadedDrawTests
+public sealed class FadedDrawTests(FadedDrawTests.SmallWindow window) : IClassFixture<FadedDrawTests.SmallWindow>
 {
+    /// <summary>One small window and renderer for all the cases (a window opened again in the same process may come up without its programs).</summary>
+    public sealed class SmallWindow : IDisposable
+    {
+        private SceneRenderer? _renderer;
+
+        internal SceneRenderer Renderer
+        {
+            get
+            {
+                if (_renderer is null)
+                {
+                    RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+                    RL.Raylib.InitWindow(64, 64, "faded draw");
+                    _renderer = new SceneRenderer { AntiAliasingChoice = AntiAliasingChoice.Off };
+                }
+
+                return _renderer;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (_renderer is not null)
+            {
+                _renderer.Dispose();
+                RL.Raylib.CloseWindow();
+            }
+        }
+    }
+
     // A red post in front of a blue wall, seen head-on in a small window: solid, it hides the wall; faded, the wall
     // shows through it in the share the fade leaves, whether the post is a small thing of the scenery or a moving
     // one; and a faded post behind the wall stays hidden.
@@ -33,31 +63,23 @@ public sealed class FadedDrawTests
         });
         post!.Fade = fade;
 
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.InitWindow(64, 64, "faded draw");
-        try
+        var renderer = window.Renderer;
+        renderer.ListenForSceneLoads();
+        RL.Color centre = default;
+        for (var frame = 0; frame < 2; frame++)
         {
-            using var renderer = new SceneRenderer { AntiAliasingChoice = AntiAliasingChoice.Off };
-            RL.Color centre = default;
-            for (var frame = 0; frame < 2; frame++)
-            {
-                RL.Raylib.BeginDrawing();
-                renderer.Draw(world, 64, 64);
-                RL.Rlgl.DrawRenderBatchActive();
-                var image = RL.Raylib.LoadImageFromScreen();
-                centre = RL.Raylib.GetImageColor(image, image.Width / 2, image.Height / 2);
-                RL.Raylib.UnloadImage(image);
-                RL.Raylib.EndDrawing();
-            }
+            RL.Raylib.BeginDrawing();
+            renderer.Draw(world, 64, 64);
+            RL.Rlgl.DrawRenderBatchActive();
+            var image = RL.Raylib.LoadImageFromScreen();
+            centre = RL.Raylib.GetImageColor(image, image.Width / 2, image.Height / 2);
+            RL.Raylib.UnloadImage(image);
+            RL.Raylib.EndDrawing();
+        }
 
-            Assert.InRange(centre.R, red - 6, red + 6);
-            Assert.InRange(centre.B, blue - 6, blue + 6);
-            Assert.True(centre.G < 6, $"green {centre.G}");
-        }
-        finally
-        {
-            RL.Raylib.CloseWindow();
-        }
+        Assert.InRange(centre.R, red - 6, red + 6);
+        Assert.InRange(centre.B, blue - 6, blue + 6);
+        Assert.True(centre.G < 6, $"green {centre.G}");
     }
 
     private static MeshRenderer Box(string name, Vector3 at, Vector3 size, Color color)
