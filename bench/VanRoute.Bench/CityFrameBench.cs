@@ -17,7 +17,7 @@ namespace VanRoute.Bench;
 /// per-pass split, then bare frames with the world held still. Options: <c>--level N</c> (1),
 /// <c>--weather sunny|rain|night|storm</c> (rain), <c>--frames N</c> per round (120), <c>--rounds N</c> (5),
 /// <c>--warmup N</c> frames before measuring (300), <c>--anti-aliasing auto|off|smooth|msaa</c> for both sides (auto), <c>--batch-cell M</c> (side of the ground cells that
-/// split the merged scenery, 80). Needs a display (xvfb-run -a).
+/// split the merged scenery, 80), <c>--piece M</c> (side of the pieces merged meshes are cut into for culling, 80). Needs a display (xvfb-run -a).
 /// </summary>
 public static class CityFrameBench
 {
@@ -44,6 +44,7 @@ public static class CityFrameBench
 
         var frames = BenchStats.Int(args, "--frames", 120);
         StaticBatcher.CellSize = BenchStats.Int(args, "--batch-cell", (int)StaticBatcher.CellSize);
+        SceneryPieces.PieceSize = BenchStats.Int(args, "--piece", (int)SceneryPieces.PieceSize);
         var rounds = BenchStats.Int(args, "--rounds", 5);
         var warmup = BenchStats.Int(args, "--warmup", 300);
         if (DisplayCheck.FindProblem() is { } problem)
@@ -113,15 +114,27 @@ public static class CityFrameBench
         var bare = new List<double>();
         var clock = new PassClock();
         var stepBytes = new List<double>();
+        var stepMs = new List<double>();
         var drawBytes = new List<double>();
         var draws = new List<(RL.Mesh Mesh, Matrix4x4 Transform)>();
         var bareMaterial = RL.Raylib.LoadMaterialDefault();
         var uiRects = new List<(ScreenRect Rect, RL.Color Color)>();
         var uiTexts = new List<(string Text, int X, int Y, int Size)>();
         int drawCalls = 0, triangles = 0, rainLines = 0, lightsPerDraw = 0;
+        // Processor time of the whole process (the software renderer's threads included): on a busy machine it moves
+        // less than wall time with what else runs.
+        var self = Process.GetCurrentProcess();
+        TimeSpan Cpu()
+        {
+            self.Refresh();
+            return self.TotalProcessorTime;
+        }
+
+        TimeSpan gameCpu = TimeSpan.Zero, bareCpu = TimeSpan.Zero;
         for (var round = 0; round < rounds; round++)
         {
             GC.Collect();
+            var c0 = Cpu();
             for (var f = 0; f < frames; f++)
             {
                 var t0 = Stopwatch.GetTimestamp();
@@ -135,6 +148,7 @@ public static class CityFrameBench
                 world.Step(HostOptions.FixedStepSeconds);
                 World.Current.Audio.ClearOneShots();
                 var a1 = GC.GetAllocatedBytesForCurrentThread();
+                stepMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 RL.Raylib.BeginDrawing();
                 renderer.Draw(World.Current, GameHost.WindowWidth, GameHost.WindowHeight);
                 UiRenderer.Draw();
@@ -145,6 +159,7 @@ public static class CityFrameBench
                 drawBytes.Add(a2 - a1);
             }
 
+            gameCpu += Cpu() - c0;
             drawCalls = renderer.Stats.DrawCalls;
             triangles = renderer.Stats.Triangles;
             lightsPerDraw = renderer.Stats.Lights;
@@ -184,6 +199,7 @@ public static class CityFrameBench
             var view = CameraMath.View(t.Position, t.Right, t.Up, t.Forward);
             var proj = CameraMath.Perspective(cam.FieldOfView, GameHost.WindowWidth / (float)GameHost.WindowHeight, cam.NearClipPlane, cam.FarClipPlane);
             var camPos = t.Position;
+            var c1 = Cpu();
             for (var f = 0; f < frames; f++)
             {
                 var t0 = Stopwatch.GetTimestamp();
@@ -222,6 +238,8 @@ public static class CityFrameBench
                 RL.Raylib.EndDrawing();
                 bare.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
+
+            bareCpu += Cpu() - c1;
         }
 
         // Where the allocations come from: one more round with the engine's counter on and the drawing split.
@@ -283,6 +301,9 @@ public static class CityFrameBench
         Console.WriteLine(string.Create(inv, $"{"game frame",-28} {gameMs,10:0.00} {BenchStats.Quantile(game, 0.9),8:0.00} {1000 / gameMs,6:0.0}"));
         Console.WriteLine(string.Create(inv, $"{"bare Raylib loop",-28} {bareMs,10:0.00} {BenchStats.Quantile(bare, 0.9),8:0.00} {1000 / bareMs,6:0.0}"));
         Console.WriteLine(string.Create(inv, $"{"ratio game / bare",-28} {gameMs / bareMs,10:0.00}   (goal: at most 1.15)"));
+        var gameCpuMs = gameCpu.TotalMilliseconds / (rounds * frames);
+        var bareCpuMs = bareCpu.TotalMilliseconds / (rounds * frames);
+        Console.WriteLine(string.Create(inv, $"{"processor ms per frame",-28} game {gameCpuMs:0.00}, bare {bareCpuMs:0.00}, ratio {gameCpuMs / bareCpuMs:0.00} (all threads; steadier than wall time on a busy machine)"));
         Console.WriteLine();
         Console.Write("Per pass, with a finish after each (median ms):");
         double sum = 0;
@@ -293,7 +314,7 @@ public static class CityFrameBench
             Console.Write(string.Create(inv, $"  {name} {m:0.00}"));
         }
 
-        Console.WriteLine(string.Create(inv, $"  = {sum:0.00}"));
+        Console.WriteLine(string.Create(inv, $"  = {sum:0.00}; world step before them {BenchStats.Median(stepMs):0.00}"));
         var stepMedian = BenchStats.Median(stepBytes);
         var drawMedian = BenchStats.Median(drawBytes);
         var allocating = game.Count - stepBytes.Zip(drawBytes).Count(p => p.First + p.Second == 0);

@@ -4,8 +4,77 @@ using RL = Raylib_cs;
 
 namespace VanRoute.Rendering;
 
-/// <summary>The lit material program: per-frame light and fog values, per-batch material values.</summary>
-internal sealed unsafe class LitShader : IDisposable
+/// <summary>
+/// The lit material programs: one for draws no lamp reaches, without the lamp loop, and one that also loops over the
+/// lamps reaching the draw. Frame values go to both; material, opacity and light values are sent to the program of the
+/// next draw when they differ from what it last had.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    private readonly LitProgram _plain;
+    private readonly LitProgram _lamps;
+    private readonly RenderStats _stats;
+    private Material? _material;
+    private float _opacity = 1f;
+
+    public LitShader(RenderStats stats)
+    {
+        _stats = stats;
+        _plain = new LitProgram(lamps: false);
+        _lamps = new LitProgram(lamps: true);
+        Material = RL.Raylib.LoadMaterialDefault();
+        Material.Shader = _plain.Shader;
+    }
+
+    /// <summary>The device material every draw goes through; its program is the one the last <see cref="SetLights"/> chose.</summary>
+    public RL.Material Material;
+
+    /// <summary>Frame-wide values: lights, camera, weather and fog.</summary>
+    public void SetFrame(FrameLighting l)
+    {
+        _plain.SetFrame(l);
+        _lamps.SetFrame(l);
+    }
+
+    /// <summary>The material of the next draws (sent with <see cref="SetLights"/>).</summary>
+    public void SetMaterial(Material m) => _material = m;
+
+    /// <summary>How opaque the next draws are, on top of the material's alpha (sent with <see cref="SetLights"/>).</summary>
+    public void SetOpacity(float opacity) => _opacity = opacity;
+
+    /// <summary>
+    /// The point and spot lights of the next draw, those of <see cref="FrameLighting.Chosen"/>: picks the program
+    /// (the one without a lamp loop when none reaches it) and sends it the material, the opacity and the lights.
+    /// </summary>
+    public void SetLights(FrameLighting l)
+    {
+        var count = l.ChosenCount;
+        _stats.Lights += count;
+        var program = count > 0 ? _lamps : _plain;
+        Material.Shader = program.Shader;
+        if (_material is not null)
+        {
+            program.SetMaterial(_material);
+        }
+
+        program.SetOpacity(_opacity);
+
+        if (count > 0)
+        {
+            program.SetLights(l);
+        }
+    }
+
+    public void Dispose()
+    {
+        // The material's maps belong to raylib's default material; only the programs are ours to free.
+        _plain.Dispose();
+        _lamps.Dispose();
+    }
+}
+
+/// <summary>One compiled variant of the lit program, with its uniform locations and what it was last sent.</summary>
+internal sealed class LitProgram : IDisposable
 {
     private readonly int _baseColor;
     private readonly int _emission;
@@ -32,20 +101,24 @@ internal sealed unsafe class LitShader : IDisposable
     private Color _lastEmission;
     private float _lastSmoothness;
     private bool _lastUnlit;
+    private bool _lightsUploaded;
+    private readonly int[] _uploaded = new int[ShaderSources.MaxLights];
+    private int _uploadedCount;
 
-    private readonly RenderStats _stats;
-
-    public LitShader(RenderStats stats)
+    public LitProgram(bool lamps)
     {
-        _stats = stats;
-        Shader = RL.Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
+        Shader = RL.Raylib.LoadShaderFromMemory(ShaderSources.Lit(ShaderSources.LitVertex, lamps), ShaderSources.Lit(ShaderSources.LitFragment, lamps));
         if (Shader.Id == 0 || Shader.Id == RL.Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("The lighting shader did not compile (see the graphics log lines above).");
         }
 
         // Instanced drawing feeds each instance's world matrix through this attribute.
-        Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        unsafe
+        {
+            Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        }
+
         _baseColor = Loc("baseColor");
         _emission = Loc("emission");
         _smoothness = Loc("smoothness");
@@ -65,19 +138,12 @@ internal sealed unsafe class LitShader : IDisposable
         _flash = Loc("flash");
         _fogColor = Loc("fogColor");
         _fogRange = Loc("fogRange");
-
-        Material = RL.Raylib.LoadMaterialDefault();
-        Material.Shader = Shader;
     }
 
     public RL.Shader Shader { get; }
 
-    /// <summary>The device material every draw goes through (its program is this shader).</summary>
-    public RL.Material Material;
-
     private int Loc(string name) => RL.Raylib.GetShaderLocation(Shader, name);
 
-    /// <summary>Frame-wide values: lights, camera, weather and fog.</summary>
     public void SetFrame(FrameLighting l)
     {
         Set(_ambient, l.Ambient);
@@ -107,18 +173,10 @@ internal sealed unsafe class LitShader : IDisposable
         RL.Raylib.SetShaderValue(Shader, _opacity, opacity, RL.ShaderUniformDataType.Float);
     }
 
-    private bool _lightsUploaded;
-    private readonly int[] _uploaded = new int[ShaderSources.MaxLights];
-    private int _uploadedCount;
-
-    /// <summary>
-    /// The point and spot lights of the next draws: those of <see cref="FrameLighting.Chosen"/>, sent only when the
-    /// choice differs from the last one sent.
-    /// </summary>
+    /// <summary>Sends the chosen lights unless they are the ones sent last.</summary>
     public void SetLights(FrameLighting l)
     {
         var count = l.ChosenCount;
-        _stats.Lights += count;
         if (_lightsUploaded && count == _uploadedCount && l.Chosen.AsSpan(0, count).SequenceEqual(_uploaded.AsSpan(0, count)))
         {
             return;
@@ -160,11 +218,7 @@ internal sealed unsafe class LitShader : IDisposable
 
     private void Set(int loc, Vector3 v) => RL.Raylib.SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Vec3);
 
-    public void Dispose()
-    {
-        // The material's maps belong to raylib's default material; only the program is ours to free.
-        RL.Raylib.UnloadShader(Shader);
-    }
+    public void Dispose() => RL.Raylib.UnloadShader(Shader);
 }
 
 /// <summary>

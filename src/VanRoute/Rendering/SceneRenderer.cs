@@ -31,8 +31,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly PrecipitationRenderer _precipitation;
     private readonly FrameLighting _lighting = new();
     private readonly AntiAliasing _antiAliasing;
-    private float[] _batchKeys = new float[64];
-    private int[] _batchOrder = new int[64];
+    private float[] _batchKeys = new float[256];
+    private int[] _batchOrder = new int[256];
+    private float _farPieceDistance;
     private readonly Dictionary<(GpuMesh, Material), DrawGroup> _groupIndex = new();
     private readonly List<DrawGroup> _groups = new();
     private readonly List<DrawGroup> _activeGroups = new();
@@ -130,6 +131,7 @@ internal sealed class SceneRenderer : IDisposable
         // Half the angle a pixel spans: a moving object whose bounding sphere spans less than a pixel is not drawn.
         var halfPixel = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f) / Math.Max(1, height);
         _subPixelSquared = halfPixel * halfPixel;
+        _farPieceDistance = ScenePiece.FarDistance(2f * halfPixel);
 
         _antiAliasing.Begin(width, height);
         RL.Raylib.ClearBackground(ToRaylib(cam.BackgroundColor));
@@ -284,52 +286,66 @@ internal sealed class SceneRenderer : IDisposable
     {
         _static.Validate();
         var batches = _static.Batches;
-        if (_batchOrder.Length < batches.Count)
-        {
-            _batchOrder = new int[batches.Count * 2];
-            _batchKeys = new float[batches.Count * 2];
-        }
-
         var eye = _lighting.ViewPosition;
         var visible = 0;
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
+            var pieces = batch.Pieces;
+            for (var p = 0; p < pieces.Count; p++)
+            {
+                pieces[p].Drawn = null;
+            }
+
             if (!batch.Intact)
             {
                 // Something in it changed: its visible members are drawn as moving objects until it is merged again.
                 continue;
             }
 
-            var mesh = batch.Mesh;
-            if (mesh is null || mesh.IsEmpty)
+            for (var p = 0; p < pieces.Count; p++)
             {
-                continue;
-            }
+                var piece = pieces[p];
+                var mesh = piece.Near;
+                if (mesh.IsEmpty)
+                {
+                    continue;
+                }
 
-            if (!_frustum.Sphere(mesh.LocalCentre, mesh.LocalRadius))
-            {
-                Stats.Culled++;
-                continue;
-            }
+                if (!_frustum.Sphere(mesh.LocalCentre, mesh.LocalRadius))
+                {
+                    Stats.Culled++;
+                    continue;
+                }
 
-            if (batch.Material.Transparent)
-            {
-                AddTransparent(mesh, batch.Material, Matrix4x4.Identity, mesh.LocalCentre, eye, 1f);
-                continue;
-            }
+                // The far version (thin details left out) once the nearest point of the piece is far enough away.
+                var nearest = Vector3.Clamp(eye, mesh.BoundsMin, mesh.BoundsMax);
+                mesh = piece.Choose(Vector3.Distance(nearest, eye), _farPieceDistance);
+                piece.Drawn = mesh;
+                if (batch.Material.Transparent)
+                {
+                    AddTransparent(mesh, batch.Material, Matrix4x4.Identity, mesh.LocalCentre, eye, 1f);
+                    continue;
+                }
 
-            _batchOrder[visible] = b;
-            _batchKeys[visible] = Vector3.DistanceSquared(mesh.LocalCentre, eye);
-            visible++;
+                if (_batchOrder.Length == visible)
+                {
+                    Array.Resize(ref _batchOrder, visible * 2);
+                    Array.Resize(ref _batchKeys, visible * 2);
+                }
+
+                _batchOrder[visible] = (b << 16) | p;
+                _batchKeys[visible] = Vector3.DistanceSquared(mesh.LocalCentre, eye);
+                visible++;
+            }
         }
 
         // Nearest first, so that the depth test throws away what is hidden before it is shaded.
         Array.Sort(_batchKeys, _batchOrder, 0, visible);
         for (var i = 0; i < visible; i++)
         {
-            var batch = batches[_batchOrder[i]];
-            var mesh = batch.Mesh!;
+            var batch = batches[_batchOrder[i] >> 16];
+            var mesh = batch.Pieces[_batchOrder[i] & 0xFFFF].Drawn!;
             _lit.SetMaterial(batch.Material);
             _lighting.ChooseFor(mesh.BoundsMin, mesh.BoundsMax);
             _lit.SetLights(_lighting);
@@ -542,11 +558,14 @@ internal sealed class SceneRenderer : IDisposable
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
-            if (batch.Intact && batch.Mesh is { IsEmpty: false } mesh && _frustum.Sphere(mesh.LocalCentre, mesh.LocalRadius))
+            foreach (var piece in batch.Pieces)
             {
-                foreach (var part in mesh.Parts)
+                if (piece.Drawn is { } mesh)
                 {
-                    into.Add((part, Matrix4x4.Identity));
+                    foreach (var part in mesh.Parts)
+                    {
+                        into.Add((part, Matrix4x4.Identity));
+                    }
                 }
             }
         }

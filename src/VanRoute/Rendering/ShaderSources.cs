@@ -6,7 +6,6 @@ internal static class ShaderSources
     public const int MaxLights = 16;
 
     public const string LitVertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -31,9 +30,11 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The lit program's pixel stage. The variant built with <c>LAMPS</c> also loops over the point and spot lights
+    /// reaching the draw; the other, without the loop and its uniforms, is used for every draw no lamp reaches.
+    /// </summary>
     public const string LitFragment = """
-        #version 330
-        #define MAX_LIGHTS 16
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -47,10 +48,13 @@ internal static class ShaderSources
         uniform vec3 ambient;
         uniform vec3 sunDirection;   // the way the sun's light travels
         uniform vec3 sunColor;       // colour times intensity; black without a sun
+        #ifdef LAMPS
+        #define MAX_LIGHTS 16
         uniform int lightCount;
         uniform vec4 lightPosRange[MAX_LIGHTS];   // xyz position, w range
         uniform vec4 lightColor[MAX_LIGHTS];      // rgb colour times intensity, w 1 for a spot
         uniform vec4 lightSpot[MAX_LIGHTS];       // xyz spot direction, w cosine of the half cone
+        #endif
         uniform vec3 viewPos;
         uniform float wetness;
         uniform float reflectionIntensity;
@@ -90,6 +94,7 @@ internal static class ShaderSources
                 vec3 diffuse = ambient + sunColor * ndl;
                 vec3 specular = sunColor * (highlight(max(dot(N, normalize(L + V)), 0.0), shininess) * specStrength * step(0.0001, ndl));
 
+        #ifdef LAMPS
                 for (int i = 0; i < lightCount; i++)
                 {
                     vec3 d = lightPosRange[i].xyz - fragPosition;
@@ -110,6 +115,7 @@ internal static class ShaderSources
                     diffuse += c * nl;
                     specular += c * h;
                 }
+        #endif
 
                 color = base.rgb * (1.0 - 0.35 * wet) * diffuse + specular + emission;
                 if (wet > 0.0)
@@ -134,6 +140,9 @@ internal static class ShaderSources
             finalColor = vec4(color, base.a * opacity);
         }
         """;
+
+    /// <summary>The lit program's source with its header: the version line and the variant's switches.</summary>
+    public static string Lit(string stage, bool lamps) => (lamps ? "#version 330\n#define LAMPS\n" : "#version 330\n") + stage;
 
     /// <summary>
     /// The sky quad arrives in clip space and is pushed to the far end of the depth range, so that it is drawn after the

@@ -7,7 +7,7 @@ namespace VanRoute.Rendering;
 
 /// <summary>
 /// Static scenery merged into a few big meshes: one batch per material and ground cell, with world positions,
-/// normals and vertex colours baked in. Each batch keeps its members; when one of them is switched off, moved or given
+/// normals and vertex colours baked in, cut into pieces of the ground (<see cref="SceneryPieces"/>) for culling. Each batch keeps its members; when one of them is switched off, moved or given
 /// another material, the batch stops drawing merged and its visible members are drawn one by one until it is rebuilt.
 /// Small things the chase camera may fade (<see cref="MeshRenderer.FadesInView"/>) are left out: they are drawn as
 /// instances of their shared meshes, each with its own fade.
@@ -65,7 +65,7 @@ internal sealed class StaticBatcher : IDisposable
         foreach (var (key, members) in groups)
         {
             var batch = new StaticBatch(key.Item1, members);
-            batch.Mesh = Merge(members);
+            batch.Pieces = Merge(members);
             _batches.Add(batch);
             foreach (var m in members)
             {
@@ -109,7 +109,7 @@ internal sealed class StaticBatcher : IDisposable
 
     private void Rebuild(StaticBatch b)
     {
-        b.Mesh?.Dispose();
+        b.DisposePieces();
         var keep = new List<MeshRenderer>();
         for (var i = 0; i < b.Members.Count; i++)
         {
@@ -139,11 +139,11 @@ internal sealed class StaticBatcher : IDisposable
         }
 
         b.Reset(keep);
-        b.Mesh = Merge(keep, b);
+        b.Pieces = Merge(keep, b);
         b.Intact = true;
     }
 
-    private GpuMesh Merge(List<MeshRenderer> members, StaticBatch? states = null)
+    private List<ScenePiece> Merge(List<MeshRenderer> members, StaticBatch? states = null)
     {
         _pos.Clear();
         _nrm.Clear();
@@ -166,12 +166,11 @@ internal sealed class StaticBatcher : IDisposable
             Append(r);
         }
 
-        return GpuMesh.Create(
+        return SceneryPieces.Cut(
             CollectionsMarshal.AsSpan(_pos),
             CollectionsMarshal.AsSpan(_nrm),
             CollectionsMarshal.AsSpan(_col),
-            CollectionsMarshal.AsSpan(_idx),
-            0);
+            CollectionsMarshal.AsSpan(_idx));
     }
 
     private void Append(MeshRenderer r)
@@ -225,7 +224,7 @@ internal sealed class StaticBatcher : IDisposable
     {
         foreach (var b in _batches)
         {
-            b.Mesh?.Dispose();
+            b.DisposePieces();
         }
 
         _batches.Clear();
@@ -269,7 +268,18 @@ internal sealed class StaticBatch
     /// <summary>Whether each member is part of the merged mesh.</summary>
     public bool[] Merged { get; private set; }
 
-    public GpuMesh? Mesh { get; set; }
+    /// <summary>The merged mesh, in pieces of the ground.</summary>
+    public List<ScenePiece> Pieces { get; set; } = new();
+
+    internal void DisposePieces()
+    {
+        foreach (var p in Pieces)
+        {
+            p.Dispose();
+        }
+
+        Pieces.Clear();
+    }
 
     /// <summary>False while the merged mesh no longer matches its members: they are drawn one by one.</summary>
     public bool Intact { get; set; } = true;

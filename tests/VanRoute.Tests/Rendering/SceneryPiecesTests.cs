@@ -1,0 +1,69 @@
+using System.Numerics;
+using VanRoute.Rendering;
+using Color = VanRoute.Engine.Color;
+
+namespace VanRoute.Tests.Rendering;
+
+public class SceneryPiecesTests
+{
+    // A flat quad on the ground, two triangles, vertices shared.
+    private static void Quad(List<Vector3> pos, List<int> idx, float x, float z, float w, float d)
+    {
+        var s = pos.Count;
+        pos.AddRange([new(x, 0, z), new(x + w, 0, z), new(x + w, 0, z + d), new(x, 0, z + d)]);
+        idx.AddRange([s, s + 1, s + 2, s, s + 2, s + 3]);
+    }
+
+    [Fact]
+    public void Triangles_go_to_the_piece_of_their_centre_with_their_own_vertices_and_the_far_version_drops_the_thin_ones()
+    {
+        var pos = new List<Vector3>();
+        var idx = new List<int>();
+        Quad(pos, idx, 2, 2, 10, 10);         // a yard in the first cell
+        Quad(pos, idx, 2, 20, 10, 0.1f);      // a kerb edge in the first cell: thin
+        Quad(pos, idx, 60, 2, 10, 10);        // a yard in the next cell along x
+        Quad(pos, idx, -10, 30, 60, 10);      // a road reaching into the next cell, both its triangles centred in the first
+        var col = pos.Select((_, i) => new Color(i / 100f, 0, 0)).ToArray();
+        var old = SceneryPieces.PieceSize;
+        try
+        {
+            SceneryPieces.PieceSize = 48f;
+            var pieces = SceneryPieces.Split(pos.ToArray(), [], col, idx.ToArray());
+
+            Assert.Equal(2, pieces.Count);
+            var first = pieces.Single(p => p.Positions.Any(v => v.X == 2));
+            var second = pieces.Single(p => p.Positions.Any(v => v.X == 60));
+
+            // Every triangle drawn once, from the same corners and colours as before the cut.
+            static IEnumerable<string> Triangles(IEnumerable<(Vector3[] P, Color[] C, int[] I)> sets) =>
+                sets.SelectMany(s => Enumerable.Range(0, s.I.Length / 3).Select(t =>
+                    string.Join(";", Enumerable.Range(0, 3).Select(k => $"{s.P[s.I[(t * 3) + k]]}{s.C[s.I[(t * 3) + k]]}"))));
+            Assert.Equal(
+                Triangles([(pos.ToArray(), col, idx.ToArray())]).Order(),
+                Triangles(pieces.Select(p => (p.Positions, p.Colors, p.Indices))).Order());
+            // A piece holds only the vertices its own triangles use.
+            Assert.Equal(12, first.Positions.Length);
+            Assert.Equal(4, second.Positions.Length);
+            Assert.All(pieces, p => Assert.All(p.Normals, n => Assert.Equal(Vector3.UnitY, n)));
+
+            // The first cell's far version is the yard and the road, without the kerb edge; the second has nothing thin.
+            Assert.NotNull(first.FarIndices);
+            Assert.Equal(4, first.FarIndices!.Length / 3);
+            Assert.DoesNotContain(first.FarIndices, i => first.Positions[i].Z == 20.1f || first.Positions[i].Z == 20);
+            Assert.Null(second.FarIndices);
+        }
+        finally
+        {
+            SceneryPieces.PieceSize = old;
+        }
+    }
+
+    [Theory]
+    [InlineData(1.6f, 0.12f, true)]   // a window sill
+    [InlineData(40f, 0.15f, true)]    // a lane marking seen end on
+    [InlineData(1.4f, 1.7f, false)]   // a window
+    [InlineData(0.3f, 0.3f, false)]   // a small but square face
+    [InlineData(0f, 0f, false)]       // a collapsed triangle
+    public void A_triangle_is_thin_when_it_is_narrow_across_its_longest_side(float length, float width, bool thin) =>
+        Assert.Equal(thin, SceneryPieces.IsThin(Vector3.Zero, new Vector3(length, 0, 0), new Vector3(length, width, 0)));
+}
