@@ -71,6 +71,76 @@ public static class CityMapBuilder
         keep.line = line;
     }
 
+    /// <summary>How far behind a level's start, along the way the traffic comes, the cars are held while the van stands there.</summary>
+    private const float HoldBackDistance = 30f;
+
+    /// <summary>
+    /// A line across the lane the traffic comes up behind a level's start by, <see cref="HoldBackDistance"/> back
+    /// along the road into the start road's first corner (straight on through a junction), standing while the van
+    /// is at its start.
+    /// </summary>
+    private static void HoldBack(CityRoadNetwork net, RoadSpot start, LevelObjects level, CityVan[] vans)
+    {
+        var a = net.Nodes[CityRoadNetwork.GridNode(start.A.C, start.A.R)];
+        var b = net.Nodes[CityRoadNetwork.GridNode(start.B.C, start.B.R)];
+        var fwd = Vector3.Normalize(b - a);
+        var from = Vector3.Lerp(a, b, start.T);
+        var behind = Vector3.Distance(a, from);
+
+        // The road that leads into the corner most nearly straight on.
+        var incoming = Vector3.Zero;
+        var best = float.MinValue;
+        foreach (var road in net.Roads)
+        {
+            var pa = net.Nodes[road.A];
+            var pb = net.Nodes[road.B];
+            Vector3 other;
+            if (Vector3.DistanceSquared(pb, a) < 0.01f)
+            {
+                other = pa;
+            }
+            else if (Vector3.DistanceSquared(pa, a) < 0.01f)
+            {
+                other = pb;
+            }
+            else
+            {
+                continue;
+            }
+
+            if (Vector3.DistanceSquared(other, b) < 0.01f)
+            {
+                continue; // the start road itself
+            }
+
+            var dirIn = Vector3.Normalize(a - other);
+            var straight = Vector3.Dot(dirIn, fwd);
+            if (straight > best)
+            {
+                best = straight;
+                incoming = dirIn;
+            }
+        }
+
+        if (incoming == Vector3.Zero)
+        {
+            return;
+        }
+
+        var at = a - (incoming * (HoldBackDistance - behind)) + (CityRoadNetwork.RightOf(incoming) * CityRoadNetwork.LaneOffset);
+        var go = new GameObject("Traffic hold-back", level.Scenery.Transform);
+        var hold = go.AddComponent<Traffic.TrafficHoldBack>();
+        hold.vans = Array.ConvertAll(vans, v => v.Root.Transform);
+        hold.start = level.FirstPosition.Transform.Position;
+        var line = new GameObject("Line", go.Transform) { Layer = Traffic.TrafficLayers.StopLine };
+        line.Transform.Position = at + new Vector3(0f, 1f, 0f);
+        line.Transform.Rotation = Quat.LookRotation(incoming, Vector3.UnitY);
+        // Narrower than the lane, so that a car on the far side rounding the corner never sees it.
+        line.AddComponent<BoxCollider>().Size = new Vector3(2.8f, 1.6f, 0.6f);
+        line.SetActive(false);
+        hold.line = line;
+    }
+
     public static CityWorld Build(CityMapOptions? options = null)
     {
         options ??= new CityMapOptions();
@@ -217,6 +287,15 @@ public static class CityMapBuilder
 
         allLevel.SetActive(false);
         music.Clip = SoundBank.Radio[0];
+
+        // While the van stands at a level's start the cars behind it wait round the corner, out of the shot.
+        if (options.Traffic)
+        {
+            for (var i = 0; i < LevelCount; i++)
+            {
+                HoldBack(net, routes[i].Start, levels[i], vans);
+            }
+        }
 
         // No car waits where a level starts: the van and the end of the intro flight need the lane clear.
         foreach (var set in new[] { trafficSet, coverSet })

@@ -84,7 +84,7 @@ public sealed class CityScenery
         BuildRoads();
         BuildBlocks();
         BuildPromenadeEdge();
-        BuildLamps();
+        BuildLamps(stops);
         foreach (var s in stops)
         {
             BuildShelter(s);
@@ -846,7 +846,7 @@ public sealed class CityScenery
 
     // ---- lamps ----------------------------------------------------------------------------------------------------
 
-    private void BuildLamps()
+    private void BuildLamps(IReadOnlyList<BusStop> stops)
     {
         var lightsRoot = LightsRoot ?? _root;
         var index = 0;
@@ -862,7 +862,7 @@ public sealed class CityScenery
             {
                 var sgn = index++ % 2 == 0 ? 1f : -1f;
                 var side = right * sgn;
-                var baseAt = pa + (dir * d) + (side * (CityRoadNetwork.RoadHalfWidth + (pier ? 2.4f : 0.7f)));
+                var baseAt = ClearOfStops(pa + (dir * d) + (side * (CityRoadNetwork.RoadHalfWidth + (pier ? 2.4f : 0.7f))), stops);
                 // The arm reaches out over the road: the shapes are built with it along their forward axis.
                 var facing = Quat.LookRotation(-side, Vector3.UnitY);
                 var post = Prop("Lamp post", "Lamp post", mb =>
@@ -888,6 +888,33 @@ public sealed class CityScenery
             }
         }
     }
+
+    /// <summary>
+    /// Where a lamp post goes near a stop: the stop's cut-scenes look back along the van from the pavement ahead
+    /// of it, so a post on that stretch of kerb (from just behind the van to the camera) moves on along the kerb
+    /// to stand beyond the camera instead.
+    /// </summary>
+    private static Vector3 ClearOfStops(Vector3 at, IReadOnlyList<BusStop> stops)
+    {
+        foreach (var s in stops)
+        {
+            var d = at - s.Park;
+            var across = Vector3.Dot(d, s.Right);
+            var along = Vector3.Dot(d, s.Forward);
+            if (across > 0f && across < CityRoadNetwork.SidewalkWidth + 3f && along > -StopViewBehind && along < StopViewAhead)
+            {
+                return at + (s.Forward * (StopViewAhead + 1f - along));
+            }
+        }
+
+        return at;
+    }
+
+    /// <summary>The stretch of the stop's pavement its cut-scene camera sees the van along: from this far behind the van's centre…</summary>
+    private const float StopViewBehind = 5f;
+
+    /// <summary>…to this far ahead of it (the camera stands 8 to 13 m ahead).</summary>
+    private const float StopViewAhead = 16f;
 
     // ---- bus shelters -------------------------------------------------------------------------------------------
 
@@ -916,7 +943,8 @@ public sealed class CityScenery
             mb.AddBox(new Vector3(0.1f, 1.35f, 1.8f), new Vector3(1.4f, 2.1f, 0.04f), Color.White);
         }, _palette.Glass, _glass, c, Quat.Euler(0f, yaw, 0f), part: true, partOf: shelter);
         // The stop sign: a pole with a blue plate and a white roundel.
-        var pole = c + (f * 3.2f) - (r * 0.9f);
+        // It stands at the back of the stop, so the stop scenes, which look back at the door from ahead, see past it.
+        var pole = c - (f * 3.2f) - (r * 0.9f);
         var sign = Prop("Stop sign", "Stop sign", mb =>
         {
             mb.AddPrism(Vector3.Zero, 0.06f, 3f, 6, Palette.Metal);

@@ -119,6 +119,38 @@ public sealed class CityLookTests
         Assert.All(seated.Transform.Children, s => Assert.False(s.GameObject.ActiveSelf));
     }
 
+    [Fact]
+    public void Every_stop_scene_sees_the_van_door_with_nothing_solid_in_front_of_it()
+    {
+        var (world, c) = Build();
+        world.StepFrames(1);
+        var solid = (1 << c.BuildingLayer) | (1 << CityMapBuilder.ViewLayer) | (1 << 0);
+        var blocked = new List<string>();
+        for (var level = 0; level < c.Levels.Length; level++)
+        {
+            foreach (var (scene, what) in new[] { (c.Second_Scene[level], "middle"), (c.Third_Scene[level], "end") })
+            {
+                var flight = scene.GetComponent<CameraFlight>()!;
+                for (var k = 0; k < flight.Points.Count; k++)
+                {
+                    // Along the camera's whole drift: each of its points and halfway to the next.
+                    for (var half = 0; half < (k + 1 < flight.Points.Count ? 2 : 1); half++)
+                    {
+                        var from = half == 0 ? flight.Points[k] : Vector3.Lerp(flight.Points[k], flight.Points[k + 1], 0.5f);
+                        var to = half == 0 ? flight.LookAts[k] : Vector3.Lerp(flight.LookAts[k], flight.LookAts[k + 1], 0.5f);
+                        var dir = to - from;
+                        if (Physics.Raycast(from, Vector3.Normalize(dir), out var hit, dir.Length() - 0.5f, solid))
+                        {
+                            blocked.Add($"level {level + 1} {what} stop, point {k}{(half == 1 ? "½" : "")}: {hit.Collider.GameObject.Name} at {hit.Point}");
+                        }
+                    }
+                }
+            }
+        }
+
+        Assert.Empty(blocked);
+    }
+
     private static List<PassengerWalk> Walkers(GameObject set)
     {
         var list = new List<PassengerWalk>();

@@ -9,6 +9,57 @@ namespace VanRoute.Tests.Level;
 [Collection("Engine")]
 public sealed class AutopilotTrafficTests
 {
+    // The four levels with an intro: the van stands at its start for the whole flight and the engine start.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void While_the_van_stands_at_its_start_the_traffic_behind_it_waits_out_of_the_shot_and_goes_on_once_it_has_left(int level)
+    {
+        var world = Fresh.World(deviceMemoryMb: 8192);
+        Van_Main.LevelNo = level;
+        SceneManager.Register(2, "MainMenu", _ => { });
+        SceneManager.Register(3, "Gameplay", GameplayScene.Build);
+        world.LoadSceneNow(3);
+        var pilot = new GameplayAutopilot();
+        var o = GameplayScene.Current!;
+        var van = o.World.Vans[Van_Main.Van_Chose].Root.Transform;
+        var cars = o.World.Traffic_Set!.Cars;
+
+        // The nearest traffic car behind the van within its lane's width, metres; none is far.
+        float NearestBehind()
+        {
+            var nearest = float.MaxValue;
+            foreach (var c in cars)
+            {
+                var d = c.Transform.Position - van.Position;
+                var behind = -Vector3.Dot(d, van.Forward);
+                var across = MathF.Abs(Vector3.Dot(d, new Vector3(van.Forward.Z, 0f, -van.Forward.X)));
+                if (c.GameObject.ActiveInHierarchy && behind > 0f && across < 2.5f)
+                {
+                    nearest = MathF.Min(nearest, behind);
+                }
+            }
+
+            return nearest;
+        }
+
+        var start = van.Position;
+        var closest = float.MaxValue;
+        Assert.True(AutopilotRun.Run(world, pilot, () =>
+        {
+            closest = MathF.Min(closest, NearestBehind());
+            return o.Game.SSCPUI.Engine_Startup!.ActiveSelf;
+        }, 40f));
+        AutopilotRun.Run(world, pilot, () => { closest = MathF.Min(closest, NearestBehind()); return false; }, 5f);
+        Assert.True(closest > 24f, $"level {level + 1}: a car stood {closest:0.0} m behind the van at its start");
+
+        // Once the van has driven off, the held cars come on past the start.
+        Assert.True(AutopilotRun.Run(world, pilot, () => Vector3.Distance(van.Position, start) > 60f, 60f));
+        Assert.True(AutopilotRun.Run(world, pilot, () => cars.Any(c => c.GameObject.ActiveInHierarchy && Vector3.Distance(c.Transform.Position, start) < 8f), 60f), "the traffic comes on past the start");
+    }
+
     [Fact]
     public void The_autopilot_stops_behind_a_car_standing_in_its_lane_and_drives_on_once_it_has_gone()
     {
