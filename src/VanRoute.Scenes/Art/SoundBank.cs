@@ -12,7 +12,14 @@ public static class SoundBank
     public const int Rate = 22050;
 
     private static readonly Lazy<AudioClip> EngineClip = new(MakeEngine);
-    private static readonly Lazy<AudioClip[]> RadioClips = new(() => [MakeTune("Radio: Harbour Lights", 0), MakeTune("Radio: Night Shift", 1), MakeTune("Radio: Sunday Drive", 2)]);
+    private static readonly Lazy<AudioClip>[] Tunes =
+    [
+        new(() => MakeTune("Radio: Harbour Lights", 0)),
+        new(() => MakeTune("Radio: Night Shift", 1)),
+        new(() => MakeTune("Radio: Sunday Drive", 2)),
+    ];
+
+    private static readonly Lazy<AudioClip[]> RadioClips = new(() => [Tunes[0].Value, Tunes[1].Value, Tunes[2].Value]);
     private static readonly Lazy<AudioClip> BeltClip = new(MakeBeltClick);
     private static readonly Lazy<AudioClip> PowerClip = new(MakePowerUp);
     private static readonly Lazy<AudioClip> ChimeClip = new(MakeChime);
@@ -33,6 +40,22 @@ public static class SoundBank
 
     /// <summary>The van's horn: two reedy tones a third apart, a short blast.</summary>
     public static AudioClip Horn => HornClip.Value;
+
+    /// <summary>
+    /// Starts making every sound on the thread pool, one task per sound, so that the scene that first asks for one
+    /// (the radio's tunes take longest) finds it made or nearly made. The sounds are the same whichever thread makes
+    /// them; one asked for before its task has run is made by the thread that asks.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        foreach (var tune in Tunes)
+        {
+            _ = Task.Run(() => tune.Value);
+        }
+
+        _ = Task.Run(() => EngineClip.Value);
+        _ = Task.Run(() => (BeltClip.Value, PowerClip.Value, ChimeClip.Value, AmbienceClip.Value, HornClip.Value));
+    }
 
     /// <summary>One second of a four-stroke hum at 50 Hz with its harmonics: whole cycles, so it loops without a click.</summary>
     private static AudioClip MakeEngine()

@@ -10,14 +10,21 @@ public static class MenuMusic
 {
     public const int Rate = 22050;
 
-    private static AudioClip? _clip;
+    private static readonly Lazy<AudioClip> TuneClip = new(Make);
 
-    private static AudioClip? _tick;
+    private static readonly Lazy<AudioClip> TickClip = new(MakeClick);
 
-    public static AudioClip Clip => _clip ??= Make();
+    public static AudioClip Clip => TuneClip.Value;
 
     /// <summary>A soft tick for button presses.</summary>
-    public static AudioClip Click => _tick ??= MakeClick();
+    public static AudioClip Click => TickClip.Value;
+
+    /// <summary>Starts making the tune and the tick on the thread pool (see <see cref="Art.SoundBank.PrepareInBackground"/>).</summary>
+    public static void PrepareInBackground()
+    {
+        _ = Task.Run(() => TuneClip.Value);
+        _ = Task.Run(() => TickClip.Value);
+    }
 
     private static AudioClip MakeClick()
     {

@@ -69,6 +69,11 @@ public static class GameHost
     {
         Log.Info($"Van Route {Version} starting; data folder {options.DataDirectory}{(options.Headless ? " (headless)" : string.Empty)}.");
         _cancelled = false;
+
+        // The saved keys open on a thread of their own (SQLite's first open takes a while) while the main thread
+        // starts the run, registers the scenes and starts opening the window.
+        var storeOpening = BesideThread<SqliteKeyValueStore>.Start("Saved keys opener", () => SqliteKeyValueStore.Open(options.DataDirectory));
+
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
 
@@ -78,26 +83,53 @@ public static class GameHost
         // The machine's network state behind the game's connectivity checks (--offline forces "not reachable").
         GamePlatform.Reachability = new VanRoute.Platform.Reachability.MachineReachability(options.Offline);
 
-        var store = SqliteKeyValueStore.Open(options.DataDirectory);
+        // The scenes and the player's settings first: the window's size is among them, and the window then opens
+        // beside the main thread while the saved keys are opened and the first scene is built.
+        var launch = HostServices.LaunchFor(options);
+        if (options.TestScene is { } testScene)
+        {
+            TestScenes.Register(testScene);
+        }
+        else
+        {
+            GameScenes.Register(launch);
+        }
+
+        var opener = options.Headless ? null : StartWindow(options);
+
+        // The generated sounds are made on the thread pool: the first scenes find them made or nearly made.
+        if (opener is not null)
+        {
+            VanRoute.Scenes.Art.SoundBank.PrepareInBackground();
+            VanRoute.Scenes.Menu.MenuMusic.PrepareInBackground();
+        }
+
+        StartupClock.Mark("scenes registered");
+        var store = storeOpening.Join();
         Prefs.Store = store;
-        var services = new HostServices(options, store, store.Problem, hasWindow: !options.Headless);
+        var services = new HostServices(options, store, store.Problem, hasWindow: !options.Headless, launch);
+        StartupClock.Mark("saved keys opened");
         try
         {
-            if (options.TestScene is { } testScene)
-            {
-                TestScenes.Register(testScene);
-            }
-            else
-            {
-                GameScenes.Register(services.Launch);
-            }
-
-            return options.Headless ? RunHeadless(services) : RunWindowed(services);
+            return opener is null ? RunHeadless(services) : RunWindowed(services, opener);
         }
         finally
         {
             ShutDown(store);
         }
+    }
+
+    /// <summary>
+    /// Starts opening the window: resizable, at the player's remembered size (the standard one in a scripted run, which
+    /// leaves the player's remembered window alone).
+    /// </summary>
+    private static WindowOpener StartWindow(HostOptions o)
+    {
+        var (width, height) = o.Scripted ? (WindowWidth, WindowHeight) : WindowPlacement.Size(GameScenes.PlayerSettings, WindowWidth, WindowHeight);
+
+        // The glyphs are rasterised on worker threads while the window opens.
+        UiFonts.BeginLoading();
+        return WindowOpener.Start(width, height, WindowTitle, WindowFlags(o));
     }
 
     private static void ShutDown(SqliteKeyValueStore store)
@@ -301,24 +333,21 @@ public static class GameHost
         return flags;
     }
 
-    private static int RunWindowed(HostServices services)
+    private static int RunWindowed(HostServices services, WindowOpener opener)
     {
         var o = services.Options;
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.SetConfigFlags(WindowFlags(o));
-
-        // A scripted run (frames, fixed step, screenshots, autopilot) always uses the standard window and leaves the
-        // player's remembered one alone.
         var remember = !o.Scripted;
         var player = GameScenes.PlayerSettings;
-        var (width, height) = remember ? WindowPlacement.Size(player, WindowWidth, WindowHeight) : (WindowWidth, WindowHeight);
-        StartupClock.Mark("services");
 
-        // The glyphs are rasterised on worker threads while the window opens.
-        UiFonts.BeginLoading();
-        RL.Raylib.InitWindow(width, height, WindowTitle);
-        StartupClock.Mark("window");
-        if (!RL.Raylib.IsWindowReady())
+        // The first scene is built while the window opens; it needs nothing of the window (the renderer merges and
+        // uploads its scenery when it first draws it).
+        LoadFirstScene(World.Current, o);
+        StartupClock.Mark("first scene (built while the window opens)");
+        var ready = opener.Finish();
+        StartupClock.Mark(opener.OpenedBeside ? "window (waited for)" : "window");
+        StartupClock.Aside(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"the window and sound took {opener.OpenMs:0} ms{(opener.OpenedBeside ? " beside the main thread" : string.Empty)}"));
+        if (!ready)
         {
             Console.Error.WriteLine(DisplayCheck.Message("the window could not be created"));
             return ExitNoDisplay;
@@ -337,11 +366,7 @@ public static class GameHost
         SceneRenderer? renderer = null;
         try
         {
-            QuietAlsa.Apply();
-            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Error);
-            RL.Raylib.InitAudioDevice();
-            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-            if (RL.Raylib.IsAudioDeviceReady())
+            if (opener.SoundReady)
             {
                 services.HasAudio = true;
                 mixer = new AudioMixer();
@@ -429,9 +454,7 @@ public static class GameHost
             }
 
             ApplyTargetFrameRate();
-            StartupClock.Mark("sound and renderer");
-            LoadFirstScene(world, o);
-            StartupClock.Mark("first scene");
+            StartupClock.Mark("renderer");
             var pilot = o.Autopilot ? new GameplayAutopilot { PressNext = true, UseKeys = o.AutopilotKeys } : null;
             if (!StartJourney(o, pictures: true, out var journey))
             {

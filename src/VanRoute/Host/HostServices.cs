@@ -10,13 +10,20 @@ namespace VanRoute.Host;
 /// </summary>
 public sealed class HostServices
 {
-    public HostServices(HostOptions options, IKeyValueStore store, string? storeProblem, bool hasWindow)
+    public HostServices(HostOptions options, IKeyValueStore store, string? storeProblem, bool hasWindow, LaunchSettings? launch = null)
     {
         Options = options ?? throw new ArgumentNullException(nameof(options));
         Store = store ?? throw new ArgumentNullException(nameof(store));
         StoreProblem = storeProblem;
         HasWindow = hasWindow;
-        Launch = new LaunchSettings
+        Launch = launch ?? LaunchFor(options);
+    }
+
+    /// <summary>The scene layer's view of the options (it needs nothing of the store, so the scenes can be registered first).</summary>
+    public static LaunchSettings LaunchFor(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return new LaunchSettings
         {
             DataDirectory = options.DataDirectory,
             ConfigDirectory = options.ConfigDirectory,

@@ -12,6 +12,7 @@ namespace VanRoute.Host;
 internal static class StartupClock
 {
     private static readonly List<(string Phase, double Ms)> Phases = new();
+    private static readonly List<string> Asides = new();
     private static double _last;
     private static bool _done;
 
@@ -35,6 +36,15 @@ internal static class StartupClock
         _last = now;
     }
 
+    /// <summary>Adds a note to the line about work done beside the phases (on another thread).</summary>
+    public static void Aside(string note)
+    {
+        if (!_done)
+        {
+            Asides.Add(note);
+        }
+    }
+
     /// <summary>Ends the last phase and logs the line (once per process).</summary>
     public static void FirstFrameShown()
     {
@@ -50,6 +60,11 @@ internal static class StartupClock
         for (var i = 0; i < Phases.Count; i++)
         {
             line.Append(CultureInfo.InvariantCulture, $"{(i == 0 ? string.Empty : ", ")}{Phases[i].Phase} {Phases[i].Ms:0}");
+        }
+
+        foreach (var note in Asides)
+        {
+            line.Append("; ").Append(note);
         }
 
         // What the runtime compiled on the way: code that was not compiled ahead of time (ReadyToRun) costs here.

@@ -24,10 +24,9 @@ internal readonly record struct WindowInputEvent(WindowInputKind Kind, int Code,
 /// own screen capture would write <c>screenshotNNN.png</c> into the working directory, and the game takes its
 /// screenshots itself, into the data folder).
 /// <para>
-/// Raylib-cs does not publish the window library's functions; the native raylib links it in without exporting it.
-/// On Linux the library's symbol table still names them, so they are found there and checked against an exported
-/// function before use. Where that fails (a stripped build, another system) nothing is installed and the host
-/// falls back to reading raylib's state and its key queue each frame.
+/// The window library's callback setters are found by <see cref="RaylibInternals"/>. Where they are not (a stripped
+/// build, another system) nothing is installed and the host falls back to reading raylib's state and its key queue
+/// each frame.
 /// </para>
 /// Events arrive on the main thread while raylib polls the window at the end of a frame; the buffer is fixed, so
 /// nothing is allocated per event.
@@ -93,53 +92,20 @@ internal static unsafe class WindowInputEvents
 
     private static string? TryInstall()
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return "not on Linux";
-        }
-
         var window = (nint)RL.Raylib.GetWindowHandle();
         if (window == 0)
         {
             return "no window";
         }
 
-        if (!NativeLibrary.TryLoad("raylib", typeof(RL.Raylib).Assembly, null, out var raylib)
-            || !NativeLibrary.TryGetExport(raylib, "GetWindowHandle", out var anchor))
+        if (RaylibInternals.Problem is { } problem)
         {
-            return "raylib not found";
+            return problem;
         }
 
-        if (!LoadedLibrary.TryFind(anchor, out var path, out var baseAddress))
-        {
-            return "the library's file is unknown";
-        }
-
-        const string anchorName = "GetWindowHandle";
-        string[] names = [anchorName, "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetMouseButtonCallback"];
-        var found = ElfSymbols.FindFunctions(path, names);
-        if (found is null)
-        {
-            return "no symbol table";
-        }
-
-        for (var i = 0; i < names.Length; i++)
-        {
-            if (found[i] == 0)
-            {
-                return names[i] + " not found";
-            }
-        }
-
-        if (baseAddress + (nint)found[0] != anchor)
-        {
-            return "the symbol table does not match the loaded library";
-        }
-
-        var setKey = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(baseAddress + (nint)found[1]);
-        var setChar = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(baseAddress + (nint)found[2]);
-        var setMouseButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(baseAddress + (nint)found[3]);
-
+        var setKey = RaylibInternals.SetKeyCallback;
+        var setChar = RaylibInternals.SetCharCallback;
+        var setMouseButton = RaylibInternals.SetMouseButtonCallback;
         _raylibKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)setKey(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
         _raylibChar = (delegate* unmanaged[Cdecl]<nint, uint, void>)setChar(window, (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar);
         _raylibMouseButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setMouseButton(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
@@ -208,40 +174,6 @@ internal static unsafe class WindowInputEvents
         else
         {
             Dropped++;
-        }
-    }
-
-    /// <summary>Where a loaded native library's file is and the address it is loaded at.</summary>
-    private static class LoadedLibrary
-    {
-        [StructLayout(LayoutKind.Sequential)]
-        private struct DlInfo
-        {
-            public nint FileName;
-            public nint BaseAddress;
-            public nint SymbolName;
-            public nint SymbolAddress;
-        }
-
-        public static bool TryFind(nint address, out string path, out nint baseAddress)
-        {
-            path = string.Empty;
-            baseAddress = 0;
-            if (!NativeLibrary.TryLoad("libc.so.6", out var libc) || !NativeLibrary.TryGetExport(libc, "dladdr", out var dladdrPtr))
-            {
-                return false;
-            }
-
-            var dladdr = (delegate* unmanaged[Cdecl]<nint, DlInfo*, int>)dladdrPtr;
-            DlInfo info;
-            if (dladdr(address, &info) == 0 || info.FileName == 0)
-            {
-                return false;
-            }
-
-            path = Marshal.PtrToStringUTF8(info.FileName) ?? string.Empty;
-            baseAddress = info.BaseAddress;
-            return path.Length > 0 && baseAddress != 0 && File.Exists(path);
         }
     }
 }
