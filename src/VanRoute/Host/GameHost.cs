@@ -97,11 +97,15 @@ public static class GameHost
 
         var opener = options.Headless ? null : StartWindow(options);
 
-        // The generated sounds are made on the thread pool: the first scenes find them made or nearly made.
-        if (opener is not null)
+        // The generated sounds are made on the thread pool: the first scenes find them made or nearly made. The menu's
+        // tune only when the menu comes next (a run started in a level may never show it).
+        if (opener is not null && options.TestScene is null)
         {
             VanRoute.Scenes.Art.SoundBank.PrepareInBackground();
-            VanRoute.Scenes.Menu.MenuMusic.PrepareInBackground();
+            if (options.StartLevel is null && options.StartSnowLevel is null)
+            {
+                VanRoute.Scenes.Menu.MenuMusic.PrepareInBackground();
+            }
         }
 
         StartupClock.Mark("scenes registered");
