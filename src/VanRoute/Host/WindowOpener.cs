@@ -28,6 +28,7 @@ internal sealed unsafe class WindowOpener
     private double _openMs;
 
     private bool _notBeside;
+    private bool _mainWaiting;
 
     private WindowOpener(int width, int height, string title, RL.ConfigFlags flags, bool beside)
     {
@@ -70,6 +71,7 @@ internal sealed unsafe class WindowOpener
             return _opened;
         }
 
+        Volatile.Write(ref _mainWaiting, true);
         _thread.Join();
         if (_failure is not null)
         {
@@ -106,6 +108,9 @@ internal sealed unsafe class WindowOpener
             Open();
             if (_opened)
             {
+                // While the main thread is still busy, the fonts' textures are made here.
+                VanRoute.Rendering.UiFonts.LoadEarly(() => Volatile.Read(ref _mainWaiting));
+
                 // The context can be current on one thread at a time: it is let go here and taken by the main thread.
                 RaylibInternals.MakeContextCurrent(0);
             }

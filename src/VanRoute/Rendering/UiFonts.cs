@@ -23,9 +23,52 @@ internal sealed unsafe class UiFonts : ITextMeasurer
 
     private UiFonts(bool ownsFonts) => _ownsFonts = ownsFonts;
 
+    // Fonts uploaded while the window was opening (see LoadEarly), waiting for the first interface pass.
+    private static UiFonts? _early;
+
+    /// <summary>
+    /// On the thread that opens the window, with its drawing context current: uploads the fonts there if their
+    /// glyphs are ready before the main thread needs the window (it is still building the first scene), so the first
+    /// interface pass finds them loaded. Gives up, leaving the upload to <see cref="Load"/>, as soon as
+    /// <paramref name="mainThreadWaiting"/> says the main thread waits for the window.
+    /// </summary>
+    public static void LoadEarly(Func<bool> mainThreadWaiting)
+    {
+        ArgumentNullException.ThrowIfNull(mainThreadWaiting);
+        var preparing = _preparing;
+        if (preparing is null)
+        {
+            return;
+        }
+
+        while (!preparing.IsCompleted)
+        {
+            if (mainThreadWaiting())
+            {
+                return;
+            }
+
+            // The window's opening thread, not the frame: it waits a moment for the glyphs and looks again.
+#pragma warning disable RS0030
+            Thread.Sleep(1);
+#pragma warning restore RS0030
+        }
+
+        if (!mainThreadWaiting())
+        {
+            _early = Load();
+        }
+    }
+
     /// <summary>Loads the fonts (the window must be open); falls back to Raylib's built-in font if the files are missing.</summary>
     public static UiFonts Load()
     {
+        if (_early is { } early)
+        {
+            _early = null;
+            return early;
+        }
+
         var folder = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         var regularPath = Path.Combine(folder, "NotoSans-Regular.ttf");
         var boldPath = Path.Combine(folder, "NotoSans-Bold.ttf");
