@@ -28,18 +28,8 @@ public sealed class CityScenery
     private readonly SceneryBatch _glass;
     private readonly SceneryBatch _water;
     private readonly Transform _solids;
-    private readonly Transform _props;
+    private readonly StreetProps _props;
     private readonly Palette _palette;
-    private readonly Dictionary<string, Mesh> _shapes = new();
-
-    /// <summary>
-    /// Widest footprint of a thing drawn on its own: what is narrower can stand between the chase camera and the van
-    /// without walling the view, so it fades rather than pulling the camera in.
-    /// </summary>
-    public const float PropFootprint = 5f;
-
-    /// <summary>Lowest top of a thing drawn on its own: anything lower stays under the camera's line to the van.</summary>
-    public const float PropSightLine = 1.5f;
 
     public CityScenery(CityRoadNetwork net, Palette palette, Transform root, int seed, int buildingLayer)
     {
@@ -55,7 +45,7 @@ public sealed class CityScenery
         _glass = new SceneryBatch("Shelter glass", root, palette.Glass);
         _water = new SceneryBatch("Harbour", root, palette.Water);
         _solids = new GameObject("Solid scenery", root).Transform;
-        _props = new GameObject("Street furniture", root).Transform;
+        _props = new StreetProps(new GameObject("Street furniture", root).Transform, _solids, buildingLayer);
         _palette = palette;
     }
 
@@ -266,82 +256,6 @@ public sealed class CityScenery
         go.Transform.Position = center;
         var c = go.AddComponent<BoxCollider>();
         c.Size = size;
-    }
-
-    /// <summary>
-    /// A small thing of the street (a lamp post, a tree, a sign) built once per shape around its foot and placed at
-    /// <paramref name="at"/>: one that is narrow enough and reaches the camera's line to the van is its own object, an
-    /// instance of the shared shape the chase camera can fade; anything else goes into the town's merged meshes.
-    /// Returns the object, or null when merged. A part of another thing (<paramref name="part"/>, with the same
-    /// pose) goes with it: onto its object, <paramref name="partOf"/>, or into the merged meshes when that is null.
-    /// </summary>
-    private GameObject? Prop(string name, string shape, Action<MeshBuilder> build, Material material, SceneryBatch batch, Vector3 at, Quaternion facing, float scale = 1f, bool part = false, GameObject? partOf = null)
-    {
-        if (!_shapes.TryGetValue(shape, out var mesh))
-        {
-            var mb = new MeshBuilder(shape);
-            build(mb);
-            mesh = mb.ToMesh();
-            _shapes.Add(shape, mesh);
-        }
-
-        var (min, max) = mesh.Bounds;
-        var footprint = MathF.Max(max.X - min.X, max.Z - min.Z) * scale;
-        if (part ? partOf is null : footprint > PropFootprint || max.Y * scale < PropSightLine)
-        {
-            batch.Mesh.AddMesh(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(at));
-            return null;
-        }
-
-        var go = new GameObject(name, part ? partOf!.Transform : _props) { Layer = _layer };
-        if (!part)
-        {
-            go.Transform.Position = at;
-            go.Transform.Rotation = facing;
-            go.Transform.LocalScale = new Vector3(scale);
-        }
-
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        r.Static = true;
-        r.FadesInView = true;
-        return go;
-    }
-
-    /// <summary>
-    /// A solid box of a small thing, <paramref name="center"/> and <paramref name="size"/> in the world: on the thing's
-    /// own object (so the chase camera knows it for one it fades) or, for a merged one, with the other solids.
-    /// </summary>
-    private void PropSolid(GameObject? prop, string name, Vector3 center, Vector3 size, int layer)
-    {
-        if (layer < 0)
-        {
-            return;
-        }
-
-        if (prop is null)
-        {
-            Box(name, center, size, layer);
-            return;
-        }
-
-        var t = prop.Transform;
-        var scale = t.LocalScale.X;
-        var local = Vector3.Transform(center - t.Position, Quaternion.Inverse(t.Rotation)) / scale;
-        var boxSize = Vector3.Abs(Vector3.Transform(size, Quaternion.Inverse(t.Rotation))) / scale;
-        if (layer == prop.Layer && prop.GetComponent<BoxCollider>() is null)
-        {
-            var own = prop.AddComponent<BoxCollider>();
-            own.Center = local;
-            own.Size = boxSize;
-            return;
-        }
-
-        var part = new GameObject(name, t) { Layer = layer };
-        var c = part.AddComponent<BoxCollider>();
-        c.Center = local;
-        c.Size = boxSize;
     }
 
     // ---- roads ----------------------------------------------------------------------------------------------------
@@ -830,7 +744,7 @@ public sealed class CityScenery
         var shade = _rng.Next(Palette.Leaves.Length);
         var leaves = Palette.Leaves[shade];
         var third = _rng.NextDouble() < 0.5;
-        var tree = Prop("Tree", $"Tree {shade}{(third ? " full" : "")}", mb =>
+        var tree = _props.Place("Tree", $"Tree {shade}{(third ? " full" : "")}", mb =>
         {
             mb.AddPrism(Vector3.Zero, 0.18f, 3.2f, 6, Palette.Bark, cap: false);
             mb.AddSphere(new Vector3(0, 4.2f, 0), new Vector3(2.2f, 1.9f, 2.2f), leaves, 4, 7);
@@ -840,8 +754,8 @@ public sealed class CityScenery
                 mb.AddSphere(new Vector3(-0.8f, 5.0f, -0.6f), new Vector3(1.3f), leaves * 0.9f, 4, 6);
             }
         }, _palette.Painted, _painted, at, Quaternion.Identity, size);
-        PropSolid(tree, "Tree trunk", at + new Vector3(0, 1.6f * size, 0), new Vector3(0.45f * size, 3.2f * size, 0.45f * size), _layer);
-        PropSolid(tree, "Tree crown", at + new Vector3(0, 4.7f * size, 0), new Vector3(4.4f, 3.4f, 4.4f) * size, ViewLayer);
+        _props.Solid(tree, "Tree trunk", at + new Vector3(0, 1.6f * size, 0), new Vector3(0.45f * size, 3.2f * size, 0.45f * size), _layer);
+        _props.Solid(tree, "Tree crown", at + new Vector3(0, 4.7f * size, 0), new Vector3(4.4f, 3.4f, 4.4f) * size, ViewLayer);
     }
 
     // ---- lamps ----------------------------------------------------------------------------------------------------
@@ -865,14 +779,14 @@ public sealed class CityScenery
                 var baseAt = ClearOfStops(pa + (dir * d) + (side * (CityRoadNetwork.RoadHalfWidth + (pier ? 2.4f : 0.7f))), stops);
                 // The arm reaches out over the road: the shapes are built with it along their forward axis.
                 var facing = Quat.LookRotation(-side, Vector3.UnitY);
-                var post = Prop("Lamp post", "Lamp post", mb =>
+                var post = _props.Place("Lamp post", "Lamp post", mb =>
                 {
                     mb.AddPrism(Vector3.Zero, 0.12f, 6.2f, 6, Palette.Metal);
                     mb.AddPrism(Vector3.Zero, 0.2f, 0.5f, 6, Palette.Metal);
                     mb.AddBox(new Vector3(0, 6.1f, 0.75f), new Vector3(0.1f, 0.1f, 1.6f), Palette.Metal);
                 }, _palette.Painted, _painted, baseAt, facing);
-                Prop("Lamp head", "Lamp head", mb => mb.AddBox(new Vector3(0, 6.0f, 1.5f), new Vector3(0.7f, 0.18f, 0.7f), Color.White), _palette.LampHead, _lampHeads, baseAt, facing, part: true, partOf: post);
-                PropSolid(post, "Lamp post", baseAt + new Vector3(0, 3.1f, 0), new Vector3(0.4f, 6.2f, 0.4f), _layer);
+                _props.Place("Lamp head", "Lamp head", mb => mb.AddBox(new Vector3(0, 6.0f, 1.5f), new Vector3(0.7f, 0.18f, 0.7f), Color.White), _palette.LampHead, _lampHeads, baseAt, facing, part: true, partOf: post);
+                _props.Solid(post, "Lamp post", baseAt + new Vector3(0, 3.1f, 0), new Vector3(0.4f, 6.2f, 0.4f), _layer);
                 var armEnd = baseAt - (side * 1.5f) + new Vector3(0, 6.1f, 0);
                 var lamp = new GameObject("Street lamp light", lightsRoot);
                 lamp.Transform.Position = armEnd + new Vector3(0, -0.3f, 0);
@@ -927,7 +841,7 @@ public sealed class CityScenery
         var yaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
 
         // Posts, roof, bench and the glass: built facing along the road (forward +z, the road's right +x).
-        var shelter = Prop("Shelter", "Shelter", mb =>
+        var shelter = _props.Place("Shelter", "Shelter", mb =>
         {
             foreach (var (df, dr) in new[] { (-1.8f, -0.7f), (1.8f, -0.7f), (-1.8f, 0.9f), (1.8f, 0.9f) })
             {
@@ -937,7 +851,7 @@ public sealed class CityScenery
             mb.AddBox(new Vector3(0.1f, 2.55f, 0f), new Vector3(2.2f, 0.12f, 4.2f), Color.FromHex("#2F5E8C"), 90f);
             mb.AddBox(new Vector3(0.55f, 0.5f, 0f), new Vector3(0.5f, 0.08f, 3f), Palette.Wood);
         }, _palette.Painted, _painted, c, Quat.Euler(0f, yaw, 0f));
-        Prop("Shelter glass", "Shelter glass", mb =>
+        _props.Place("Shelter glass", "Shelter glass", mb =>
         {
             mb.AddBox(new Vector3(0.9f, 1.35f, 0f), new Vector3(0.04f, 2.1f, 3.5f), Color.White);
             mb.AddBox(new Vector3(0.1f, 1.35f, 1.8f), new Vector3(1.4f, 2.1f, 0.04f), Color.White);
@@ -945,13 +859,13 @@ public sealed class CityScenery
         // The stop sign: a pole with a blue plate and a white roundel.
         // It stands at the back of the stop, so the stop scenes, which look back at the door from ahead, see past it.
         var pole = c - (f * 3.2f) - (r * 0.9f);
-        var sign = Prop("Stop sign", "Stop sign", mb =>
+        var sign = _props.Place("Stop sign", "Stop sign", mb =>
         {
             mb.AddPrism(Vector3.Zero, 0.06f, 3f, 6, Palette.Metal);
             mb.AddBox(new Vector3(0, 2.7f, 0), new Vector3(0.06f, 0.6f, 0.6f), Palette.StopSignPlate, 90f);
             mb.AddBox(new Vector3(0, 2.7f, 0), new Vector3(0.08f, 0.34f, 0.34f), Palette.StopSignRoundel, 90f);
         }, _palette.Painted, _painted, pole, Quat.Euler(0f, yaw, 0f));
-        PropSolid(sign, "Stop sign", pole + new Vector3(0, 1.6f, 0), new Vector3(0.6f, 3.2f, 0.6f), ViewLayer);
+        _props.Solid(sign, "Stop sign", pole + new Vector3(0, 1.6f, 0), new Vector3(0.6f, 3.2f, 0.6f), ViewLayer);
         // Yellow box marking on the road where the van stops.
         var bay = s.Park;
         var hl = 6f;
@@ -964,6 +878,6 @@ public sealed class CityScenery
 
         p.AddStrip(corners[0], corners[2], 0.16f, 0.04f, Palette.LaneYellow);
         p.AddStrip(corners[1], corners[3], 0.16f, 0.04f, Palette.LaneYellow);
-        PropSolid(shelter, "Shelter", c + (r * 0.1f) + new Vector3(0, 1.25f, 0), MathF.Abs(f.X) > 0.5f ? new Vector3(4f, 2.5f, 2f) : new Vector3(2f, 2.5f, 4f), _layer);
+        _props.Solid(shelter, "Shelter", c + (r * 0.1f) + new Vector3(0, 1.25f, 0), MathF.Abs(f.X) > 0.5f ? new Vector3(4f, 2.5f, 2f) : new Vector3(2f, 2.5f, 4f), _layer);
     }
 }

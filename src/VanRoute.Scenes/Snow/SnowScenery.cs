@@ -43,6 +43,9 @@ public sealed class SnowScenery
     private readonly SceneryBatch _tunnelLamps;
     private readonly SceneryBatch _tracks;
     private readonly Transform _solids;
+    private readonly StreetProps _props;
+    private readonly Material _paintedMaterial;
+    private readonly Material _lampHeadMaterial;
     private readonly List<(Vector3 At, float Radius)> _keepOut = new();
     private readonly List<(Vector3 At, Vector3 Right)> _stops = new();
 
@@ -61,6 +64,9 @@ public sealed class SnowScenery
         _tunnelLamps = new SceneryBatch("Tunnel lamps", root, palette.TunnelLamps);
         _tracks = new SceneryBatch("Tyre tracks", snowRoad, palette.Tracks);
         _solids = new GameObject("Solid scenery", root).Transform;
+        _props = new StreetProps(new GameObject("Street furniture", root).Transform, _solids, solidLayer);
+        _paintedMaterial = palette.Painted;
+        _lampHeadMaterial = palette.LampHeads;
     }
 
     public List<Light> StreetLights { get; } = new();
@@ -710,8 +716,6 @@ public sealed class SnowScenery
     private void BuildLamps((int A, int B)[] streets)
     {
         var lightsRoot = LightsRoot ?? _root;
-        var p = _painted.Mesh;
-        var heads = _lampHeads.Mesh;
         var index = 0;
         foreach (var (a, b) in streets)
         {
@@ -730,10 +734,13 @@ public sealed class SnowScenery
                 }
 
                 // An old lantern on an iron post.
-                p.AddPrism(baseAt, 0.1f, 4.2f, 6, Palette.Metal);
-                p.AddBox(baseAt + new Vector3(0f, 4.2f, 0f), new Vector3(0.5f, 0.1f, 0.5f), Palette.Metal);
-                heads.AddBox(baseAt + new Vector3(0f, 4.55f, 0f), new Vector3(0.38f, 0.6f, 0.38f), Color.White);
-                p.AddCone(baseAt + new Vector3(0f, 4.85f, 0f), 0.4f, 0.4f, 6, RoofSnow);
+                var post = _props.Place("Lamp post", "Village lamp post", mb =>
+                {
+                    mb.AddPrism(Vector3.Zero, 0.1f, 4.2f, 6, Palette.Metal);
+                    mb.AddBox(new Vector3(0f, 4.2f, 0f), new Vector3(0.5f, 0.1f, 0.5f), Palette.Metal);
+                    mb.AddCone(new Vector3(0f, 4.85f, 0f), 0.4f, 0.4f, 6, RoofSnow);
+                }, _paintedMaterial, _painted, baseAt, Quaternion.Identity);
+                _props.Place("Lamp head", "Village lamp head", mb => mb.AddBox(new Vector3(0f, 4.55f, 0f), new Vector3(0.38f, 0.6f, 0.38f), Color.White), _lampHeadMaterial, _lampHeads, baseAt, Quaternion.Identity, part: true, partOf: post);
                 var lamp = new GameObject("Village lamp light", lightsRoot);
                 lamp.Transform.Position = baseAt + new Vector3(0f, 4.4f, 0f) - (right * sgn * 1.5f);
                 var l = lamp.AddComponent<Light>();
@@ -804,19 +811,27 @@ public sealed class SnowScenery
         var r = s.Right;
         var c = s.Shelter;
         var yaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
-        foreach (var (df, dr) in new[] { (-1.8f, -0.7f), (1.8f, -0.7f), (-1.8f, 0.9f), (1.8f, 0.9f) })
-        {
-            p.AddBox(c + (f * df) + (r * dr) + new Vector3(0f, 1.25f, 0f), new Vector3(0.16f, 2.5f, 0.16f), TimberDark, yaw);
-        }
 
-        p.AddBox(c + (r * 0.9f) + new Vector3(0f, 1.3f, 0f), new Vector3(0.1f, 2.4f, 3.7f), Timber, yaw);
-        p.AddBox(c + (r * 0.1f) + new Vector3(0f, 2.6f, 0f), new Vector3(4.4f, 0.16f, 2.4f), TimberDark, yaw + 90f);
-        p.AddBox(c + (r * 0.1f) + new Vector3(0f, 2.78f, 0f), new Vector3(4.5f, 0.2f, 2.5f), RoofSnow, yaw + 90f);
-        p.AddBox(c + (r * 0.55f) + new Vector3(0f, 0.5f, 0f), new Vector3(0.5f, 0.08f, 3f), Palette.Wood, yaw);
+        // Built facing along the road (forward +z, the road's right +x).
+        var shelter = _props.Place("Shelter", "Village shelter", mb =>
+        {
+            foreach (var (df, dr) in new[] { (-1.8f, -0.7f), (1.8f, -0.7f), (-1.8f, 0.9f), (1.8f, 0.9f) })
+            {
+                mb.AddBox(new Vector3(dr, 1.25f, df), new Vector3(0.16f, 2.5f, 0.16f), TimberDark);
+            }
+
+            mb.AddBox(new Vector3(0.9f, 1.3f, 0f), new Vector3(0.1f, 2.4f, 3.7f), Timber);
+            mb.AddBox(new Vector3(0.1f, 2.6f, 0f), new Vector3(4.4f, 0.16f, 2.4f), TimberDark, 90f);
+            mb.AddBox(new Vector3(0.1f, 2.78f, 0f), new Vector3(4.5f, 0.2f, 2.5f), RoofSnow, 90f);
+            mb.AddBox(new Vector3(0.55f, 0.5f, 0f), new Vector3(0.5f, 0.08f, 3f), Palette.Wood);
+        }, _paintedMaterial, _painted, c, Quat.Euler(0f, yaw, 0f));
         var pole = c + (f * 3.2f) - (r * 0.9f);
-        p.AddPrism(pole, 0.06f, 3f, 6, Palette.Metal);
-        p.AddBox(pole + new Vector3(0f, 2.7f, 0f), new Vector3(0.06f, 0.6f, 0.6f), Palette.StopSignPlate, yaw + 90f);
-        p.AddBox(pole + new Vector3(0f, 2.7f, 0f), new Vector3(0.08f, 0.34f, 0.34f), Palette.StopSignRoundel, yaw + 90f);
+        _props.Place("Stop sign", "Stop sign", mb =>
+        {
+            mb.AddPrism(Vector3.Zero, 0.06f, 3f, 6, Palette.Metal);
+            mb.AddBox(new Vector3(0f, 2.7f, 0f), new Vector3(0.06f, 0.6f, 0.6f), Palette.StopSignPlate, 90f);
+            mb.AddBox(new Vector3(0f, 2.7f, 0f), new Vector3(0.08f, 0.34f, 0.34f), Palette.StopSignRoundel, 90f);
+        }, _paintedMaterial, _painted, pole, Quat.Euler(0f, yaw, 0f));
         // The bay where the van stops, marked in the snow.
         var hl = 6f;
         var hw = 1.6f;
@@ -827,7 +842,7 @@ public sealed class SnowScenery
             p.AddStrip(corners[i], corners[(i + 1) % 4], 0.2f, 0.045f, Palette.LaneYellow);
         }
 
-        Solid("Shelter", c + (r * 0.1f) + new Vector3(0f, 1.25f, 0f), new Vector3(MathF.Abs(f.X) > 0.5f ? 4f : 2f, 2.5f, MathF.Abs(f.X) > 0.5f ? 2f : 4f));
+        _props.Solid(shelter, "Shelter", c + (r * 0.1f) + new Vector3(0f, 1.25f, 0f), new Vector3(MathF.Abs(f.X) > 0.5f ? 4f : 2f, 2.5f, MathF.Abs(f.X) > 0.5f ? 2f : 4f), _layer);
         Keep(c, 4f);
     }
 
