@@ -6,13 +6,16 @@ namespace VanRoute.Rendering;
 
 /// <summary>
 /// The lit material programs: one for draws no lamp reaches, without the lamp loop, and one that also loops over the
-/// lamps reaching the draw. Frame values go to both; material, opacity and light values are sent to the program of the
+/// lamps reaching the draw; and the same two for merged scenery with flat faces, lit per vertex where the eye plays no
+/// part. Frame values go to both; material, opacity and light values are sent to the program of the
 /// next draw when they differ from what it last had.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
     private readonly LitProgram _plain;
     private readonly LitProgram _lamps;
+    private readonly LitProgram _merged;
+    private readonly LitProgram _mergedLamps;
     private readonly RenderStats _stats;
     private Material? _material;
     private float _opacity = 1f;
@@ -20,8 +23,10 @@ internal sealed class LitShader : IDisposable
     public LitShader(RenderStats stats)
     {
         _stats = stats;
-        _plain = new LitProgram(lamps: false);
-        _lamps = new LitProgram(lamps: true);
+        _plain = new LitProgram(ShaderSources.Lit(ShaderSources.LitVertex, false), ShaderSources.Lit(ShaderSources.LitFragment, false));
+        _lamps = new LitProgram(ShaderSources.Lit(ShaderSources.LitVertex, true), ShaderSources.Lit(ShaderSources.LitFragment, true));
+        _merged = new LitProgram(ShaderSources.Lit(ShaderSources.MergedVertex, false), ShaderSources.Lit(ShaderSources.MergedFragment, false));
+        _mergedLamps = new LitProgram(ShaderSources.Lit(ShaderSources.MergedVertex, true), ShaderSources.Lit(ShaderSources.MergedFragment, true));
         Material = RL.Raylib.LoadMaterialDefault();
         Material.Shader = _plain.Shader;
     }
@@ -34,6 +39,8 @@ internal sealed class LitShader : IDisposable
     {
         _plain.SetFrame(l);
         _lamps.SetFrame(l);
+        _merged.SetFrame(l);
+        _mergedLamps.SetFrame(l);
     }
 
     /// <summary>The material of the next draws (sent with <see cref="SetLights"/>).</summary>
@@ -44,13 +51,14 @@ internal sealed class LitShader : IDisposable
 
     /// <summary>
     /// The point and spot lights of the next draw, those of <see cref="FrameLighting.Chosen"/>: picks the program
-    /// (the one without a lamp loop when none reaches it) and sends it the material, the opacity and the lights.
+    /// (the one without a lamp loop when none reaches it; for merged scenery with flat faces, the one lit per vertex
+    /// where the eye plays no part) and sends it the material, the opacity and the lights.
     /// </summary>
-    public void SetLights(FrameLighting l)
+    public void SetLights(FrameLighting l, bool merged = false)
     {
         var count = l.ChosenCount;
         _stats.Lights += count;
-        var program = count > 0 ? _lamps : _plain;
+        var program = merged ? (count > 0 ? _mergedLamps : _merged) : count > 0 ? _lamps : _plain;
         Material.Shader = program.Shader;
         if (_material is not null)
         {
@@ -70,6 +78,8 @@ internal sealed class LitShader : IDisposable
         // The material's maps belong to raylib's default material; only the programs are ours to free.
         _plain.Dispose();
         _lamps.Dispose();
+        _merged.Dispose();
+        _mergedLamps.Dispose();
     }
 }
 
@@ -105,9 +115,9 @@ internal sealed class LitProgram : IDisposable
     private readonly int[] _uploaded = new int[ShaderSources.MaxLights];
     private int _uploadedCount;
 
-    public LitProgram(bool lamps)
+    public LitProgram(string vertex, string fragment)
     {
-        Shader = RL.Raylib.LoadShaderFromMemory(ShaderSources.Lit(ShaderSources.LitVertex, lamps), ShaderSources.Lit(ShaderSources.LitFragment, lamps));
+        Shader = RL.Raylib.LoadShaderFromMemory(vertex, fragment);
         if (Shader.Id == 0 || Shader.Id == RL.Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("The lighting shader did not compile (see the graphics log lines above).");

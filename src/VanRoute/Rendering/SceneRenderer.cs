@@ -345,10 +345,11 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < visible; i++)
         {
             var batch = batches[_batchOrder[i] >> 16];
-            var mesh = batch.Pieces[_batchOrder[i] & 0xFFFF].Drawn!;
+            var piece = batch.Pieces[_batchOrder[i] & 0xFFFF];
+            var mesh = piece.Drawn!;
             _lit.SetMaterial(batch.Material);
             _lighting.ChooseFor(mesh.BoundsMin, mesh.BoundsMax);
-            _lit.SetLights(_lighting);
+            _lit.SetLights(_lighting, merged: !piece.Smooth);
             _single[0] = Matrix4x4.Identity;
             DrawInstances(mesh, _single, 1);
         }

@@ -29,15 +29,16 @@ internal static class SceneryPieces
         {
             var near = GpuMesh.Create(g.Positions, g.Normals, g.Colors, g.Indices, 0);
             var far = g.FarIndices is null ? null : GpuMesh.Create(g.Positions, g.Normals, g.Colors, g.FarIndices, 0);
-            pieces.Add(new ScenePiece(near, far));
+            pieces.Add(new ScenePiece(near, far, g.Smooth));
         }
 
         return pieces;
     }
 
     /// <summary>
-    /// Sorts the triangles into square cells of the ground by their centres, each cell with its own vertices, and
-    /// lists for each the triangles of its far version (none when leaving the thin ones out saves too little).
+    /// Sorts the triangles into square cells of the ground by their centres, flat faces apart from rounded ones, each
+    /// cell with its own vertices, and lists for each the triangles of its far version (none when leaving the thin ones
+    /// out saves too little).
     /// </summary>
     public static List<PieceGeometry> Split(ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector3> nrm, ReadOnlySpan<Color> col, ReadOnlySpan<int> idx)
     {
@@ -48,17 +49,18 @@ internal static class SceneryPieces
         }
 
         var size = PieceSize;
-        var buckets = new Dictionary<(int X, int Z), List<int>>();
-        var order = new List<List<int>>();
+        var buckets = new Dictionary<(int X, int Z, bool Smooth), List<int>>();
+        var order = new List<(List<int> Triangles, bool Smooth)>();
         for (var t = 0; t + 2 < idx.Length; t += 3)
         {
             var c = (pos[idx[t]] + pos[idx[t + 1]] + pos[idx[t + 2]]) / 3f;
-            var key = ((int)MathF.Floor(c.X / size), (int)MathF.Floor(c.Z / size));
+            var smooth = IsSmooth(nrm, idx[t], idx[t + 1], idx[t + 2]);
+            var key = ((int)MathF.Floor(c.X / size), (int)MathF.Floor(c.Z / size), smooth);
             if (!buckets.TryGetValue(key, out var list))
             {
                 list = new List<int>();
                 buckets.Add(key, list);
-                order.Add(list);
+                order.Add((list, smooth));
             }
 
             list.Add(t);
@@ -71,7 +73,7 @@ internal static class SceneryPieces
         var pc = new List<Color>();
         var pi = new List<int>();
         var farIdx = new List<int>();
-        foreach (var triangles in order)
+        foreach (var (triangles, smooth) in order)
         {
             pp.Clear();
             pn.Clear();
@@ -110,11 +112,16 @@ internal static class SceneryPieces
 
             // Vertices only the thin triangles used stay in the far version's buffers: undrawn, they cost nothing.
             var far = farIdx.Count <= pi.Count * (1f - FarSaving) ? farIdx.ToArray() : null;
-            pieces.Add(new PieceGeometry(pp.ToArray(), pn.ToArray(), pc.ToArray(), pi.ToArray(), far));
+            pieces.Add(new PieceGeometry(pp.ToArray(), pn.ToArray(), pc.ToArray(), pi.ToArray(), far, smooth));
         }
 
         return pieces;
     }
+
+    /// <summary>True for a triangle whose corners have different normals (a rounded surface, shaded across the face).</summary>
+    private static bool IsSmooth(ReadOnlySpan<Vector3> nrm, int a, int b, int c) =>
+        Math.Max(a, Math.Max(b, c)) < nrm.Length &&
+        (Vector3.Dot(nrm[a], nrm[b]) < 0.9999f || Vector3.Dot(nrm[a], nrm[c]) < 0.9999f);
 
     /// <summary>True for a triangle narrower than <see cref="ThinDetail"/> across its longest side.</summary>
     internal static bool IsThin(Vector3 a, Vector3 b, Vector3 c)
@@ -126,14 +133,15 @@ internal static class SceneryPieces
 }
 
 /// <summary>One piece's geometry before upload: its own vertices, all its triangles, and those of its far version.</summary>
-internal sealed record PieceGeometry(Vector3[] Positions, Vector3[] Normals, Color[] Colors, int[] Indices, int[]? FarIndices);
+internal sealed record PieceGeometry(Vector3[] Positions, Vector3[] Normals, Color[] Colors, int[] Indices, int[]? FarIndices, bool Smooth);
 
 /// <summary>One piece of a merged scenery mesh: its full geometry and, where it saves enough, a far version.</summary>
 internal sealed class ScenePiece : IDisposable
 {
-    public ScenePiece(GpuMesh near, GpuMesh? far)
+    public ScenePiece(GpuMesh near, GpuMesh? far, bool smooth)
     {
         Near = near;
+        Smooth = smooth;
         Far = far is { IsEmpty: false } ? far : null;
         if (far is { IsEmpty: true })
         {
@@ -142,6 +150,9 @@ internal sealed class ScenePiece : IDisposable
     }
 
     public GpuMesh Near { get; }
+
+    /// <summary>True when its faces are rounded (their corners' normals differ): they are shaded per pixel.</summary>
+    public bool Smooth { get; }
 
     /// <summary>The piece without its thin triangles, or null when that would save little.</summary>
     public GpuMesh? Far { get; }

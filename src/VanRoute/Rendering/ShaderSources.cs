@@ -145,6 +145,153 @@ internal static class ShaderSources
     public static string Lit(string stage, bool lamps) => (lamps ? "#version 330\n#define LAMPS\n" : "#version 330\n") + stage;
 
     /// <summary>
+    /// The vertex stage of the merged static scenery with flat faces. On a flat face the light that does not depend on
+    /// the eye (ambient, sun, the wet darkening, emission, a lightning flash) is the same at every pixel: it is worked
+    /// out here once per vertex, and the pixel stage adds only what follows the eye and, with <c>LAMPS</c>, the lamps.
+    /// </summary>
+    public const string MergedVertex = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+
+        uniform mat4 mvp;
+        uniform vec4 baseColor;
+        uniform vec3 emission;
+        uniform float smoothness;
+        uniform int unlit;
+        uniform vec3 ambient;
+        uniform vec3 sunDirection;   // the way the sun's light travels
+        uniform vec3 sunColor;       // colour times intensity; black without a sun
+        uniform vec3 viewPos;
+        uniform float wetness;
+        uniform float flash;
+
+        out vec4 fragShade;          // the lit colour before highlights, reflection and fog
+        out vec3 fragNormal;
+        out vec3 fragToEye;
+        flat out vec4 fragGloss;     // shininess, sun highlight strength (0 facing away), wet share, highlight strength
+        #ifdef LAMPS
+        out vec3 fragBase;           // the surface colour the lamps light
+        #endif
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 N = normalize(mat3(instanceTransform) * vertexNormal);
+            vec4 base = baseColor * vertexColor;
+            vec3 color;
+            if (unlit == 1)
+            {
+                color = base.rgb + emission;
+                fragGloss = vec4(6.0, 0.0, 0.0, -1.0);
+            }
+            else
+            {
+                float wet = wetness * clamp(N.y, 0.0, 1.0);
+                float gloss = clamp(smoothness + wet * 0.6, 0.0, 1.0);
+                float ndl = dot(N, -sunDirection);
+                color = base.rgb * (1.0 - 0.35 * wet) * (ambient + sunColor * max(ndl, 0.0)) + emission;
+                float strength = smoothness * 0.5 + wet * 0.9;
+                fragGloss = vec4(mix(6.0, 160.0, gloss), ndl > 0.0001 ? strength : 0.0, wet, strength);
+            }
+
+        #ifdef LAMPS
+            fragBase = base.rgb * (1.0 - 0.35 * fragGloss.z);
+        #endif
+
+            color += flash * (base.rgb * 0.9 + vec3(0.15));
+            fragShade = vec4(color, base.a);
+            fragNormal = N;
+            fragToEye = viewPos - world.xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>
+    /// The pixel stage of the merged static scenery: the sun's highlight, the wet reflection and the fog, and in the
+    /// variant built with <c>LAMPS</c> the light of the lamps reaching the piece.
+    /// </summary>
+    public const string MergedFragment = """
+        in vec4 fragShade;
+        in vec3 fragNormal;
+        in vec3 fragToEye;
+        flat in vec4 fragGloss;
+        #ifdef LAMPS
+        in vec3 fragBase;
+        #define MAX_LIGHTS 16
+        uniform int lightCount;
+        uniform vec4 lightPosRange[MAX_LIGHTS];   // xyz position, w range
+        uniform vec4 lightColor[MAX_LIGHTS];      // rgb colour times intensity, w 1 for a spot
+        uniform vec4 lightSpot[MAX_LIGHTS];       // xyz spot direction, w cosine of the half cone
+        uniform vec3 viewPos;
+        #endif
+
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform float reflectionIntensity;
+        uniform vec3 reflectionColor;
+        uniform float opacity;
+        uniform vec4 fogColor;       // rgb, a 1 when fog is on
+        uniform vec2 fogRange;       // start and end distance
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            float eye2 = dot(fragToEye, fragToEye);
+            float inv = inversesqrt(max(eye2, 1e-8));
+            vec3 V = fragToEye * inv;
+            vec3 N = fragNormal;
+            vec3 color = fragShade.rgb;
+
+            // Schlick's rational stand-in for pow(x, n), as the other lit programs have it.
+            float x = max(dot(N, normalize(V - sunDirection)), 0.0);
+            float n = fragGloss.x;
+            color += sunColor * (x / (n - n * x + x) * fragGloss.y);
+
+            float f = 1.0 - max(dot(N, V), 0.0);
+            f *= f;
+            color += reflectionColor * (f * f * fragGloss.z * reflectionIntensity);
+
+        #ifdef LAMPS
+            if (fragGloss.w >= 0.0)
+            {
+                vec3 P = viewPos - fragToEye;
+                vec3 diffuse = vec3(0.0);
+                vec3 specular = vec3(0.0);
+                for (int i = 0; i < lightCount; i++)
+                {
+                    vec3 d = lightPosRange[i].xyz - P;
+                    float range = lightPosRange[i].w;
+                    float len2 = dot(d, d);
+                    float x2 = len2 / (range * range);
+                    if (x2 >= 1.0) continue;
+                    vec3 Ld = d * inversesqrt(max(len2, 1e-8));
+                    float att = (1.0 - x2) * (1.0 - x2);
+                    if (lightColor[i].w > 0.5)
+                    {
+                        float outer = lightSpot[i].w;
+                        att *= smoothstep(outer, mix(outer, 1.0, 0.25), dot(-Ld, lightSpot[i].xyz));
+                    }
+                    float nl = max(dot(N, Ld), 0.0);
+                    float hx = max(dot(N, normalize(Ld + V)), 0.0);
+                    float h = hx / (n - n * hx + hx) * fragGloss.w * step(0.0001, nl);
+                    vec3 c = lightColor[i].rgb * att;
+                    diffuse += c * nl;
+                    specular += c * h;
+                }
+
+                color += fragBase * diffuse + specular;
+            }
+        #endif
+
+            float fog = clamp((eye2 * inv - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0) * fogColor.a;
+            finalColor = vec4(mix(color, fogColor.rgb, fog), fragShade.a * opacity);
+        }
+        """;
+
+    /// <summary>
     /// The sky quad arrives in clip space and is pushed to the far end of the depth range, so that it is drawn after the
     /// scenery and shades only the pixels nothing else covered.
     /// </summary>

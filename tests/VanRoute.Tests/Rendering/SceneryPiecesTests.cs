@@ -15,7 +15,7 @@ public class SceneryPiecesTests
     }
 
     [Fact]
-    public void Triangles_go_to_the_piece_of_their_centre_with_their_own_vertices_and_the_far_version_drops_the_thin_ones()
+    public void Triangles_go_to_the_piece_of_their_centre_with_their_own_vertices_rounded_faces_apart_and_the_far_version_drops_the_thin_ones()
     {
         var pos = new List<Vector3>();
         var idx = new List<int>();
@@ -23,16 +23,23 @@ public class SceneryPiecesTests
         Quad(pos, idx, 2, 20, 10, 0.1f);      // a kerb edge in the first cell: thin
         Quad(pos, idx, 60, 2, 10, 10);        // a yard in the next cell along x
         Quad(pos, idx, -10, 30, 60, 10);      // a road reaching into the next cell, both its triangles centred in the first
+        var nrm = pos.Select(_ => Vector3.UnitY).ToList();
+        Quad(pos, idx, 20, 2, 4, 4);          // a rounded top in the first cell: its corners lean apart
+        nrm.AddRange([Vector3.Normalize(new(-1, 1, 0)), Vector3.Normalize(new(1, 1, 0)), Vector3.Normalize(new(1, 1, 0)), Vector3.Normalize(new(-1, 1, 0))]);
         var col = pos.Select((_, i) => new Color(i / 100f, 0, 0)).ToArray();
         var old = SceneryPieces.PieceSize;
         try
         {
             SceneryPieces.PieceSize = 48f;
-            var pieces = SceneryPieces.Split(pos.ToArray(), [], col, idx.ToArray());
+            var pieces = SceneryPieces.Split(pos.ToArray(), nrm.ToArray(), col, idx.ToArray());
 
-            Assert.Equal(2, pieces.Count);
+            Assert.Equal(3, pieces.Count);
             var first = pieces.Single(p => p.Positions.Any(v => v.X == 2));
             var second = pieces.Single(p => p.Positions.Any(v => v.X == 60));
+            var rounded = pieces.Single(p => p.Smooth);
+            Assert.False(first.Smooth);
+            Assert.Equal(4, rounded.Positions.Length);
+            Assert.All(rounded.Positions, v => Assert.InRange(v.X, 20, 24));
 
             // Every triangle drawn once, from the same corners and colours as before the cut.
             static IEnumerable<string> Triangles(IEnumerable<(Vector3[] P, Color[] C, int[] I)> sets) =>
@@ -44,7 +51,7 @@ public class SceneryPiecesTests
             // A piece holds only the vertices its own triangles use.
             Assert.Equal(12, first.Positions.Length);
             Assert.Equal(4, second.Positions.Length);
-            Assert.All(pieces, p => Assert.All(p.Normals, n => Assert.Equal(Vector3.UnitY, n)));
+            Assert.All([first, second], p => Assert.All(p.Normals, n => Assert.Equal(Vector3.UnitY, n)));
 
             // The first cell's far version is the yard and the road, without the kerb edge; the second has nothing thin.
             Assert.NotNull(first.FarIndices);
