@@ -66,12 +66,13 @@ public static class CityPreview
         {
             case "ghost":
                 van.Body.IsKinematic = true;
-                Ghost(city, van, args);
                 if (args.Contains("--solid"))
                 {
                     city.ChaseCamera.FadedOpacity = 1f;
                     city.ChaseCamera.LensOpacity = 1f;
                 }
+
+                Ghost(city, van, args);
 
                 break;
             case "drive":

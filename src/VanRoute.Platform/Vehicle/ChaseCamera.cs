@@ -282,7 +282,8 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
         }
 
         var region = new Bounds(min - reach, max + reach);
-        var step = FadeTime > 0f ? (1f - FadedOpacity) * dt / FadeTime : float.PositiveInfinity;
+        // The way from solid to a ghost takes the fade time (and so does any way back, at least a tenth of it).
+        var step = FadeTime > 0f ? MathF.Max(0.1f, 1f - FadedOpacity) * dt / FadeTime : float.PositiveInfinity;
         for (var i = 0; i < faders.Count; i++)
         {
             var r = faders[i];
