@@ -9,7 +9,7 @@ namespace VanRoute.Rendering;
 /// trilinear filtering, so labels from captions to titles stay crisp at 720p and 1080p. Also measures text for the
 /// engine's layout with the same glyph advances Raylib draws with. The glyphs are rasterised and packed on worker
 /// threads, all sizes at once, from <see cref="BeginLoading"/> (called before the window opens); only the textures are
-/// made on the main thread.
+/// made on the main thread. An atlas keeps only the glyphs' coverage, one byte a pixel.
 /// </summary>
 internal sealed unsafe class UiFonts : ITextMeasurer
 {
@@ -160,11 +160,112 @@ internal sealed unsafe class UiFonts : ITextMeasurer
 
             // The mipmaps too: made here, a software renderer would make them on the main thread.
             Raylib.ImageMipmaps(&atlas);
-            return new PreparedFont(size, codepoints.Length, (nint)glyphs, (nint)recs, atlas);
+            return new PreparedFont(size, codepoints.Length, (nint)glyphs, (nint)recs, CoverageOnly(atlas));
         }
     }
 
     private const int GlyphPadding = 4;
+
+    // The atlas raylib packs is grey and alpha, its grey always white: only the alpha, the glyphs' coverage, says
+    // anything. It is kept as one byte a pixel (mipmaps included) and drawn white with that coverage as alpha (see
+    // CoverageTexture), which halves the fonts' memory on the card and in a software renderer's process.
+    private static Raylib_cs.Image CoverageOnly(Raylib_cs.Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data == null)
+        {
+            return atlas;
+        }
+
+        var pixels = 0;
+        for (int level = 0, w = atlas.Width, h = atlas.Height; level < Math.Max(1, atlas.Mipmaps); level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            pixels += w * h;
+        }
+
+        var source = (byte*)atlas.Data;
+        var coverage = (byte*)Raylib.MemAlloc((uint)pixels);
+        for (var i = 0; i < pixels; i++)
+        {
+            coverage[i] = source[(2 * i) + 1];
+        }
+
+        Raylib.UnloadImage(atlas);
+        return new Raylib_cs.Image { Data = coverage, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Mipmaps, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    private const int GlTexture2D = 0x0DE1;
+    private const int GlTextureSwizzleRgba = 0x8E46;
+    private const int GlRed = 0x1903;
+    private const int GlOne = 1;
+
+    /// <summary>
+    /// A coverage atlas's texture: one channel read as white with that channel as alpha (a texture swizzle). Where the
+    /// context cannot swizzle (before OpenGL 3.3), the atlas is widened back to grey and alpha first.
+    /// </summary>
+    private static Texture2D CoverageTexture(Raylib_cs.Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayscale)
+        {
+            return Raylib.LoadTextureFromImage(atlas);
+        }
+
+        var version = Rlgl.GetVersion();
+        if ((version == GlVersion.OpenGl33 || version == GlVersion.OpenGl43) && GlSwizzle.TryLoad(out var bind, out var parameters))
+        {
+            var texture = Raylib.LoadTextureFromImage(atlas);
+            var white = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+            bind(GlTexture2D, texture.Id);
+            parameters(GlTexture2D, GlTextureSwizzleRgba, white);
+            bind(GlTexture2D, 0);
+            return texture;
+        }
+
+        var pixels = 0;
+        for (int level = 0, w = atlas.Width, h = atlas.Height; level < Math.Max(1, atlas.Mipmaps); level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            pixels += w * h;
+        }
+
+        var coverage = (byte*)atlas.Data;
+        var wide = (byte*)Raylib.MemAlloc((uint)(2 * pixels));
+        for (var i = 0; i < pixels; i++)
+        {
+            wide[2 * i] = 255;
+            wide[(2 * i) + 1] = coverage[i];
+        }
+
+        var widened = new Raylib_cs.Image { Data = wide, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Mipmaps, Format = PixelFormat.UncompressedGrayAlpha };
+        var result = Raylib.LoadTextureFromImage(widened);
+        Raylib.UnloadImage(widened);
+        return result;
+    }
+
+    /// <summary>The two OpenGL calls a swizzle needs, from the system's OpenGL library (raylib does not wrap them).</summary>
+    private static class GlSwizzle
+    {
+        private static bool _looked;
+        private static delegate* unmanaged<int, uint, void> _bind;
+        private static delegate* unmanaged<int, int, int*, void> _parameters;
+
+        public static bool TryLoad(out delegate* unmanaged<int, uint, void> bind, out delegate* unmanaged<int, int, int*, void> parameters)
+        {
+            if (!_looked)
+            {
+                _looked = true;
+                if (System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var gl)
+                    && System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glBindTexture", out var b)
+                    && System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var p))
+                {
+                    _bind = (delegate* unmanaged<int, uint, void>)b;
+                    _parameters = (delegate* unmanaged<int, int, int*, void>)p;
+                }
+            }
+
+            bind = _bind;
+            parameters = _parameters;
+            return _bind != null && _parameters != null;
+        }
+    }
 
     private static Font Finish(PreparedFont p)
     {
@@ -180,7 +281,7 @@ internal sealed unsafe class UiFonts : ITextMeasurer
             GlyphPadding = GlyphPadding,
             Glyphs = (GlyphInfo*)p.Glyphs,
             Recs = (Rectangle*)p.Recs,
-            Texture = Raylib.LoadTextureFromImage(p.Atlas),
+            Texture = CoverageTexture(p.Atlas),
         };
         Raylib.UnloadImage(p.Atlas);
         if (font.Texture.Mipmaps <= 1)
