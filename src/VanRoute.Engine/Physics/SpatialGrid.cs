@@ -47,6 +47,14 @@ internal sealed class SpatialGrid
     private int _reservedMinX, _reservedMinZ, _reservedMaxZ;
     private int _reservedMaxX = int.MinValue;
 
+    // The cells of the reserved area by position, x-major: a lookup there is one index instead of a probe of the hash,
+    // and neighbouring cells sit side by side. The cells themselves are the hash's; empty (max below min) when the
+    // area was too large to reserve.
+    private Cell[] _dense = [];
+    private int _denseMinX, _denseMinZ, _denseDepth;
+    private int _denseMaxX = int.MinValue;
+    private int _denseMaxZ = int.MinValue;
+
     public SpatialGrid(float cellSize)
     {
         SetCellSize(cellSize);
@@ -234,6 +242,9 @@ internal sealed class SpatialGrid
         _binnedCount = 0;
         _hasContent = false;
         _reservedMaxX = int.MinValue;
+        _dense = [];
+        _denseMaxX = int.MinValue;
+        _denseMaxZ = int.MinValue;
     }
 
     /// <summary>
@@ -258,13 +269,22 @@ internal sealed class SpatialGrid
             return;
         }
 
+        var depth = _reservedMaxZ - _reservedMinZ + 1;
+        var dense = new Cell[(_reservedMaxX - _reservedMinX + 1) * depth];
         for (var x = _reservedMinX; x <= _reservedMaxX; x++)
         {
             for (var z = _reservedMinZ; z <= _reservedMaxZ; z++)
             {
-                GetOrAddCell(x, z);
+                dense[((x - _reservedMinX) * depth) + (z - _reservedMinZ)] = GetOrAddCell(x, z);
             }
         }
+
+        _dense = dense;
+        _denseMinX = _reservedMinX;
+        _denseMinZ = _reservedMinZ;
+        _denseMaxX = _reservedMaxX;
+        _denseMaxZ = _reservedMaxZ;
+        _denseDepth = depth;
 
         // A cell whose still colliders fill its array exactly would have to make a larger one the first time a body
         // drives in: each gets its larger array now.
@@ -313,6 +333,11 @@ internal sealed class SpatialGrid
 
     private Cell? FindCell(int x, int z)
     {
+        if (x >= _denseMinX && x <= _denseMaxX && z >= _denseMinZ && z <= _denseMaxZ)
+        {
+            return _dense[((x - _denseMinX) * _denseDepth) + (z - _denseMinZ)];
+        }
+
         var key = Key(x, z);
         var mask = _keys.Length - 1;
         for (var i = Hash(key, mask); ; i = (i + 1) & mask)
@@ -332,6 +357,11 @@ internal sealed class SpatialGrid
 
     private Cell GetOrAddCell(int x, int z)
     {
+        if (x >= _denseMinX && x <= _denseMaxX && z >= _denseMinZ && z <= _denseMaxZ)
+        {
+            return _dense[((x - _denseMinX) * _denseDepth) + (z - _denseMinZ)];
+        }
+
         var key = Key(x, z);
         var mask = _keys.Length - 1;
         var i = Hash(key, mask);
