@@ -300,7 +300,8 @@ internal sealed class SpatialGrid
         // several into one; enough are made now that traffic settling into jams does not have to make them later.
         _cellArrays.Reserve(MinCellItems, 2 * bodies);
         _cellArrays.Reserve(MinCellItems * 2, bodies / 2);
-        _cellArrays.Reserve(MinCellItems * 4, bodies / 8);
+        _cellArrays.Reserve(MinCellItems * 4, bodies / 4);
+        _cellArrays.Reserve(MinCellItems * 8, bodies / 16);
     }
 
     private void GrowContent(in Bounds b, int minX, int minZ, int maxX, int maxZ)
@@ -691,15 +692,17 @@ internal sealed class SpatialGrid
                 }
             }
 
-            // A cell left empty gives its array back for the next cell something enters; one that emptied out after
-            // a jam hands its large array to the next cell that fills up, taking a smaller one that some cell gave
-            // back, so traffic moving about allocates nothing once it has settled.
+            // A cell left empty gives its array back for the next cell something enters; one that a body left with
+            // half its room or less hands its large array on to the next cell that fills up, taking a smaller one
+            // that some cell gave back. A cell of still colliders that a car drove through thus gets its old size
+            // back, instead of keeping the larger array for good while the next such cell has to make one, so
+            // traffic moving about a town allocates nothing once it has settled.
             if (Count == 0 && Items.Length > 0)
             {
                 arrays.Return(Items);
                 Items = [];
             }
-            else if (Count <= Items.Length >> 2 && Items.Length > MinCellItems && arrays.TryRentSpare(Items.Length >> 1, out var smaller))
+            else if (Count <= Items.Length >> 1 && Items.Length > MinCellItems && arrays.TryRentSpare(Items.Length >> 1, out var smaller))
             {
                 Array.Copy(Items, smaller, Count);
                 arrays.Return(Items);
@@ -713,7 +716,27 @@ internal sealed class SpatialGrid
     {
         private readonly Stack<CellEntry[]>?[] _spare = new Stack<CellEntry[]>?[32];
 
-        public CellEntry[] Rent(int length) => TryRentSpare(length, out var a) ? a : new CellEntry[length];
+        // Each size's stack is made with room for this many arrays, so that arrays coming back do not grow it.
+        private const int SpareRoom = 64;
+
+        /// <summary>A spare array of the length, else the shortest longer spare, else a new one.</summary>
+        public CellEntry[] Rent(int length)
+        {
+            if (TryRentSpare(length, out var a))
+            {
+                return a;
+            }
+
+            for (var i = System.Numerics.BitOperations.Log2((uint)length) + 1; i < _spare.Length; i++)
+            {
+                if (_spare[i] is { Count: > 0 } stack)
+                {
+                    return stack.Pop();
+                }
+            }
+
+            return new CellEntry[length];
+        }
 
         public bool TryRentSpare(int length, out CellEntry[] array)
         {
@@ -732,7 +755,7 @@ internal sealed class SpatialGrid
         public void Reserve(int length, int count)
         {
             var i = System.Numerics.BitOperations.Log2((uint)length);
-            var stack = _spare[i] ??= new Stack<CellEntry[]>(count);
+            var stack = _spare[i] ??= new Stack<CellEntry[]>(Math.Max(count, SpareRoom));
             while (stack.Count < count)
             {
                 stack.Push(new CellEntry[length]);
@@ -743,7 +766,7 @@ internal sealed class SpatialGrid
         {
             Array.Clear(array);
             var i = System.Numerics.BitOperations.Log2((uint)array.Length);
-            (_spare[i] ??= new Stack<CellEntry[]>()).Push(array);
+            (_spare[i] ??= new Stack<CellEntry[]>(SpareRoom)).Push(array);
         }
     }
 }

@@ -212,6 +212,39 @@ public sealed class GridTests : PhysicsTest
     }
 
     [Fact]
+    public void A_car_driving_through_one_cell_of_still_colliders_after_another_allocates_nothing()
+    {
+        // Along a row of 16 m cells, each holding seven small posts: one more than fits in their array.
+        for (var cell = 0; cell < 14; cell++)
+        {
+            for (var k = 0; k < 7; k++)
+            {
+                Box($"post{cell}_{k}", new Vector3((cell * 16f) + 1f + (k * 2f), 0, 12f), new Vector3(0.3f));
+            }
+        }
+
+        // A car with a volume ahead of it: two entries in every cell it passes through.
+        var car = Body("car", new Vector3(-8f, 0, 8f), new Vector3(2, 1.5f, 4), kinematic: true);
+        Box("volume", new Vector3(0, 0, 3f), new Vector3(2, 1, 2), trigger: true, parent: car.Transform);
+        void Drive(int frames)
+        {
+            for (var f = 0; f < frames; f++)
+            {
+                car.Transform.Position += new Vector3(0.5f, 0, 0);
+                World.Physics.Step(Step);
+            }
+        }
+
+        // Through the first two cells before the count starts, then on through the rest: every cell it leaves gets
+        // its small array back and hands the larger one on to the next.
+        Drive(80);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Drive(340);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(car.Transform.Position.X > 200f);
+    }
+
+    [Fact]
     public void Cars_closing_up_behind_stopped_ones_allocate_nothing_for_their_new_trigger_overlaps()
     {
         // Twenty stopped cars 20 m apart, each with one 8 m behind it; every car has a volume just ahead of it.
