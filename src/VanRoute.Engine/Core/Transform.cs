@@ -18,6 +18,13 @@ public sealed class Transform : Component
     private int _version;
     private bool _dirty = true;
 
+    // _changeStamp as of the last time this transform's world matrix was brought up to date: while no transform
+    // anywhere has changed since, the matrix holds without asking the ancestors one by one.
+    private long _seenStamp = -1;
+
+    // Grows whenever any transform changes (its own pose or parent).
+    private static long _changeStamp;
+
     internal Transform()
     {
     }
@@ -270,6 +277,7 @@ public sealed class Transform : Component
         var oldParent = _parent;
         _parent?._children.Remove(this);
         _parent = parent;
+        MarkDirty();
         parent?._children.Add(this);
         if (_children.Count > 0 || GameObject.Components.Count > 1)
         {
@@ -326,6 +334,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         _dirty = true;
+        _changeStamp++;
         if (PhysicsWatched)
         {
             WatchedMoves++;
@@ -334,7 +343,14 @@ public sealed class Transform : Component
 
     private void EnsureWorld()
     {
+        var stamp = _changeStamp;
+        if (_seenStamp == stamp)
+        {
+            return;
+        }
+
         var parentVersion = _parent is null ? 0 : _parent.Version;
+        _seenStamp = stamp;
         if (!_dirty && parentVersion == _cachedParentVersion)
         {
             return;

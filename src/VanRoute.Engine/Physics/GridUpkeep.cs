@@ -16,6 +16,10 @@ internal sealed class GridUpkeep
     private readonly List<Collider> _watch = new();
     private int _watchedNew;
     private readonly List<Collider> _bodyColliders = new();
+
+    // The colliders of bodies that the step itself can move: those under a dynamic body (kinematic ones stand still
+    // from the sweep to the trigger pass, so the sweep has them in their cells already).
+    private readonly List<Collider> _movedByStep = new();
     private readonly List<Collider> _staticColliders = new();
     private bool _listed;
     private int _listedEpoch;
@@ -83,6 +87,10 @@ internal sealed class GridUpkeep
                 {
                     WatchAncestors(c);
                 }
+                else if (UnderDynamicBody(c))
+                {
+                    _movedByStep.Add(c);
+                }
             }
 
             if (c.GridState != 0 || c.IsLive)
@@ -145,6 +153,7 @@ internal sealed class GridUpkeep
         _listedEpoch = bodyEpoch;
         _listedHierarchy = Transform.HierarchyStamp;
         _bodyColliders.Clear();
+        _movedByStep.Clear();
         _staticColliders.Clear();
         _staticRemoved = false;
         for (var i = 0; i < colliders.Count; i++)
@@ -160,6 +169,10 @@ internal sealed class GridUpkeep
             if (c.Body is not null)
             {
                 _bodyColliders.Add(c);
+                if (UnderDynamicBody(c))
+                {
+                    _movedByStep.Add(c);
+                }
             }
             else
             {
@@ -181,12 +194,23 @@ internal sealed class GridUpkeep
         }
     }
 
-    /// <summary>Bodies that moved or were pushed take their new cells before the trigger pass and the frame's queries.</summary>
+    /// <summary>
+    /// Bodies that moved or were pushed take their new cells before the trigger pass and the frame's queries. Only
+    /// dynamic bodies move between the sweep and here, so only the colliders they carry are looked at again.
+    /// </summary>
     public void SyncBodies()
     {
-        for (var i = 0; i < _bodyColliders.Count; i++)
+        var w = 0;
+        var n = _movedByStep.Count;
+        for (var r = 0; r < n; r++)
         {
-            var c = _bodyColliders[i];
+            var c = _movedByStep[r];
+            if (c.PhysicsSlot < 0)
+            {
+                continue;
+            }
+
+            _movedByStep[w++] = c;
             if (c.IsLive)
             {
                 _grid.Sync(c, c.OwnTransform.Version);
@@ -197,7 +221,30 @@ internal sealed class GridUpkeep
             }
         }
 
+        if (w < n)
+        {
+            _movedByStep.RemoveRange(w, n - w);
+        }
+
         _grid.ReserveContentCells(_bodyColliders.Count);
+    }
+
+    /// <summary>A dynamic body sits on the collider's object or on one of its ancestors.</summary>
+    private static bool UnderDynamicBody(Collider c)
+    {
+        for (var t = c.OwnTransform; t is not null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Rigidbody { IsKinematic: false, IsDestroyed: false })
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Before a query: bins new and changed colliders, and re-bins those binned since the step if they moved.</summary>

@@ -147,6 +147,9 @@ public sealed class PhysicsWorld
         _bodyEpoch++;
     }
 
+    /// <summary>A body became kinematic or dynamic: which colliders the step moves is looked up again.</summary>
+    internal void BodyKindChanged() => _bodyEpoch++;
+
     internal void RemoveBody(Rigidbody b)
     {
         var slot = b.PhysicsSlot;

@@ -8,7 +8,25 @@ namespace VanRoute.Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    public bool IsKinematic { get; set; }
+    private bool _isKinematic;
+
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic != value)
+            {
+                _isKinematic = value;
+
+                // The physics step re-syncs after moving only the colliders that a dynamic body carries.
+                if (PhysicsSlot >= 0)
+                {
+                    GameObject.World.Physics.BodyKindChanged();
+                }
+            }
+        }
+    }
 
     /// <summary>Velocity lost per second, as a fraction: v *= 1 / (1 + damping * dt).</summary>
     public float LinearDamping { get; set; }
