@@ -51,6 +51,29 @@ public sealed class MeshRenderer : Component
     }
 
     /// <summary>
+    /// The renderer of the thing this one is a part of (a lamp's head, of its post): the chase camera fades the thing
+    /// and all its parts together, as one. Null for a thing of its own.
+    /// </summary>
+    public MeshRenderer? FadesWith
+    {
+        get => _fadesWith;
+        set
+        {
+            if (ReferenceEquals(_fadesWith, value))
+            {
+                return;
+            }
+
+            _fadesWith?._fadeParts.Remove(this);
+            _fadesWith = value;
+            value?._fadeParts.Add(this);
+        }
+    }
+
+    /// <summary>The parts that fade with this one (those whose <see cref="FadesWith"/> is this).</summary>
+    public IReadOnlyList<MeshRenderer> FadeParts => _fadeParts;
+
+    /// <summary>
     /// How opaque it is drawn, 0 to 1 (1, the default, is solid). Below 1 it is drawn blended over what is behind it,
     /// after the solid things, without hiding what is drawn after it. Static scenery merged with others (static and not
     /// <see cref="FadesInView"/>) is drawn solid whatever this says.
@@ -86,6 +109,8 @@ public sealed class MeshRenderer : Component
     public static readonly Material DefaultMaterial = new("Default", Color.Gray);
 
     private bool _fadesInView;
+    private MeshRenderer? _fadesWith;
+    private readonly List<MeshRenderer> _fadeParts = new();
     private RenderRegistry? _registry;
     private Bounds _bounds;
     private int _boundsVersion = -1;

@@ -286,9 +286,16 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
         var step = FadeTime > 0f ? MathF.Max(0.1f, 1f - FadedOpacity) * dt / FadeTime : float.PositiveInfinity;
         for (var i = 0; i < faders.Count; i++)
         {
+            // A part fades with the thing it belongs to (below), unless that thing is not one the camera fades.
             var r = faders[i];
+            if (r.FadesWith is { FadesInView: true })
+            {
+                continue;
+            }
+
+            var parts = r.FadeParts;
             var visible = r.IsVisible;
-            if (!visible && r.Fade >= 1f)
+            if (!visible && r.Fade >= 1f && parts.Count == 0)
             {
                 continue;
             }
@@ -296,7 +303,16 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
             var goal = 1f;
             if (looking && visible)
             {
+                // The thing and its parts as one box.
                 var b = r.WorldBounds;
+                for (var p = 0; p < parts.Count; p++)
+                {
+                    if (parts[p].IsVisible)
+                    {
+                        b = b.Encapsulate(parts[p].WorldBounds);
+                    }
+                }
+
                 if (region.Intersects(b))
                 {
                     var grown = new Bounds(b.Min - reach, b.Max + reach);
@@ -313,6 +329,10 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
             }
 
             r.Fade = r.Fade > goal ? MathF.Max(goal, r.Fade - step) : MathF.Min(goal, r.Fade + step);
+            for (var p = 0; p < parts.Count; p++)
+            {
+                parts[p].Fade = r.Fade;
+            }
         }
     }
 

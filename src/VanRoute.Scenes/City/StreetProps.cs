@@ -75,6 +75,11 @@ public sealed class StreetProps
         r.Material = material;
         r.Static = true;
         r.FadesInView = true;
+        if (part)
+        {
+            r.FadesWith = partOf!.GetComponent<MeshRenderer>();
+        }
+
         return go;
     }
 

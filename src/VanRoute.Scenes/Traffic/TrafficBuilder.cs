@@ -549,11 +549,16 @@ public static class TrafficBuilder
         Lamp("Green", root.Transform, set.Green, 3.2f);
 
         // A pole is thin: the chase camera fades it, all its parts together, when it stands between camera and van.
+        var postRenderer = post.GetComponent<MeshRenderer>()!;
         foreach (var child in root.Transform.Children)
         {
             if (child.GameObject.GetComponent<MeshRenderer>() is { } part)
             {
                 part.FadesInView = true;
+                if (part != postRenderer)
+                {
+                    part.FadesWith = postRenderer;
+                }
             }
         }
 

@@ -368,8 +368,9 @@ public sealed class VehicleKitTests
     }
 
     // A post between the camera and the van fades to a ghost within about 0.15 s and comes back once it is out of
-    // the way; right at the camera it fades further; one beside the line stays solid, the driver's seat fades
-    // nothing, and a post with a solid box does not pull the camera in the way a wall does.
+    // the way, its lamp high above the line with it; right at the camera it fades further; one beside the line stays
+    // solid, the driver's seat fades nothing, and a post with a solid box does not pull the camera in the way a wall
+    // does.
     [Theory]
     [InlineData(ChaseView.Near, 0f, 0.5f, 0.3f)]
     [InlineData(ChaseView.Far, 0f, 0.5f, 0.3f)]
@@ -381,6 +382,7 @@ public sealed class VehicleKitTests
         var world = Fresh.World();
         ChaseCamera? chase = null;
         MeshRenderer? post = null;
+        MeshRenderer? lamp = null;
         world.Build(() =>
         {
             var van = new GameObject("Van");
@@ -396,6 +398,11 @@ public sealed class VehicleKitTests
             post = go.AddComponent<MeshRenderer>();
             post.FadesInView = true;
             go.AddComponent<BoxCollider>();
+            var top = new GameObject("Lamp", go.Transform);
+            top.Transform.Position = new Vector3(40f, 30f, 0f);
+            lamp = top.AddComponent<MeshRenderer>();
+            lamp.FadesInView = true;
+            lamp.FadesWith = post;
         });
 
         // Halfway back along the line to where the camera sits (or, aside, well clear of it).
@@ -407,6 +414,7 @@ public sealed class VehicleKitTests
         Assert.True(opacity < 1f ? post.Fade > opacity + 0.2f && post.Fade < 0.95f : post.Fade == 1f, $"{post.Fade} after 0.05 s");
         world.StepFrames(12);
         Assert.Equal(opacity, post.Fade, 0.01f);
+        Assert.Equal(post.Fade, lamp!.Fade);
         Assert.Equal(distance, Vector3.Distance(chase.Transform.Position, new Vector3(0f, chase.LookHeight, 0f)), 0.3f);
 
         post.Transform.Position = new Vector3(12f, 0f, cam.Z * 0.5f);
