@@ -50,7 +50,7 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
     /// <summary>The driver's eyes in the van's own space (right, up, forward), metres.</summary>
     public Vector3 DriverSeat { get; set; } = new(-0.45f, 1.95f, 1.3f);
 
-    /// <summary>Layers the camera keeps in front of (buildings, trees, awnings, traffic).</summary>
+    /// <summary>Layers the camera keeps in front of (buildings, awnings, traffic); the small things on them it fades instead.</summary>
     public int ObstacleMask { get; set; } = LayerMask.Everything;
 
     /// <summary>Half the van's width: the side rays start this far either side of its middle.</summary>

@@ -28,8 +28,8 @@ public static class CityMapBuilder
     public const string ViewLayerName = "ViewBlock";
 
     /// <summary>
-    /// The layer of things only the chase camera keeps in front of ("ViewBlock"): tree crowns, awnings and sign
-    /// poles, which the van passes under or beside. Named on first use.
+    /// The layer of things only the chase camera looks at ("ViewBlock"): tree crowns, awnings and sign poles, which the
+    /// van passes under or beside (the camera keeps in front of the awnings and fades the rest). Named on first use.
     /// </summary>
     public static int ViewLayer => NamedLayer(ViewLayerName, 13);
 
@@ -210,8 +210,8 @@ public static class CityMapBuilder
         scenery.Build(stops);
 
         // ---- vans, cameras, controls, sound --------------------------------------------------------------------
-        // The camera keeps in front of buildings, trees, awnings, traffic and the signal poles (the default layer),
-        // and never of the van's own markers.
+        // The camera keeps in front of buildings, awnings and traffic, and never of the van's own markers; the trees,
+        // posts and signal poles (the default layer) among them are small things it fades instead.
         var common = MapCommon.Build(root.Transform, palette, people, mask | (1 << ViewLayer) | Traffic.TrafficLayers.TrafficCarMask | (1 << 0), vanMask, SoundBank.Ambience);
         var vans = common.Vans;
         var cover = common.Cover;

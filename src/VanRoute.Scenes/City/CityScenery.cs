@@ -60,8 +60,8 @@ public sealed class CityScenery
     public Transform? LightsRoot { get; set; }
 
     /// <summary>
-    /// Layer of the things only the chase camera keeps in front of (tree crowns, awnings, sign poles): the van
-    /// drives under or past them, the camera does not pass through them. Unset (-1) leaves them out.
+    /// Layer of the things only the chase camera looks at (tree crowns, awnings, sign poles): the van drives under or
+    /// past them; the camera does not pass through an awning, and fades a crown or a sign. Unset (-1) leaves them out.
     /// </summary>
     public int ViewLayer { get; set; } = -1;
 
