@@ -34,6 +34,8 @@ public sealed class VanController : Behaviour, IVehicleController
     private float _baseY;           // the ground the van was put on
     private float _lift;            // how far above it the van stands now (on a kerb, a pavement)
     private float _liftTarget;      // what the van's footprint stands on this frame, above the ground
+    private readonly float[] _wheelTarget = new float[4];   // what each wheel stands on, above the ground (FL, FR, RL, RR)
+    private readonly float[] _wheelLift = new float[4];     // each wheel's height now, following its target at a wheel's pace
 
     /// <summary>Share of the speed kept per metre climbed (a 15 cm kerb keeps about two thirds).</summary>
     private const float ClimbSpeedLoss = 2.6f;
@@ -106,6 +108,16 @@ public sealed class VanController : Behaviour, IVehicleController
 
     /// <summary>How far above the ground it was put on the van stands now, metres (a kerb's height on a pavement).</summary>
     public float Lift => _lift;
+
+    /// <summary>
+    /// The van's body with its wheels (everything seen of it), a child at the van's origin: it pitches and rolls as
+    /// one axle or one side climbs a kerb before the other, and sits where its wheels stand, while the van itself
+    /// keeps its height and its collider. Unset, the van rises level.
+    /// </summary>
+    public Transform? Chassis { get; set; }
+
+    /// <summary>How far each wheel stands above the ground now (front left, front right, rear left, rear right), metres.</summary>
+    public float WheelLift(int wheel) => _wheelLift[wheel];
 
     /// <summary>The on-screen controls; while set, the van takes input only while they are shown.</summary>
     public MobileControls? Controls { get; set; }
@@ -233,6 +245,7 @@ public sealed class VanController : Behaviour, IVehicleController
             ForgetWalls();
             _speed = 0f;
             _steer = 0f;
+            Level();
             UpdateSound(0f, dt);
             return;
         }
@@ -271,6 +284,7 @@ public sealed class VanController : Behaviour, IVehicleController
         }
 
         Climb(t, dt);
+        Tilt(dt);
 
         ReadInput(out var throttle, out var steerIn, out var brake);
 
@@ -457,6 +471,7 @@ public sealed class VanController : Behaviour, IVehicleController
             if (iteration == 0)
             {
                 _liftTarget = 0f;
+                Array.Clear(_wheelTarget);
             }
 
             foreach (var c in _overlaps)
@@ -479,6 +494,11 @@ public sealed class VanController : Behaviour, IVehicleController
                     if (top > _liftTarget && Separate(pos, right, forward, he - new Vector2(0.2f, 0.35f), b, out _))
                     {
                         _liftTarget = top;
+                    }
+
+                    if (iteration == 0)
+                    {
+                        WheelsOn(pos, right, forward, b, top);
                     }
 
                     continue;
@@ -555,6 +575,64 @@ public sealed class VanController : Behaviour, IVehicleController
         _lift = lift;
         var pos = t.Position;
         t.Position = pos with { Y = _baseY + lift };
+    }
+
+    /// <summary>Notes the low box as what each wheel over it stands on.</summary>
+    private void WheelsOn(Vector3 pos, Vector3 right, Vector3 forward, in Bounds b, float top)
+    {
+        var track = HalfFootprint.X - 0.2f;
+        var axle = WheelBase * 0.5f;
+        for (var k = 0; k < 4; k++)
+        {
+            var w = pos + (right * (k % 2 == 0 ? -track : track)) + (forward * (k < 2 ? axle : -axle));
+            if (w.X >= b.Min.X && w.X <= b.Max.X && w.Z >= b.Min.Z && w.Z <= b.Max.Z && top > _wheelTarget[k])
+            {
+                _wheelTarget[k] = top;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Lets each wheel rise onto what it stands on, or drop off it, at a wheel's pace, and sets the body on the four
+    /// of them: pitched as the front axle climbs before the rear, rolled as one side does, and lowered below the
+    /// van's height while its wheels have not yet got up to it.
+    /// </summary>
+    private void Tilt(float dt)
+    {
+        for (var k = 0; k < 4; k++)
+        {
+            var target = MathF.Min(_wheelTarget[k], _lift);
+            var now = _wheelLift[k];
+            _wheelLift[k] = target > now ? MathF.Min(target, now + (ClimbRate * dt)) : MathF.Max(target, now - (DropRate * dt));
+        }
+
+        if (Chassis is not { } chassis)
+        {
+            return;
+        }
+
+        var front = (_wheelLift[0] + _wheelLift[1]) * 0.5f;
+        var rear = (_wheelLift[2] + _wheelLift[3]) * 0.5f;
+        var left = (_wheelLift[0] + _wheelLift[2]) * 0.5f;
+        var rightSide = (_wheelLift[1] + _wheelLift[3]) * 0.5f;
+        var track = MathF.Max(HalfFootprint.X - 0.2f, 0.1f) * 2f;
+        // Nose up is a negative turn about the van's right-hand axis; the left side up rolls it to the right.
+        var pitch = -MathF.Atan2(front - rear, WheelBase) * (180f / MathF.PI);
+        var roll = -MathF.Atan2(left - rightSide, track) * (180f / MathF.PI);
+        chassis.LocalRotation = Quat.Euler(pitch, 0f, roll);
+        chassis.LocalPosition = new Vector3(0f, ((front + rear) * 0.5f) - _lift, 0f);
+    }
+
+    /// <summary>Sets the body level on the van again (placed, frozen at a stop).</summary>
+    private void Level()
+    {
+        Array.Clear(_wheelLift);
+        Array.Clear(_wheelTarget);
+        if (Chassis is { } chassis)
+        {
+            chassis.LocalRotation = Quaternion.Identity;
+            chassis.LocalPosition = Vector3.Zero;
+        }
     }
 
     private void ForgetWalls()

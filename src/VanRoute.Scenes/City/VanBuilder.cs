@@ -39,6 +39,9 @@ public static class VanBuilder
         col.Center = new Vector3(0f, m.Height * 0.5f, 0f);
         col.Size = new Vector3(m.Width, m.Height, m.Length);
 
+        // Everything seen of the van hangs from its chassis, which the kit tilts as the wheels climb a kerb.
+        var chassis = new GameObject("Chassis", root.Transform).Transform;
+
         var hw = m.Width * 0.5f;
         var front = m.Length * 0.5f;
         var back = -front;
@@ -118,7 +121,7 @@ public static class VanBuilder
 
         shell.AddBox(new Vector3(-0.45f, 0.78f, cabFront - 0.75f), new Vector3(0.55f, 0.12f, 0.5f), Palette.DriverSeat);
         shell.AddBox(new Vector3(-0.45f, 1.1f, cabFront - 1.01f), new Vector3(0.55f, 0.65f, 0.1f), Palette.DriverSeat);
-        shell.ToObject("Body", root.Transform, Palette.Solid(m.Name + " paint", Color.White, 0.6f), isStatic: false);
+        shell.ToObject("Body", chassis, Palette.Solid(m.Name + " paint", Color.White, 0.6f), isStatic: false);
 
         // Glass: windscreen, side and rear windows.
         var glass = new MeshBuilder("Van glass");
@@ -128,14 +131,14 @@ public static class VanBuilder
         glass.AddBox(new Vector3(-hw + 0.05f, beltY + (gh * 0.5f), (back + cabFront) * 0.5f), new Vector3(0.03f, gh, cabFront - back - 0.1f), Color.White);
         glass.AddBox(new Vector3(hw - 0.05f, beltY + (gh * 0.5f), (back + doorZ - doorHalf) * 0.5f), new Vector3(0.03f, gh, doorZ - doorHalf - back - 0.1f), Color.White);
         glass.AddBox(new Vector3(hw - 0.05f, beltY + (gh * 0.5f), (doorZ + doorHalf + cabFront) * 0.5f), new Vector3(0.03f, gh, cabFront - doorZ - doorHalf - 0.05f), Color.White);
-        glass.ToObject("Glass", root.Transform, palette.Glass, isStatic: false);
+        glass.ToObject("Glass", chassis, palette.Glass, isStatic: false);
 
         // Tail lamps (the brake-lamp material glows while braking).
         var brake = new Material(m.Name + " brake lamps", new Color(0.55f, 0.05f, 0.05f)) { Smoothness = 0.7f };
         var tails = new MeshBuilder("Tail lamps");
         tails.AddBox(new Vector3(-hw + 0.2f, 1.0f, back - 0.01f), new Vector3(0.22f, 0.38f, 0.04f), Color.White);
         tails.AddBox(new Vector3(hw - 0.2f, 1.0f, back - 0.01f), new Vector3(0.22f, 0.38f, 0.04f), Color.White);
-        tails.ToObject("Tail lamps", root.Transform, brake, isStatic: false);
+        tails.ToObject("Tail lamps", chassis, brake, isStatic: false);
 
         // Wheels: front ones on steering pivots.
         var tyre = Palette.Solid("Tyre", Color.FromHex("#151515"), 0.1f);
@@ -143,7 +146,7 @@ public static class VanBuilder
         var steered = new List<Transform>();
         foreach (var (x, z, isFront) in new[] { (-hw + 0.2f, wheelBase * 0.5f, true), (hw - 0.2f, wheelBase * 0.5f, true), (-hw + 0.2f, -wheelBase * 0.5f, false), (hw - 0.2f, -wheelBase * 0.5f, false) })
         {
-            var pivot = new GameObject(isFront ? "Front wheel" : "Rear wheel", root.Transform);
+            var pivot = new GameObject(isFront ? "Front wheel" : "Rear wheel", chassis);
             pivot.Transform.LocalPosition = new Vector3(x, 0.42f, z);
             var w = new GameObject("Tyre", pivot.Transform);
             w.Transform.LocalRotation = Quat.Euler(0f, 0f, 90f);
@@ -158,7 +161,7 @@ public static class VanBuilder
         }
 
         // Sliding door on the right, with its window.
-        var doorPanel = new GameObject("Door", root.Transform);
+        var doorPanel = new GameObject("Door", chassis);
         var closed = new Vector3(hw + 0.01f, 0f, doorZ);
         doorPanel.Transform.LocalPosition = closed;
         var door = new MeshBuilder("Door");
@@ -170,7 +173,7 @@ public static class VanBuilder
         var doorGlass = new MeshBuilder("Door glass");
         doorGlass.AddBox(new Vector3(0f, beltY + ((roofY - 0.3f - beltY) * 0.5f), 0f), new Vector3(0.03f, roofY - 0.3f - beltY, (doorHalf * 2f) - 0.1f), Color.White);
         doorGlass.ToObject("Door glass", doorPanel.Transform, palette.Glass, isStatic: false);
-        var doorHolder = new GameObject("Door_Animator", root.Transform);
+        var doorHolder = new GameObject("Door_Animator", chassis);
         var doorAnim = doorHolder.AddComponent<Animator>();
         var doorPose = doorHolder.AddComponent<DoorPose>();
         doorPose.Animator = doorAnim;
@@ -178,7 +181,7 @@ public static class VanBuilder
         doorPose.ClosedLocal = closed;
 
         // Wipers at the foot of the windscreen.
-        var wiperHolder = new GameObject("Wipers", root.Transform);
+        var wiperHolder = new GameObject("Wipers", chassis);
         var wiperAnim = wiperHolder.AddComponent<Animator>();
         var wiperPose = wiperHolder.AddComponent<WiperPose>();
         wiperPose.Animator = wiperAnim;
@@ -201,7 +204,7 @@ public static class VanBuilder
         var headlights = new List<GameObject>();
         foreach (var x in new[] { -hw + 0.35f, hw - 0.35f })
         {
-            var lamp = new GameObject("Headlight", root.Transform);
+            var lamp = new GameObject("Headlight", chassis);
             lamp.Transform.LocalPosition = new Vector3(x, 0.95f, front + 0.04f);
             var lens = new GameObject("Lens", lamp.Transform);
             lens.Transform.LocalScale = new Vector3(0.34f, 0.16f, 0.02f);
@@ -227,11 +230,11 @@ public static class VanBuilder
         engine.Volume = 0f;
 
         // The driver, and the passengers seated in the van, one set per level.
-        people.Build("Driver", root.Transform, root.Transform.TransformPoint(new Vector3(-0.45f, 0.82f, cabFront - 0.75f)), 0f, seated: true);
+        people.Build("Driver", chassis, root.Transform.TransformPoint(new Vector3(-0.45f, 0.82f, cabFront - 0.75f)), 0f, seated: true);
         var sit = new GameObject[levels];
         for (var level = 0; level < levels; level++)
         {
-            var set = new GameObject("Sit level " + (level + 1), root.Transform);
+            var set = new GameObject("Sit level " + (level + 1), chassis);
             var count = 3 + (level % 2);
             for (var p = 0; p < count && p < seatRows.Count * 2; p++)
             {
@@ -255,6 +258,7 @@ public static class VanBuilder
         controller.MaxEngineSoundVolume = 0f;
         controller.HeadlightObjects.AddRange(headlights);
         controller.SteeredWheels.AddRange(steered);
+        controller.Chassis = chassis;
 
         root.SetActive(false);
         return new CityVan

@@ -30,6 +30,7 @@ public sealed class KerbTests
             van.BlockingMask = 1 << Wall;
             van.StepMask = 1 << Kerb;
             van.HalfFootprint = new Vector2(1.1f, 2.7f);
+            van.Chassis = new GameObject("Chassis", go.Transform).Transform;
             var box = new GameObject("Obstacle") { Layer = layer };
             box.Transform.Position = new Vector3(2.7f + gap + (depth * 0.5f), top * 0.5f, 0f);
             box.AddComponent<BoxCollider>().Size = new Vector3(depth, top, 12f);
@@ -116,5 +117,55 @@ public sealed class KerbTests
 
         Assert.True(highest < 0.001f, $"{what}: the van was lifted to {highest:0.00} m");
         Assert.True(furthest < 4.1f, $"{what}: the van got to x = {furthest:0.00} (the face is at 6.7)");
+    }
+
+    /// <summary>World height of the body at a point of the van's own frame (x right, z forward).</summary>
+    private static float BodyHeight(VanController van, float x, float z) => van.Chassis!.TransformPoint(new Vector3(x, 0f, z)).Y;
+
+    [Fact]
+    public void Climbing_a_kerb_the_body_pitches_up_as_the_front_wheels_mount_it_and_down_as_they_leave_it()
+    {
+        var (world, van) = Rig(0.5f, 0.15f, 8f, Kerb);
+        var axle = van.WheelBase * 0.5f;
+        var noseUp = 0f;
+        var noseDown = 0f;
+        var biggestStep = 0f;
+        var lastPitch = 0f;
+        var levelOnTop = false;
+        Drive(world, 240, 1f / 60f, throttle: true, () =>
+        {
+            // Height of the front axle over the rear one along the wheelbase, and where the wheels stand.
+            var front = BodyHeight(van, 0f, axle);
+            var rear = BodyHeight(van, 0f, -axle);
+            var pitch = MathF.Atan2(front - rear, van.WheelBase) * 180f / MathF.PI;
+            noseUp = MathF.Max(noseUp, pitch);
+            noseDown = MathF.Min(noseDown, pitch);
+            biggestStep = MathF.Max(biggestStep, MathF.Abs(pitch - lastPitch));
+            lastPitch = pitch;
+            Assert.InRange(front, -0.01f, 0.16f);
+            Assert.InRange(rear, -0.01f, 0.16f);
+            var x = van.Transform.Position.X;
+            levelOnTop |= x > 7.5f && x < 8f && MathF.Abs(front - 0.15f) < 0.005f && MathF.Abs(rear - 0.15f) < 0.005f;
+        });
+
+        Assert.InRange(noseUp, 2f, 3.2f);      // a 15 cm kerb under the front axle of a 3.3 m wheelbase: 2.6°
+        Assert.InRange(noseDown, -3.2f, -2f);
+        Assert.True(levelOnTop, "on the pavement the body sits level at its height");
+        Assert.True(biggestStep < 0.6f, $"the body tilts smoothly ({biggestStep:0.00}° in one frame)");
+        Assert.Equal(0f, BodyHeight(van, 0f, 0f), 3);
+    }
+
+    [Fact]
+    public void With_one_side_on_the_pavement_the_body_rolls_towards_the_road()
+    {
+        // A pavement under the van's left wheels only (the van heads east; its left is north).
+        var (world, van) = Rig(-5f, 0.15f, 30f, Kerb);
+        var kerb = GameObject.Find("Obstacle")!.GetComponent<BoxCollider>()!;
+        kerb.Transform.Position = new Vector3(10f, 0.075f, 0.5f + 3f);
+        kerb.Size = new Vector3(30f, 0.15f, 6f);
+        Drive(world, 60, 1f / 60f, throttle: true);
+        var track = van.HalfFootprint.X - 0.2f;
+        Assert.InRange(BodyHeight(van, -track, 0f), 0.14f, 0.16f);
+        Assert.InRange(BodyHeight(van, track, 0f), -0.01f, 0.01f);
     }
 }
