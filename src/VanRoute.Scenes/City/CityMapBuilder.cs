@@ -149,7 +149,8 @@ public static class CityMapBuilder
         var layer = BuildingLayer;
         var mask = 1 << layer;
         Traffic.TrafficLayers.Register();
-        var vanMask = mask | Traffic.TrafficLayers.TrafficCarMask;
+        // The signal poles stand on the default layer: the vans' kit must see them to glance off them.
+        var vanMask = mask | Traffic.TrafficLayers.TrafficCarMask | (1 << 0);
         var people = new PeopleBuilder(options.Seed + 1);
 
         var root = new GameObject("City", options.Parent);

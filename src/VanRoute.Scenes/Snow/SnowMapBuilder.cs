@@ -30,7 +30,8 @@ public static class SnowMapBuilder
         var layer = CityMapBuilder.BuildingLayer;
         var mask = 1 << layer;
         TrafficLayers.Register();
-        var vanMask = mask | TrafficLayers.TrafficCarMask;
+        // The signal poles stand on the default layer: the vans' kit must see them to glance off them.
+        var vanMask = mask | TrafficLayers.TrafficCarMask | (1 << 0);
         var people = new PeopleBuilder(seed + 1);
         var root = new GameObject("Snow_Map");
 

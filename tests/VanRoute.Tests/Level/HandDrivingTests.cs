@@ -39,9 +39,9 @@ public sealed class HandDrivingTests
         var stood = 0;
         var longestStand = 0;
         var highest = 0f;
-        // Three and a half seconds on from the turn (further along, a signal pole stands in the way of a van kept
-        // on the pavement).
-        var frames = (int)((steerAt + steerFor + 3.5f) * 60f);
+        // Four seconds on from the turn, along the shop fronts. (At the corner a signal pole stands 1.35 m out from
+        // the last shop: a van kept against the fronts meets it square on and has to back off and steer round.)
+        var frames = (int)((steerAt + steerFor + 4f) * 60f);
         for (var f = 0; f < frames; f++)
         {
             var t = f / 60f;
