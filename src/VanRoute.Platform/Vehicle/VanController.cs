@@ -54,6 +54,9 @@ public sealed class VanController : Behaviour, IVehicleController
     /// <summary>What the engine may add to a van's speed over what it really moved, pressed against something, m/s (below the 0.5 m/s at which pulling back brakes instead of reversing).</summary>
     private const float PressedSlack = 0.15f;
 
+    /// <summary>The speed a van pressed against something turns at when steered with the throttle held, m/s.</summary>
+    private const float PivotSpeed = 2f;
+
     /// <summary>How fast a van rubbing a wall swings round to run along it, at speed.</summary>
     private const float WallAlignRadPerSecond = 1.6f;
 
@@ -368,7 +371,15 @@ public sealed class VanController : Behaviour, IVehicleController
         var speedFrac = Math.Clamp(MathF.Abs(_speed) / maxFwd, 0f, 1f);
         var lockDeg = SteerAngleLow + ((SteerAngleHigh - SteerAngleLow) * speedFrac);
         var wheelAngle = _steer * lockDeg * (MathF.PI / 180f);
-        var yawRate = _speed * MathF.Tan(wheelAngle) / WheelBase;   // rad/s; positive yaw turns right
+        // Pressed against something with the throttle held, the wheels still turn the van on the spot (its nose
+        // slides along what it is pressed against), as if it crept at a walking pace: the driver steers out.
+        var steerSpeed = _speed;
+        if (touching && drive != 0f && MathF.Abs(_speed) < PivotSpeed)
+        {
+            steerSpeed = MathF.CopySign(PivotSpeed, drive);
+        }
+
+        var yawRate = steerSpeed * MathF.Tan(wheelAngle) / WheelBase;   // rad/s; positive yaw turns right
         // Tyres hold only so much sideways: at speed the turn is limited to what the grip allows.
         var absSpeed = MathF.Abs(_speed);
         if (absSpeed > 0.5f)

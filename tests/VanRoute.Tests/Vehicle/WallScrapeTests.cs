@@ -62,7 +62,7 @@ public sealed class WallScrapeTests
     [Theory]
     [InlineData(60)]
     [InlineData(15)]
-    public void Pressed_head_on_into_a_wall_the_van_builds_up_no_speed_and_backs_off_at_once(int fps)
+    public void Pressed_head_on_into_a_wall_the_van_builds_up_no_speed_steers_off_it_and_backs_off_at_once(int fps)
     {
         var (world, van) = Rig(90f, () => Box(new Vector3(7f, 2f, 0f), new Vector3(2f, 4f, 400f)));
         var dt = 1f / fps;
@@ -90,6 +90,27 @@ public sealed class WallScrapeTests
         Input.BeginFrame();
         Input.SetKey(KeyCode.DownArrow, false);
         Assert.True(van.Transform.Position.X < x0 - 0.3f, $"half a second of Down backed the van {x0 - van.Transform.Position.X:0.00} m");
+
+        // Pressed against it again and steered with the throttle held, it turns on the spot to get its nose off the wall.
+        for (var f = 0; f < fps * 2; f++)
+        {
+            Input.BeginFrame();
+            Input.SetKey(KeyCode.UpArrow, true);
+            world.Step(dt);
+        }
+
+        var heading = van.Transform.Forward;
+        for (var f = 0; f < fps; f++)
+        {
+            Input.BeginFrame();
+            Input.SetKey(KeyCode.LeftArrow, true);
+            world.Step(dt);
+        }
+
+        Input.SetKey(KeyCode.LeftArrow, false);
+        Input.SetKey(KeyCode.UpArrow, false);
+        var turned = MathF.Acos(Math.Clamp(Vector3.Dot(heading, van.Transform.Forward), -1f, 1f)) * 180f / MathF.PI;
+        Assert.True(turned > 10f, $"a second of Up and Left against the wall turned the van {turned:0.0}°");
 
         var (open, free) = Rig(0f, () => { });
         MinSpeedAfter(open, free, 300, 0, KeyCode.UpArrow);
