@@ -88,7 +88,7 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
 
     /// <summary>
     /// A thing the camera is this close to (or inside, as under a tree's crown) fills much of the picture: it fades
-    /// further, to <see cref="LensOpacity"/>.
+    /// further, to <see cref="LensOpacity"/>, whether or not it stands between the camera and the van.
     /// </summary>
     public float LensRange { get; set; } = 1.5f;
 
@@ -313,15 +313,21 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
                     }
                 }
 
-                if (region.Intersects(b))
+                // Right at the camera a thing fills a good part of the picture even when it stands beside the lines
+                // to the van (a signal's head over the camera at a crossing): it fades furthest either way.
+                var lens = new Vector3(LensRange);
+                if (new Bounds(b.Min - lens, b.Max + lens).Contains(eye))
+                {
+                    goal = MathF.Min(LensOpacity, FadedOpacity);
+                }
+                else if (region.Intersects(b))
                 {
                     var grown = new Bounds(b.Min - reach, b.Max + reach);
                     foreach (var end in ends)
                     {
                         if (Crosses(grown, eye, end))
                         {
-                            var lens = new Vector3(LensRange);
-                            goal = new Bounds(b.Min - lens, b.Max + lens).Contains(eye) ? MathF.Min(LensOpacity, FadedOpacity) : FadedOpacity;
+                            goal = FadedOpacity;
                             break;
                         }
                     }

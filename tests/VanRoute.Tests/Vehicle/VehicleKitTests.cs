@@ -368,13 +368,14 @@ public sealed class VehicleKitTests
     }
 
     // A post between the camera and the van fades to a ghost within about 0.15 s and comes back once it is out of
-    // the way, its lamp high above the line with it; right at the camera it fades further; one beside the line stays
-    // solid, the driver's seat fades nothing, and a post with a solid box does not pull the camera in the way a wall
+    // the way, its lamp high above the line with it; right at the camera it fades further, also beside the line
+    // (it fills the picture there); one beside the line farther off stays solid, the driver's seat fades nothing, and a post with a solid box does not pull the camera in the way a wall
     // does.
     [Theory]
     [InlineData(ChaseView.Near, 0f, 0.5f, 0.3f)]
     [InlineData(ChaseView.Far, 0f, 0.5f, 0.3f)]
     [InlineData(ChaseView.Far, 0f, 0.97f, 0.12f)]
+    [InlineData(ChaseView.Far, 1f, 0.97f, 0.12f)]
     [InlineData(ChaseView.Near, 3.5f, 0.5f, 1f)]
     [InlineData(ChaseView.Driver, 0f, 0.5f, 1f)]
     public void A_small_thing_between_camera_and_van_fades_and_comes_back(ChaseView view, float aside, float along, float opacity)
