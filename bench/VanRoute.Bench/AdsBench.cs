@@ -32,6 +32,7 @@ public static class AdsBench
         if (DisplayCheck.FindProblem() is { } problem)
         {
             Console.Error.WriteLine(DisplayCheck.Message(problem));
+            Environment.ExitCode = 1;
             return;
         }
 

@@ -20,6 +20,8 @@ namespace VanRoute.Bench;
 /// </summary>
 public static class CityPreview
 {
+    private static readonly string[] Views = ["drive", "intro", "board", "alight", "vans", "street", "overview", "ghost"];
+
     public static void Run(string[] args)
     {
         var view = Text(args, "--view", "drive");
@@ -28,9 +30,17 @@ public static class CityPreview
         var vanIndex = (int)Number(args, "--van", 1) - 1;
         var seconds = Number(args, "--seconds", 8f);
         var output = Path.GetFullPath(Text(args, "--out", $"city-{view}-{weather}.png"));
+        if (Array.IndexOf(Views, view) < 0)
+        {
+            Console.Error.WriteLine($"--view must be one of {string.Join(", ", Views)}, not '{view}'.");
+            Environment.ExitCode = 2;
+            return;
+        }
+
         if (DisplayCheck.FindProblem() is { } problem)
         {
             Console.Error.WriteLine(DisplayCheck.Message(problem));
+            Environment.ExitCode = 1;
             return;
         }
 

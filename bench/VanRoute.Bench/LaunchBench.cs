@@ -58,6 +58,7 @@ public static class LaunchBench
         if (DisplayCheck.FindProblem() is { } problem)
         {
             Console.Error.WriteLine(DisplayCheck.Message(problem));
+            Environment.ExitCode = 1;
             return;
         }
 
@@ -109,6 +110,7 @@ public static class LaunchBench
         if (DisplayCheck.FindProblem() is { } problem)
         {
             Console.Error.WriteLine(DisplayCheck.Message(problem));
+            Environment.ExitCode = 1;
             return;
         }
 

@@ -25,6 +25,7 @@ public static class MenuPreview
         if (DisplayCheck.FindProblem() is { } problem)
         {
             Console.Error.WriteLine(DisplayCheck.Message(problem));
+            Environment.ExitCode = 1;
             return;
         }
 

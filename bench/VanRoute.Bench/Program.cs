@@ -15,7 +15,7 @@ public static class Program
         ("menu", "the main menu against a bare Raylib loop drawing its meshes, rectangles and texts: ms per frame, ratio, per-pass split, bytes per frame (needs a display)", CityFrameBench.RunMenu),
         ("render", "scene renderer against a bare Raylib loop, 1,000 lit boxes, ms per frame and ratio (needs a display)", RenderBench.Run),
         ("raycast", "ray casts through the grid against testing every collider, 1,000 and 10,000 colliders, ns per ray and ratio", RaycastBench.Run),
-        ("citypreview", "the city map in a window: --view drive|intro|board|alight|overview --weather 0..3 --level N --out FILE.png (needs a display)", CityPreview.Run),
+        ("citypreview", "the city map in a window: --view drive|intro|board|alight|vans|street|overview|ghost --weather 0..3 --level N --out FILE.png (needs a display)", CityPreview.Run),
         ("menupreview", "the main menu in a window, one screenshot per panel: --out DIR --size WxH (needs a display)", MenuPreview.Run),
         ("startup", "start to first frame of the game (first scene, city level 1) against a bare Raylib-cs hello window, separate processes: ms and ratios (needs a display)", LaunchBench.Startup),
         ("memory", "peak resident memory of the game driving city level 1 in rain against a bare loop holding the same meshes: MB and ratio (needs a display)", LaunchBench.Memory),
@@ -39,7 +39,7 @@ public static class Program
             if (string.Equals(name, args[0], StringComparison.OrdinalIgnoreCase))
             {
                 run(args[1..]);
-                return 0;
+                return Environment.ExitCode;
             }
         }
 

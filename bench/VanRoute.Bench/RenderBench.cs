@@ -29,6 +29,7 @@ public static class RenderBench
         if (DisplayCheck.FindProblem() is { } problem)
         {
             Console.Error.WriteLine(DisplayCheck.Message(problem));
+            Environment.ExitCode = 1;
             return;
         }
 
