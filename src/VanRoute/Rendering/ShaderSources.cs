@@ -5,6 +5,35 @@ internal static class ShaderSources
 {
     public const int MaxLights = 16;
 
+    /// <summary>
+    /// The lamps both lit programs take, and how much of one reaches a point: its range's falloff and, for a spot,
+    /// its cone. Below zero the point is out of the lamp's range.
+    /// </summary>
+    private const string LampInputs = """
+        #define MAX_LIGHTS 16
+        uniform int lightCount;
+        uniform vec4 lightPosRange[MAX_LIGHTS];   // xyz position, w range
+        uniform vec4 lightColor[MAX_LIGHTS];      // rgb colour times intensity, w 1 for a spot
+        uniform vec4 lightSpot[MAX_LIGHTS];       // xyz spot direction, w cosine of the half cone
+
+        float lampReach(int i, vec3 p, out vec3 toLamp)
+        {
+            vec3 d = lightPosRange[i].xyz - p;
+            float range = lightPosRange[i].w;
+            float len2 = dot(d, d);
+            float x2 = len2 / (range * range);
+            toLamp = d * inversesqrt(max(len2, 1e-8));
+            if (x2 >= 1.0) return -1.0;
+            float att = (1.0 - x2) * (1.0 - x2);
+            if (lightColor[i].w > 0.5)
+            {
+                float outer = lightSpot[i].w;
+                att *= smoothstep(outer, mix(outer, 1.0, 0.25), dot(-toLamp, lightSpot[i].xyz));
+            }
+            return att;
+        }
+        """;
+
     public const string LitVertex = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -34,7 +63,7 @@ internal static class ShaderSources
     /// The lit program's pixel stage. The variant built with <c>LAMPS</c> also loops over the point and spot lights
     /// reaching the draw; the other, without the loop and its uniforms, is used for every draw no lamp reaches.
     /// </summary>
-    public const string LitFragment = """
+    public const string LitFragment = $$"""
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -49,11 +78,7 @@ internal static class ShaderSources
         uniform vec3 sunDirection;   // the way the sun's light travels
         uniform vec3 sunColor;       // colour times intensity; black without a sun
         #ifdef LAMPS
-        #define MAX_LIGHTS 16
-        uniform int lightCount;
-        uniform vec4 lightPosRange[MAX_LIGHTS];   // xyz position, w range
-        uniform vec4 lightColor[MAX_LIGHTS];      // rgb colour times intensity, w 1 for a spot
-        uniform vec4 lightSpot[MAX_LIGHTS];       // xyz spot direction, w cosine of the half cone
+        {{LampInputs}}
         #endif
         uniform vec3 viewPos;
         uniform float wetness;
@@ -97,18 +122,9 @@ internal static class ShaderSources
         #ifdef LAMPS
                 for (int i = 0; i < lightCount; i++)
                 {
-                    vec3 d = lightPosRange[i].xyz - fragPosition;
-                    float range = lightPosRange[i].w;
-                    float len2 = dot(d, d);
-                    float x2 = len2 / (range * range);
-                    if (x2 >= 1.0) continue;
-                    vec3 Ld = d * inversesqrt(max(len2, 1e-8));
-                    float att = (1.0 - x2) * (1.0 - x2);
-                    if (lightColor[i].w > 0.5)
-                    {
-                        float outer = lightSpot[i].w;
-                        att *= smoothstep(outer, mix(outer, 1.0, 0.25), dot(-Ld, lightSpot[i].xyz));
-                    }
+                    vec3 Ld;
+                    float att = lampReach(i, fragPosition, Ld);
+                    if (att < 0.0) continue;
                     float nl = max(dot(N, Ld), 0.0);
                     float h = highlight(max(dot(N, normalize(Ld + V)), 0.0), shininess) * specStrength * step(0.0001, nl);
                     vec3 c = lightColor[i].rgb * att;
@@ -212,18 +228,14 @@ internal static class ShaderSources
     /// The pixel stage of the merged static scenery: the sun's highlight, the wet reflection and the fog, and in the
     /// variant built with <c>LAMPS</c> the light of the lamps reaching the piece.
     /// </summary>
-    public const string MergedFragment = """
+    public const string MergedFragment = $$"""
         in vec4 fragShade;
         in vec3 fragNormal;
         in vec3 fragToEye;
         flat in vec4 fragGloss;
         #ifdef LAMPS
         in vec3 fragBase;
-        #define MAX_LIGHTS 16
-        uniform int lightCount;
-        uniform vec4 lightPosRange[MAX_LIGHTS];   // xyz position, w range
-        uniform vec4 lightColor[MAX_LIGHTS];      // rgb colour times intensity, w 1 for a spot
-        uniform vec4 lightSpot[MAX_LIGHTS];       // xyz spot direction, w cosine of the half cone
+        {{LampInputs}}
         uniform vec3 viewPos;
         #endif
 
@@ -262,18 +274,9 @@ internal static class ShaderSources
                 vec3 specular = vec3(0.0);
                 for (int i = 0; i < lightCount; i++)
                 {
-                    vec3 d = lightPosRange[i].xyz - P;
-                    float range = lightPosRange[i].w;
-                    float len2 = dot(d, d);
-                    float x2 = len2 / (range * range);
-                    if (x2 >= 1.0) continue;
-                    vec3 Ld = d * inversesqrt(max(len2, 1e-8));
-                    float att = (1.0 - x2) * (1.0 - x2);
-                    if (lightColor[i].w > 0.5)
-                    {
-                        float outer = lightSpot[i].w;
-                        att *= smoothstep(outer, mix(outer, 1.0, 0.25), dot(-Ld, lightSpot[i].xyz));
-                    }
+                    vec3 Ld;
+                    float att = lampReach(i, P, Ld);
+                    if (att < 0.0) continue;
                     float nl = max(dot(N, Ld), 0.0);
                     float hx = max(dot(N, normalize(Ld + V)), 0.0);
                     float h = hx / (n - n * hx + hx) * fragGloss.w * step(0.0001, nl);
