@@ -34,12 +34,15 @@ public static class GameScenes
         LevelSettings = VanRoute.Platform.Settings.SettingsFile.InMemory();
     }
 
-    /// <summary>Registers the scenes and opens the player's settings for this run.</summary>
-    public static void Register(LaunchSettings settings)
+    /// <summary>
+    /// Registers the scenes and takes the player's settings for this run: <paramref name="playerSettings"/> when the
+    /// host has read them already (to size the window), otherwise read here from the settings folder.
+    /// </summary>
+    public static void Register(LaunchSettings settings, VanRoute.Platform.Settings.SettingsFile? playerSettings = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
-        PlayerSettings = VanRoute.Platform.Settings.SettingsFile.Open(settings.ConfigDirectory);
+        PlayerSettings = playerSettings ?? VanRoute.Platform.Settings.SettingsFile.Open(settings.ConfigDirectory);
         LevelSettings = settings.Scripted ? VanRoute.Platform.Settings.SettingsFile.InMemory() : PlayerSettings;
         VanRoute.Platform.Settings.PlayerPreferences.Current = new VanRoute.Platform.Settings.PlayerPreferences(
             settings.Scripted ? VanRoute.Platform.Settings.SettingsFile.InMemory() : PlayerSettings);

@@ -67,11 +67,14 @@ public static class GameHost
 
     private static int RunGame(HostOptions options)
     {
+        // The window first: it takes about as long as a bare program's whole launch, and it opens on a thread of its
+        // own (reading the player's settings, which hold its size, on the way) while the main thread does the rest.
+        var opener = options.Headless ? null : StartWindow(options);
         Log.Info($"Van Route {Version} starting; data folder {options.DataDirectory}{(options.Headless ? " (headless)" : string.Empty)}.");
         _cancelled = false;
 
         // The saved keys open on a thread of their own (SQLite's first open takes a while) while the main thread
-        // starts the run, registers the scenes and starts opening the window.
+        // starts the run and registers the scenes.
         var storeOpening = BesideThread<SqliteKeyValueStore>.Start("Saved keys opener", () => SqliteKeyValueStore.Open(options.DataDirectory));
 
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
@@ -83,8 +86,7 @@ public static class GameHost
         // The machine's network state behind the game's connectivity checks (--offline forces "not reachable").
         GamePlatform.Reachability = new VanRoute.Platform.Reachability.MachineReachability(options.Offline);
 
-        // The scenes and the player's settings first: the window's size is among them, and the window then opens
-        // beside the main thread while the saved keys are opened and the first scene is built.
+        // The scenes, with the player's settings the window's opener has read.
         var launch = HostServices.LaunchFor(options);
         if (options.TestScene is { } testScene)
         {
@@ -92,10 +94,8 @@ public static class GameHost
         }
         else
         {
-            GameScenes.Register(launch);
+            GameScenes.Register(launch, opener?.PlayerSettings());
         }
-
-        var opener = options.Headless ? null : StartWindow(options);
 
         // The generated sounds are made on the thread pool: the first scenes find them made or nearly made. The menu's
         // tune only when the menu comes next (a run started in a level may never show it).
@@ -125,15 +125,14 @@ public static class GameHost
 
     /// <summary>
     /// Starts opening the window: resizable, at the player's remembered size (the standard one in a scripted run, which
-    /// leaves the player's remembered window alone).
+    /// leaves the player's remembered window alone, and with a test scene, which reads no settings).
     /// </summary>
     private static WindowOpener StartWindow(HostOptions o)
     {
-        var (width, height) = o.Scripted ? (WindowWidth, WindowHeight) : WindowPlacement.Size(GameScenes.PlayerSettings, WindowWidth, WindowHeight);
-
         // The glyphs are rasterised on worker threads while the window opens.
         UiFonts.BeginLoading();
-        return WindowOpener.Start(width, height, WindowTitle, WindowFlags(o));
+        var remembered = !o.Scripted && o.TestScene is null;
+        return WindowOpener.Start(new WindowRequest(WindowTitle, WindowFlags(o), WindowWidth, WindowHeight, remembered ? o.ConfigDirectory : null));
     }
 
     private static void ShutDown(SqliteKeyValueStore store)

@@ -16,11 +16,19 @@ internal static class StartupClock
     private static double _last;
     private static bool _done;
 
-    /// <summary>Milliseconds since the process started.</summary>
+    private static DateTime? _processStart;
+
+    /// <summary>Milliseconds since the process started (the start is asked of the system once).</summary>
     public static double SinceProcessStart()
     {
-        using var self = Process.GetCurrentProcess();
-        return (WallClock.Provider.GetUtcNow().UtcDateTime - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+        if (_processStart is not { } start)
+        {
+            using var self = Process.GetCurrentProcess();
+            start = self.StartTime.ToUniversalTime();
+            _processStart = start;
+        }
+
+        return (WallClock.Provider.GetUtcNow().UtcDateTime - start).TotalMilliseconds;
     }
 
     /// <summary>Ends the phase running now; it is reported under this name.</summary>

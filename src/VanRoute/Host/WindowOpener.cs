@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using VanRoute.Engine;
+using VanRoute.Platform.Settings;
 using RL = Raylib_cs;
 
 namespace VanRoute.Host;
@@ -17,11 +18,12 @@ namespace VanRoute.Host;
 /// </summary>
 internal sealed unsafe class WindowOpener
 {
-    private readonly int _width;
-    private readonly int _height;
-    private readonly string _title;
-    private readonly RL.ConfigFlags _flags;
+    private readonly WindowRequest _request;
+    private readonly object _settingsGate = new();
     private readonly Thread? _thread;
+    private SettingsFile? _settings;
+    private int _width;
+    private int _height;
     private Exception? _failure;
     private bool _opened;
     private bool _soundReady;
@@ -30,12 +32,9 @@ internal sealed unsafe class WindowOpener
     private bool _notBeside;
     private bool _mainWaiting;
 
-    private WindowOpener(int width, int height, string title, RL.ConfigFlags flags, bool beside)
+    private WindowOpener(WindowRequest request, bool beside)
     {
-        _width = width;
-        _height = height;
-        _title = title;
-        _flags = flags;
+        _request = request;
         if (beside)
         {
             _thread = new Thread(OpenBeside, 1 << 20) { Name = "Window opener", IsBackground = true };
@@ -51,12 +50,71 @@ internal sealed unsafe class WindowOpener
     /// <summary>True once the sound device is open; false plays silently.</summary>
     public bool SoundReady => _soundReady;
 
-    /// <summary>Starts opening the window (and the sound device) beside the main thread where it can be handed over.</summary>
-    public static WindowOpener Start(int width, int height, string title, RL.ConfigFlags flags, bool beside = true)
+    /// <summary>
+    /// Starts opening the window (and the sound device) beside the main thread where it can be handed over. The
+    /// player's settings, which hold the window's size, are read first, on the opener's thread.
+    /// </summary>
+    public static WindowOpener Start(WindowRequest request, bool beside = true)
     {
-        var opener = new WindowOpener(width, height, title, flags, beside);
-        opener._thread?.Start();
+        ArgumentNullException.ThrowIfNull(request);
+        var opener = new WindowOpener(request, beside);
+        if (opener._thread is null)
+        {
+            opener.ReadSettings();
+        }
+        else
+        {
+            opener._thread.Start();
+        }
+
         return opener;
+    }
+
+    /// <summary>
+    /// The player's settings, read on the opener's thread to size the window (waits until they are read, which comes
+    /// before the window opens); null when the window opens at its standard size and nothing was read.
+    /// </summary>
+    public SettingsFile? PlayerSettings()
+    {
+        if (_request.SettingsDirectory is null)
+        {
+            return null;
+        }
+
+        lock (_settingsGate)
+        {
+            while (_settings is null)
+            {
+                Monitor.Wait(_settingsGate);
+            }
+
+            return _settings;
+        }
+    }
+
+    private void ReadSettings()
+    {
+        (_width, _height) = (_request.DefaultWidth, _request.DefaultHeight);
+        if (_request.SettingsDirectory is not { } folder)
+        {
+            return;
+        }
+
+        SettingsFile? settings = null;
+        try
+        {
+            settings = SettingsFile.Open(folder);
+            (_width, _height) = WindowPlacement.Size(settings, _request.DefaultWidth, _request.DefaultHeight);
+        }
+        finally
+        {
+            // Whatever happened, the main thread is not left waiting.
+            lock (_settingsGate)
+            {
+                _settings = settings ?? SettingsFile.InMemory();
+                Monitor.PulseAll(_settingsGate);
+            }
+        }
     }
 
     /// <summary>
@@ -96,6 +154,7 @@ internal sealed unsafe class WindowOpener
 
     private void OpenBeside()
     {
+        ReadSettings();
         try
         {
             // The window library's functions are looked up here too, beside the main thread (it reads raylib's file).
@@ -125,8 +184,8 @@ internal sealed unsafe class WindowOpener
     {
         var started = WallClock.Provider.GetTimestamp();
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.SetConfigFlags(_flags);
-        RL.Raylib.InitWindow(_width, _height, _title);
+        RL.Raylib.SetConfigFlags(_request.Flags);
+        RL.Raylib.InitWindow(_width, _height, _request.Title);
         _opened = RL.Raylib.IsWindowReady();
         if (_opened)
         {
@@ -140,3 +199,9 @@ internal sealed unsafe class WindowOpener
         _openMs = WallClock.Provider.GetElapsedTime(started).TotalMilliseconds;
     }
 }
+
+/// <summary>
+/// The window a run asks for: its title and flags, its standard size, and the folder of the player's settings when
+/// the window opens at the player's remembered size (null: the standard size, and no settings are read for it).
+/// </summary>
+internal sealed record WindowRequest(string Title, RL.ConfigFlags Flags, int DefaultWidth, int DefaultHeight, string? SettingsDirectory);
