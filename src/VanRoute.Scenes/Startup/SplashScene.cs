@@ -29,12 +29,28 @@ public static class SplashScene
 
     public static Built? Last { get; private set; }
 
-    internal static void ResetClassState() => Last = null;
+    /// <summary>
+    /// Set by a launch that goes on into a level in the same instant: the next build of this scene starts the
+    /// services and builds none of the screen, which would be torn down before a frame of it is drawn.
+    /// </summary>
+    public static bool ServicesOnlyNextBuild { get; set; }
+
+    internal static void ResetClassState()
+    {
+        Last = null;
+        ServicesOnlyNextBuild = false;
+    }
 
     public static void Build(Scene scene)
     {
         _ = scene;
         Services.ServicesBootstrap.Start(GameScenes.Settings);
+        if (ServicesOnlyNextBuild)
+        {
+            ServicesOnlyNextBuild = false;
+            return;
+        }
+
         Last = BuildContents();
     }
 

@@ -9,17 +9,21 @@ namespace VanRoute.Scenes.Startup;
 /// </summary>
 public static class StartupArt
 {
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    // Each picture is drawn once, by whichever thread asks first; one asked for while it is being drawn is waited for.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Sprite>> Cache = new(StringComparer.Ordinal);
 
-    private static Sprite Get(string name, Func<Sprite> make)
+    private static Sprite Get(string name, Func<Sprite> make) =>
+        Cache.GetOrAdd(name, static (_, m) => new Lazy<Sprite>(m, LazyThreadSafetyMode.ExecutionAndPublication), make).Value;
+
+    /// <summary>
+    /// Starts drawing the splash's pictures on the thread pool, one task each, so that the splash finds them drawn
+    /// when it is built (they take longer to draw than the rest of the scene takes to build).
+    /// </summary>
+    public static void PrepareSplashInBackground()
     {
-        if (!Cache.TryGetValue(name, out var s))
-        {
-            s = make();
-            Cache[name] = s;
-        }
-
-        return s;
+        _ = Task.Run(static () => SplashSky);
+        _ = Task.Run(static () => Logo);
+        _ = Task.Run(static () => (SideVan, Glint, Beam));
     }
 
     private static readonly Color Amber = Color.FromHex("#FFB627");

@@ -70,6 +70,13 @@ public static class GameHost
         // The window first: it takes about as long as a bare program's whole launch, and it opens on a thread of its
         // own (reading the player's settings, which hold its size, on the way) while the main thread does the rest.
         var opener = options.Headless ? null : StartWindow(options);
+
+        // The splash's pictures are drawn on the thread pool meanwhile, when the splash is what comes first.
+        if (opener is not null && options.TestScene is null && options.StartLevel is null && options.StartSnowLevel is null)
+        {
+            VanRoute.Scenes.Startup.StartupArt.PrepareSplashInBackground();
+        }
+
         Log.Info($"Van Route {Version} starting; data folder {options.DataDirectory}{(options.Headless ? " (headless)" : string.Empty)}.");
         _cancelled = false;
 
@@ -171,6 +178,8 @@ public static class GameHost
     /// </summary>
     internal static void LoadFirstScene(World world, HostOptions o)
     {
+        // Straight into a level, the splash only starts the services: its screen would never be drawn.
+        VanRoute.Scenes.Startup.SplashScene.ServicesOnlyNextBuild = o.TestScene is null && (o.StartLevel is not null || o.StartSnowLevel is not null);
         world.LoadSceneNow(0);
         if (o.TestScene is not null)
         {
