@@ -15,6 +15,9 @@ internal static unsafe class RaylibInternals
 
     private static readonly Lazy<Found> Functions = new(Find, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    /// <summary>Starts the look-up on the thread pool; the first use of a function waits for it if it is still running.</summary>
+    public static void BeginFinding() => _ = Task.Run(static () => Functions.Value);
+
     /// <summary>Why the functions are not available; null when they are.</summary>
     public static string? Problem => Functions.Value.Problem;
 

@@ -12,8 +12,9 @@ namespace VanRoute.Host;
 /// which draws every frame from then on.
 /// <para>
 /// Handing the context over needs the window library's own <c>glfwMakeContextCurrent</c>, which raylib links in
-/// without exporting (found as <see cref="RaylibInternals"/> finds it). Where it is not found, nothing is opened
-/// beside the main thread: <see cref="Finish"/> opens the window there, as a plain launch does.
+/// without exporting (found as <see cref="RaylibInternals"/> finds it, while the window opens). Where it is not found,
+/// the window opened beside is closed again and <see cref="Finish"/> opens it on the main thread, as a plain launch
+/// does.
 /// </para>
 /// </summary>
 internal sealed unsafe class WindowOpener
@@ -154,17 +155,29 @@ internal sealed unsafe class WindowOpener
 
     private void OpenBeside()
     {
+        // The window library's functions are looked up on the thread pool (it reads raylib's file) while the window
+        // opens; they are needed only to hand the context over.
+        RaylibInternals.BeginFinding();
         ReadSettings();
         try
         {
-            // The window library's functions are looked up here too, beside the main thread (it reads raylib's file).
-            if (RaylibInternals.MakeContextCurrent == null)
+            Open();
+            if (_opened && RaylibInternals.MakeContextCurrent == null)
             {
+                // The context cannot be handed over (a raylib without the window library's symbols): the window is
+                // closed again here, and the main thread opens it as a plain launch does.
+                if (_soundReady)
+                {
+                    RL.Raylib.CloseAudioDevice();
+                    _soundReady = false;
+                }
+
+                RL.Raylib.CloseWindow();
+                _opened = false;
                 _notBeside = true;
                 return;
             }
 
-            Open();
             if (_opened)
             {
                 // While the main thread is still busy, the fonts' textures are made here.
