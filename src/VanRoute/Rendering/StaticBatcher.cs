@@ -72,6 +72,8 @@ internal sealed class StaticBatcher : IDisposable
                 _owner[m] = batch;
             }
         }
+
+        ReleaseScratch();
     }
 
     /// <summary>Checks each batch's members; a broken batch is merged again once it has been stable for a while.</summary>
@@ -141,6 +143,20 @@ internal sealed class StaticBatcher : IDisposable
         b.Reset(keep);
         b.Pieces = Merge(keep, b);
         b.Intact = true;
+        ReleaseScratch();
+    }
+
+    // The merge lists grow to the largest batch (megabytes for a town): once the pieces are on the card they go.
+    private void ReleaseScratch()
+    {
+        _pos.Clear();
+        _nrm.Clear();
+        _col.Clear();
+        _idx.Clear();
+        _pos.Capacity = 0;
+        _nrm.Capacity = 0;
+        _col.Capacity = 0;
+        _idx.Capacity = 0;
     }
 
     private List<ScenePiece> Merge(List<MeshRenderer> members, StaticBatch? states = null)

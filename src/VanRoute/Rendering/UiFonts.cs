@@ -158,6 +158,14 @@ internal sealed unsafe class UiFonts : ITextMeasurer
                 glyphs[i].Image = default;
             }
 
+            // The packer rounds the atlas up to a power of two and fills it from the top: the empty rows below the
+            // last glyphs go (a third of the fonts' texture memory), and glyphs keep their pixel places.
+            var rows = UsedRows(recs, codepoints.Length, atlas.Height);
+            if (rows < atlas.Height)
+            {
+                Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, rows));
+            }
+
             // The mipmaps too: made here, a software renderer would make them on the main thread.
             Raylib.ImageMipmaps(&atlas);
             return new PreparedFont(size, codepoints.Length, (nint)glyphs, (nint)recs, CoverageOnly(atlas));
@@ -165,6 +173,22 @@ internal sealed unsafe class UiFonts : ITextMeasurer
     }
 
     private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// The rows of an atlas its glyphs need: down to the lowest glyph and its padding, with a few empty rows more, in
+    /// whole steps of 16 rows so the first mipmap levels halve exactly and match those of the full atlas.
+    /// </summary>
+    internal static int UsedRows(Rectangle* recs, int count, int atlasHeight)
+    {
+        var bottom = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
+        }
+
+        var rows = ((int)MathF.Ceiling(bottom) + (2 * GlyphPadding) + 15) / 16 * 16;
+        return Math.Clamp(rows, 1, atlasHeight);
+    }
 
     // The atlas raylib packs is grey and alpha, its grey always white: only the alpha, the glyphs' coverage, says
     // anything. It is kept as one byte a pixel (mipmaps included) and drawn white with that coverage as alpha (see
