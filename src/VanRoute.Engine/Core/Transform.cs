@@ -25,6 +25,13 @@ public sealed class Transform : Component
     // Grows whenever any transform changes (its own pose or parent).
     private static long _changeStamp;
 
+    // A turn about the local x axis that something else drives (a car's wheels): the local rotation is the one last
+    // set, turned by what the spin advanced since, and is worked out only when something reads it.
+    private AxleSpin? _spin;
+    private int _spinVersion;
+    private Quaternion _spinBase;
+    private double _spinFrom;
+
     internal Transform()
     {
     }
@@ -86,10 +93,16 @@ public sealed class Transform : Component
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
+        get
+        {
+            SyncSpin();
+            return _localRotation;
+        }
+
         set
         {
             _localRotation = Quaternion.Normalize(value);
+            RebaseSpin();
             MarkDirty();
         }
     }
@@ -107,7 +120,7 @@ public sealed class Transform : Component
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
     public Vector3 LocalEulerAngles
     {
-        get => Quat.ToEuler(_localRotation);
+        get => Quat.ToEuler(LocalRotation);
         set => LocalRotation = Quat.Euler(value);
     }
 
@@ -154,10 +167,10 @@ public sealed class Transform : Component
     {
         get
         {
-            var r = _localRotation;
+            var r = LocalRotation;
             for (var p = _parent; p is not null; p = p._parent)
             {
-                r = Quaternion.Concatenate(r, p._localRotation);
+                r = Quaternion.Concatenate(r, p.LocalRotation);
             }
 
             return r;
@@ -213,6 +226,7 @@ public sealed class Transform : Component
     {
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
+        RebaseSpin();
         MarkDirty();
     }
 
@@ -234,7 +248,7 @@ public sealed class Transform : Component
         }
         else
         {
-            LocalRotation = Quaternion.Concatenate(q, _localRotation);
+            LocalRotation = Quaternion.Concatenate(q, LocalRotation);
         }
     }
 
@@ -331,6 +345,73 @@ public sealed class Transform : Component
         return null;
     }
 
+    /// <summary>
+    /// Lets the spin turn this transform about its local x axis from now on (null: no longer): reads of the local
+    /// rotation, and of everything that follows from it, give the rotation it has now turned by the angle the spin
+    /// advances from here, exactly as if that turn were applied to the transform each time the spin advances. Setting
+    /// the local rotation later starts the turn again from the rotation set.
+    /// </summary>
+    public void SpinWith(AxleSpin? spin)
+    {
+        if (ReferenceEquals(spin, _spin))
+        {
+            return;
+        }
+
+        SyncSpin();
+        _spin = spin;
+        RebaseSpin();
+        if (spin is not null && PhysicsWatched)
+        {
+            spin.Watched = true;
+        }
+    }
+
+    /// <summary>The spin turning this transform, if any.</summary>
+    public AxleSpin? Spin => _spin;
+
+    /// <summary>A spin advanced: every transform's world matrix is to be looked at again.</summary>
+    internal static void NoteSpin(bool watched)
+    {
+        _changeStamp++;
+        if (watched)
+        {
+            WatchedMoves++;
+        }
+    }
+
+    internal void MarkSpinWatched()
+    {
+        if (_spin is not null)
+        {
+            _spin.Watched = true;
+        }
+    }
+
+    private void SyncSpin()
+    {
+        var spin = _spin;
+        if (spin is null || spin.Version == _spinVersion)
+        {
+            return;
+        }
+
+        _spinVersion = spin.Version;
+        var radians = (float)((spin.Degrees - _spinFrom) * (Math.PI / 180.0));
+        _localRotation = Quaternion.Normalize(Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, radians), _spinBase));
+        _dirty = true;
+    }
+
+    private void RebaseSpin()
+    {
+        if (_spin is { } spin)
+        {
+            _spinBase = _localRotation;
+            _spinFrom = spin.Degrees;
+            _spinVersion = spin.Version;
+        }
+    }
+
     private void MarkDirty()
     {
         _dirty = true;
@@ -351,6 +432,7 @@ public sealed class Transform : Component
 
         var parentVersion = _parent is null ? 0 : _parent.Version;
         _seenStamp = stamp;
+        SyncSpin();
         if (!_dirty && parentVersion == _cachedParentVersion)
         {
             return;

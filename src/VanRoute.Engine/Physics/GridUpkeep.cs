@@ -191,6 +191,7 @@ internal sealed class GridUpkeep
         for (var t = c.OwnTransform; t is not null; t = t.Parent)
         {
             t.PhysicsWatched = true;
+            t.MarkSpinWatched();
         }
     }
 

@@ -272,16 +272,40 @@ public class Traffic_Car_Controller : Behaviour
             return;
         }
 
-        // One turn for every wheel, about each wheel's own x axis (as Transform.Rotate in local space).
-        var degrees = moveSpeed * 100f * Time.DeltaTime;
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * (MathF.PI / 180f));
+        // One turn for every wheel, about each wheel's own x axis (as Transform.Rotate in local space). The wheels
+        // follow one spin of the car's, and a wheel's rotation is worked out only when something reads its transform,
+        // which gives the same rotation as turning each wheel here. The wheels are handed to the spin again when the
+        // array is replaced.
+        if (!ReferenceEquals(list, _spunWheels))
+        {
+            FollowSpin(list);
+        }
+
+        _wheelSpin.Turn(moveSpeed * 100f * Time.DeltaTime);
+    }
+
+    private readonly AxleSpin _wheelSpin = new();
+    private GameObject?[]? _spunWheels;
+
+    private void FollowSpin(GameObject?[] list)
+    {
+        if (_spunWheels is { } old)
+        {
+            for (var i = 0; i < old.Length; i++)
+            {
+                if (old[i] is { IsDestroyed: false } wheel && ReferenceEquals(wheel.Transform.Spin, _wheelSpin))
+                {
+                    wheel.Transform.SpinWith(null);
+                }
+            }
+        }
+
+        _spunWheels = list;
         for (var i = 0; i < list.Length; i++)
         {
-            var wheel = list[i];
-            if (wheel is not null && !wheel.IsDestroyed)
+            if (list[i] is { IsDestroyed: false } wheel)
             {
-                var t = wheel.Transform;
-                t.LocalRotation = Quaternion.Concatenate(turn, t.LocalRotation);
+                wheel.Transform.SpinWith(_wheelSpin);
             }
         }
     }
