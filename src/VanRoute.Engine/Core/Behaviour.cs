@@ -119,7 +119,15 @@ public abstract class Behaviour : Component
     /// Starts a timed sequence on this behaviour. It runs at once up to its first wait. Only a running behaviour (or
     /// one in its Awake) can start sequences; otherwise a warning is logged and the returned handle is already done.
     /// </summary>
-    public Coroutine StartCoroutine(IEnumerator routine) => GameObject.World.Coroutines.Start(this, routine);
+    public Coroutine StartCoroutine(IEnumerator routine) => GameObject.World.Coroutines.Start(this, routine, null);
+
+    /// <summary>
+    /// Starts a timed sequence as <see cref="StartCoroutine(IEnumerator)"/> does, on the handle of an earlier sequence
+    /// of this behaviour that has ended, so that nothing is made: for a sequence started again each time the behaviour
+    /// is enabled. Whoever still holds that handle sees it running again. A handle that is null, still running or
+    /// another behaviour's is left alone and a new one is returned.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine, Coroutine? ended) => GameObject.World.Coroutines.Start(this, routine, ended);
 
     /// <summary>Stops one sequence; a handle that already ended is ignored.</summary>
     public void StopCoroutine(Coroutine? handle)

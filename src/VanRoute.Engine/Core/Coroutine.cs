@@ -89,10 +89,24 @@ public sealed class CoroutineScheduler
     /// <summary>Sequences currently running.</summary>
     public int Count => _count;
 
-    internal Coroutine Start(Behaviour owner, IEnumerator routine)
+    internal Coroutine Start(Behaviour owner, IEnumerator routine, Coroutine? ended)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine(owner);
+        Coroutine co;
+        if (ended is { IsDone: true, Slot: < 0 } && ReferenceEquals(ended.Owner, owner))
+        {
+            co = ended;
+            co.IsDone = false;
+            co.Kind = Coroutine.WaitKind.None;
+            co.Target = 0;
+            co.WaitObject = null;
+            co.ClearRoutines();
+        }
+        else
+        {
+            co = new Coroutine(owner);
+        }
+
         if (!owner.CanRunSequences)
         {
             // A behaviour that is not running cannot start sequences: the handle is born done.

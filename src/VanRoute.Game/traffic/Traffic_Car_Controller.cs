@@ -101,7 +101,18 @@ public class Traffic_Car_Controller : Behaviour
 
     // ---- lifecycle -------------------------------------------------------------------------------------------
 
-    protected override void OnEnable() => StartCoroutine(NotifyWhenMoving());
+    public Traffic_Car_Controller()
+    {
+        _notifyWhenMoving = new NotifyWhenMoving(this);
+    }
+
+    // The release check runs as a timed sequence of the car's, started again on the same sequence and handle each
+    // time the car is enabled, so that enabling a car allocates nothing.
+    protected override void OnEnable()
+    {
+        _notifyWhenMoving.Reset();
+        _notifyHandle = StartCoroutine(_notifyWhenMoving, _notifyHandle);
+    }
 
     protected override void OnDisable() => _blinkSlot = -1;
 
@@ -492,19 +503,42 @@ public class Traffic_Car_Controller : Behaviour
         return ((v > 0f ? half : -half) - o) / v;
     }
 
-    private IEnumerator NotifyWhenMoving()
+    private readonly NotifyWhenMoving _notifyWhenMoving;
+    private Coroutine? _notifyHandle;
+
+    /// <summary>
+    /// Remembers whether the car moves; then every 0.1 s of game time, when it moves now and did not at the last
+    /// check, releases the queue behind it, and remembers again.
+    /// </summary>
+    private sealed class NotifyWhenMoving : IEnumerator
     {
-        var previous = isMoving;
-        while (true)
+        private readonly Traffic_Car_Controller _car;
+        private bool _started;
+        private bool _previous;
+
+        public NotifyWhenMoving(Traffic_Car_Controller car) => _car = car;
+
+        public object Current => NotifyInterval;
+
+        public bool MoveNext()
         {
-            yield return NotifyInterval;
-            if (isMoving && !previous)
+            if (!_started)
             {
-                NotifyCarBehind();
+                _started = true;
+                _previous = _car.isMoving;
+                return true;
             }
 
-            previous = isMoving;
+            if (_car.isMoving && !_previous)
+            {
+                _car.NotifyCarBehind();
+            }
+
+            _previous = _car.isMoving;
+            return true;
         }
+
+        public void Reset() => _started = false;
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -34,6 +34,7 @@ public sealed class GameplayHud : Behaviour
 
     protected override void OnEnable()
     {
+        _speedTexts ??= WriteSpeeds();
         if (Minimap is not null && _subscribed is null)
         {
             Minimap.Redrawn += OnRedrawn;
@@ -61,7 +62,7 @@ public sealed class GameplayHud : Behaviour
         var van = Van_Main.Van_Chose;
         if (Speed is not null && van < Vans.Count)
         {
-            Speed.SetNumber(Preferences.ShownSpeed(Vans[van].GroundSpeedKmh));
+            ShowSpeed(Speed, Preferences.ShownSpeed(Vans[van].GroundSpeedKmh));
         }
 
         if (_minimapDirty && Minimap is not null && MinimapSprite?.Pixels is { } bytes)
@@ -78,4 +79,31 @@ public sealed class GameplayHud : Behaviour
     }
 
     private void OnRedrawn(MinimapView view) => _minimapDirty = true;
+
+    // The speedometer's numbers are written once, so that a changing speed shows without making a string each time.
+    private const int WrittenSpeeds = 400;
+    private string[]? _speedTexts;
+
+    private void ShowSpeed(Text label, int speed)
+    {
+        if ((uint)speed >= WrittenSpeeds)
+        {
+            label.SetNumber(speed);
+            return;
+        }
+
+        var texts = _speedTexts ??= WriteSpeeds();
+        label.Value = texts[speed];
+    }
+
+    private static string[] WriteSpeeds()
+    {
+        var texts = new string[WrittenSpeeds];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return texts;
+    }
 }

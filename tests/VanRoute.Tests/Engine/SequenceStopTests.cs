@@ -159,6 +159,52 @@ public sealed class SequenceStopTests : EngineTest
         Assert.Equal(1, World.Coroutines.Count);
     }
 
+    public static TheoryData<string, bool> OfferedHandles => new()
+    {
+        // The handle offered to a new sequence, and whether the new sequence runs on it.
+        { "ended, of the same behaviour", true },
+        { "still running", false },
+        { "ended, of another behaviour", false },
+        { "none", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OfferedHandles))]
+    public void A_sequence_runs_on_an_ended_handle_of_its_own_behaviour_and_nothing_else(string offered, bool reused)
+    {
+        var host = Make<Host>("host");
+        var other = Make<Host>("other");
+        var running = host.StartCoroutine(Counting(record: false));
+        var ended = host.StartCoroutine(Counting(record: false));
+        var othersEnded = other.StartCoroutine(Counting(record: false));
+        host.StopCoroutine(ended);
+        other.StopCoroutine(othersEnded);
+        var handle = offered switch
+        {
+            "ended, of the same behaviour" => ended,
+            "still running" => running,
+            "ended, of another behaviour" => othersEnded,
+            _ => null,
+        };
+
+        var started = host.StartCoroutine(Counting(), handle);
+        Frames(3);
+
+        Assert.Equal(reused, ReferenceEquals(started, handle));
+        Assert.False(started.IsDone);
+        Assert.False(running.IsDone);
+        Assert.True(othersEnded.IsDone);
+        Assert.Equal([1, 2, 3], _ticks);
+        Assert.Equal(2, World.Coroutines.Count);
+
+        // It stops like any other, and can be run on again.
+        host.Enabled = false;
+        Assert.True(started.IsDone);
+        host.Enabled = true;
+        Assert.Same(started, host.StartCoroutine(Counting(record: false), started));
+        Assert.False(started.IsDone);
+    }
+
     private static IEnumerator WaitFor(Coroutine other)
     {
         yield return other;

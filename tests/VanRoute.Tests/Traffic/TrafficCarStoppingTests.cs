@@ -248,8 +248,10 @@ public sealed class TrafficCarStoppingTests : TrafficTest
         Assert.True(cars[4].isStopped, "the gap ends the release");
     }
 
-    [Fact]
-    public void A_car_set_moving_by_other_means_releases_the_car_behind_within_a_tenth_of_a_second()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_car_set_moving_by_other_means_releases_the_car_behind_within_a_tenth_of_a_second(bool enabledAgain)
     {
         Traffic_Car_Controller front = null!;
         Traffic_Car_Controller behind = null!;
@@ -262,6 +264,23 @@ public sealed class TrafficCarStoppingTests : TrafficTest
             behind.stopDistance = 3f;
         });
         Frames(1);
+        if (enabledAgain)
+        {
+            // The check starts again each time the car is enabled, on what it was made with.
+            front.Enabled = false;
+            front.Enabled = true;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 10; i++)
+            {
+                front.Enabled = false;
+                Frames(1);
+                front.Enabled = true;
+                Frames(1);
+            }
+
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
         front.StopCar();
         behind.StopCar();
         Frames(12);
