@@ -31,8 +31,8 @@ public static class TrafficBench
         Console.WriteLine($"Traffic tick, fixed step 1/60 s, {warmup} warm-up frames (more until the last light group has started), up to {frames} measured frames or {seconds} s per size ({Environment.ProcessorCount} cores).");
         Console.WriteLine("Town: the demonstration grid (60 m blocks, 10 m roads, a loop round every other block), lights at the crossings, no scenery.");
         Console.WriteLine();
-        Console.WriteLine($"{"cars",8} {"blocks",8} {"frames",7} {"median ms",10} {"p90 ms",8} {"ns/car/frame",13} {"bytes/frame",12} {"moving %",9}");
-        Console.WriteLine(new string('-', 82));
+        Console.WriteLine($"{"cars",8} {"blocks",8} {"frames",7} {"median ms",10} {"p90 ms",8} {"ns/car/frame",13} {"bytes/frame",12} {"moving %",9}   ns/car/frame in: physics updates (their rays) sequences");
+        Console.WriteLine(new string('-', 137));
 
         // The first size measured would otherwise pay for the compiler's warm-up (methods still running their first,
         // slow code), which made the small town look dearer per car than it is.
@@ -44,7 +44,7 @@ public static class TrafficBench
         {
             var r = MeasureTick(n, frames, warmup, seconds, turnSignals: false);
             perCar[n] = r.NsPerCar;
-            Console.WriteLine($"{r.Cars,8:N0} {r.Blocks,8:N0} {r.Frames,7} {r.MedianMs,10:F3} {r.P90Ms,8:F3} {r.NsPerCar,13:F0} {r.BytesPerFrame,12:F1} {r.MovingPercent,9:F1}");
+            Console.WriteLine($"{r.Cars,8:N0} {r.Blocks,8:N0} {r.Frames,7} {r.MedianMs,10:F3} {r.P90Ms,8:F3} {r.NsPerCar,13:F0} {r.BytesPerFrame,12:F1} {r.MovingPercent,9:F1}   {r.PhysicsNs,23:F0} {r.UpdatesNs,7:F0} {"(" + r.RaysNs.ToString("F0", CultureInfo.InvariantCulture) + ")",13} {r.SequencesNs,9:F0}");
             allocating.Add(r);
         }
 
@@ -105,7 +105,16 @@ public static class TrafficBench
         GC.KeepAlive(demo);
     }
 
-    private sealed record TickResult(int Cars, int Blocks, int Frames, double MedianMs, double P90Ms, double NsPerCar, double BytesPerFrame, double MovingPercent, string Allocations);
+    private sealed record TickResult(int Cars, int Blocks, int Frames, double MedianMs, double P90Ms, double NsPerCar, double BytesPerFrame, double MovingPercent, string Allocations)
+    {
+        public double PhysicsNs { get; init; }
+
+        public double UpdatesNs { get; init; }
+
+        public double RaysNs { get; init; }
+
+        public double SequencesNs { get; init; }
+    }
 
     private static TrafficDemo BuildTown(int cars, bool turnSignals)
     {
@@ -179,11 +188,28 @@ public static class TrafficBench
             where = probe.Describe();
         }
 
+        // Where a frame's time goes: the phases of a few more frames, and the cars' four rays cast again from where the
+        // cars stand (the share of the updates they take).
+        var phases = new long[8];
+        world.PhaseTicks = phases;
+        var split = Math.Min(times.Count, 60);
+        world.StepFrames(split, Step);
+        world.PhaseTicks = null;
+        double PerCar(long ticks) => ticks * 1e9 / Stopwatch.Frequency / split / count;
+        var rays = new CarRays(demo.Traffic);
+        var raysNs = rays.BestMicroseconds(world.Physics, 3) * 1e3 / count;
+
         var samples = (times.Count + 15) / 16;
         times.Sort();
         var median = times[times.Count / 2];
         var p90 = times[(int)(times.Count * 0.9)];
-        return new TickResult(count, demo.Network.Lanes.Count, times.Count, median, p90, median * 1e6 / count, (double)bytes / times.Count, 100.0 * moving / (samples * (double)count), where);
+        return new TickResult(count, demo.Network.Lanes.Count, times.Count, median, p90, median * 1e6 / count, (double)bytes / times.Count, 100.0 * moving / (samples * (double)count), where)
+        {
+            PhysicsNs = PerCar(phases[2]),
+            UpdatesNs = PerCar(phases[4]),
+            RaysNs = raysNs,
+            SequencesNs = PerCar(phases[5]),
+        };
     }
 
     private sealed record RayResult(int Rays, int Colliders, double GridUs, double BruteUs, double TickUs, int Agree);
@@ -206,58 +232,79 @@ public static class TrafficBench
         tick.Sort();
 
         // The cars' four rays, cast from where each leaves its own body, as the cars cast them.
-        var set = demo.Traffic;
-        var origins = new List<Vector3>();
-        var directions = new List<Vector3>();
-        var lengths = new List<float>();
-        var masks = new List<int>();
-        for (var i = 0; i < set.Cars.Count; i++)
-        {
-            var c = set.Cars[i];
-            var t = c.Transform;
-            var half = set.Models[i].Length * 0.5f;
-            var o = t.Position + (0.5f * t.Up);
-            Vector3[] dirs = [t.Forward, t.Forward - (0.2f * t.Right), t.Forward + (0.2f * t.Right), t.Forward - (0.1f * t.Up)];
-            foreach (var d in dirs)
-            {
-                var u = Vector3.Normalize(d);
-                var skip = (half + 0.01f) / MathF.Max(Vector3.Dot(u, t.Forward), 0.5f);
-                origins.Add(o + (u * skip));
-                directions.Add(u);
-                lengths.Add(MathF.Max(0.1f, c.stopDistance - skip));
-                masks.Add(c.obstacleLayers | c.trafficLayers);
-            }
-        }
-
+        var rays = new CarRays(demo.Traffic);
         var physics = world.Physics;
-        var n = origins.Count;
-        var agree = 0;
-        for (var i = 0; i < n; i++)
+        var agree = rays.Agreeing(physics);
+        var grid = rays.BestMicroseconds(physics, 30, seconds * 0.25, brute: false);
+        var bruteUs = rays.BestMicroseconds(physics, 30, seconds * 0.25, brute: true);
+        return new RayResult(rays.Count, physics.ColliderCount, grid, bruteUs, tick[tick.Count / 2], agree);
+    }
+
+    /// <summary>The four obstacle rays of every car, from where each leaves its own body, as the cars cast them.</summary>
+    private sealed class CarRays
+    {
+        private readonly List<Vector3> _origins = new();
+        private readonly List<Vector3> _directions = new();
+        private readonly List<float> _lengths = new();
+        private readonly List<int> _masks = new();
+
+        public CarRays(TrafficSet set)
         {
-            var a = physics.Raycast(origins[i], directions[i], out var ha, lengths[i], masks[i], false);
-            var b = physics.RaycastBruteForce(origins[i], directions[i], out var hb, lengths[i], masks[i], false);
-            if (a == b && (!a || ha.Collider == hb.Collider))
+            for (var i = 0; i < set.Cars.Count; i++)
             {
-                agree++;
+                var c = set.Cars[i];
+                var t = c.Transform;
+                var half = set.Models[i].Length * 0.5f;
+                var o = t.Position + (0.5f * t.Up);
+                Vector3[] dirs = [t.Forward, t.Forward - (0.2f * t.Right), t.Forward + (0.2f * t.Right), t.Forward - (0.1f * t.Up)];
+                foreach (var d in dirs)
+                {
+                    var u = Vector3.Normalize(d);
+                    var skip = (half + 0.01f) / MathF.Max(Vector3.Dot(u, t.Forward), 0.5f);
+                    _origins.Add(o + (u * skip));
+                    _directions.Add(u);
+                    _lengths.Add(MathF.Max(0.1f, c.stopDistance - skip));
+                    _masks.Add(c.obstacleLayers | c.trafficLayers);
+                }
             }
         }
 
-        double Measure(bool brute)
+        public int Count => _origins.Count;
+
+        /// <summary>Rays on which the grid and testing every collider hit the same collider, or nothing.</summary>
+        public int Agreeing(PhysicsWorld physics)
+        {
+            var agree = 0;
+            for (var i = 0; i < Count; i++)
+            {
+                var a = physics.Raycast(_origins[i], _directions[i], out var ha, _lengths[i], _masks[i], false);
+                var b = physics.RaycastBruteForce(_origins[i], _directions[i], out var hb, _lengths[i], _masks[i], false);
+                if (a == b && (!a || ha.Collider == hb.Collider))
+                {
+                    agree++;
+                }
+            }
+
+            return agree;
+        }
+
+        /// <summary>The quickest of some rounds of casting them all, in microseconds.</summary>
+        public double BestMicroseconds(PhysicsWorld physics, int rounds, double seconds = 0, bool brute = false)
         {
             var best = double.MaxValue;
             var budget = Stopwatch.StartNew();
-            for (var rep = 0; rep < 30 && (rep < 3 || budget.Elapsed.TotalSeconds < seconds * 0.25); rep++)
+            for (var rep = 0; rep < rounds && (rep < 3 || budget.Elapsed.TotalSeconds < seconds); rep++)
             {
                 var t0 = Stopwatch.GetTimestamp();
-                for (var i = 0; i < n; i++)
+                for (var i = 0; i < Count; i++)
                 {
                     if (brute)
                     {
-                        physics.RaycastBruteForce(origins[i], directions[i], out _, lengths[i], masks[i], false);
+                        physics.RaycastBruteForce(_origins[i], _directions[i], out _, _lengths[i], _masks[i], false);
                     }
                     else
                     {
-                        physics.Raycast(origins[i], directions[i], out _, lengths[i], masks[i], false);
+                        physics.Raycast(_origins[i], _directions[i], out _, _lengths[i], _masks[i], false);
                     }
                 }
 
@@ -266,10 +313,6 @@ public static class TrafficBench
 
             return best;
         }
-
-        var grid = Measure(brute: false);
-        var bruteUs = Measure(brute: true);
-        return new RayResult(n, physics.ColliderCount, grid, bruteUs, tick[tick.Count / 2], agree);
     }
 
     private static int[] Sizes(string[] args)

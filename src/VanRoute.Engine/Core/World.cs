@@ -169,12 +169,24 @@ public sealed class World
     /// <summary>Counts what each phase of a frame allocates while set (benchmarks); null in play.</summary>
     public AllocationProbe? Allocations { get; set; }
 
+    /// <summary>
+    /// While set (benchmarks), each frame adds the ticks of <see cref="WallClock"/>'s timer that each of its phases took here, indexed like
+    /// <see cref="AllocationProbe.PhaseNames"/>; null in play.
+    /// </summary>
+    public long[]? PhaseTicks { get; set; }
+
     /// <summary>Runs one frame that advanced <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void Step(float realDeltaSeconds)
     {
         if (Allocations is { } probe)
         {
             StepCounted(realDeltaSeconds, probe);
+            return;
+        }
+
+        if (PhaseTicks is { Length: >= 8 } ticks)
+        {
+            StepTimed(realDeltaSeconds, ticks);
             return;
         }
 
@@ -190,6 +202,36 @@ public sealed class World
         Coroutines.Tick();
         RunPass(_lateUpdaters, lateUpdate: true, null);
         EndOfFrame();
+    }
+
+    private void StepTimed(float realDeltaSeconds, long[] ticks)
+    {
+        _inFrame = true;
+        Time.Advance(realDeltaSeconds);
+        var mark = WallClock.Provider.GetTimestamp();
+        void Done(int phase)
+        {
+            var now = WallClock.Provider.GetTimestamp();
+            ticks[phase] += now - mark;
+            mark = now;
+        }
+
+        MainThread.Drain();
+        Done(0);
+        RunPendingStarts();
+        Done(1);
+        StepPhysics();
+        Done(2);
+        StepUserInterface();
+        Done(3);
+        RunPass(_updaters, lateUpdate: false, null);
+        Done(4);
+        Coroutines.Tick();
+        Done(5);
+        RunPass(_lateUpdaters, lateUpdate: true, null);
+        Done(6);
+        EndOfFrame();
+        Done(7);
     }
 
     private void StepCounted(float realDeltaSeconds, AllocationProbe probe)

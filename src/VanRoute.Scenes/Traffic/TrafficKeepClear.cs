@@ -20,7 +20,8 @@ public sealed class TrafficKeepClear : Behaviour
     /// <summary>How often the stop is looked at, in seconds.</summary>
     public float interval = 0.2f;
 
-    private readonly List<Collider> _found = new();
+    // Made with room for a queue of cars, so that the first look that finds some allocates nothing.
+    private readonly List<Collider> _found = new(16);
     private float _next;
 
     protected override void Start()
