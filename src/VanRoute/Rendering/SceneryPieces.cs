@@ -22,10 +22,15 @@ internal static class SceneryPieces
     private const float FarSaving = 0.15f;
 
     /// <summary>Cuts the geometry (world space) into pieces along the ground and uploads them.</summary>
-    public static List<ScenePiece> Cut(ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector3> nrm, ReadOnlySpan<Color> col, ReadOnlySpan<int> idx)
+    public static List<ScenePiece> Cut(ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector3> nrm, ReadOnlySpan<Color> col, ReadOnlySpan<int> idx) =>
+        Upload(Split(pos, nrm, col, idx));
+
+    /// <summary>Uploads pieces worked out by <see cref="Split"/> (on the thread that draws).</summary>
+    public static List<ScenePiece> Upload(List<PieceGeometry> geometry)
     {
-        var pieces = new List<ScenePiece>();
-        foreach (var g in Split(pos, nrm, col, idx))
+        ArgumentNullException.ThrowIfNull(geometry);
+        var pieces = new List<ScenePiece>(geometry.Count);
+        foreach (var g in geometry)
         {
             var near = GpuMesh.Create(g.Positions, g.Normals, g.Colors, g.Indices, 0);
             var far = g.FarIndices is null ? null : GpuMesh.Create(g.Positions, g.Normals, g.Colors, g.FarIndices, 0);

@@ -62,10 +62,27 @@ internal sealed class StaticBatcher : IDisposable
             list.Add(r);
         }
 
+        // Each batch's geometry is worked out on worker threads, the scene standing still meanwhile (the world
+        // positions are read here first); only the upload to the card is left for this thread.
+        var batches = new List<(Material Material, List<MeshRenderer> Members, Matrix4x4[] Worlds)>(groups.Count);
         foreach (var (key, members) in groups)
         {
-            var batch = new StaticBatch(key.Item1, members);
-            batch.Pieces = Merge(members);
+            var worlds = new Matrix4x4[members.Count];
+            for (var i = 0; i < members.Count; i++)
+            {
+                worlds[i] = members[i].Transform.LocalToWorld;
+            }
+
+            batches.Add((key.Item1, members, worlds));
+        }
+
+        var geometry = new List<PieceGeometry>[batches.Count];
+        Parallel.For(0, batches.Count, i => geometry[i] = MergeGeometry(batches[i].Members, batches[i].Worlds));
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var (material, members, _) = batches[i];
+            var batch = new StaticBatch(material, members);
+            batch.Pieces = SceneryPieces.Upload(geometry[i]);
             _batches.Add(batch);
             foreach (var m in members)
             {
@@ -74,6 +91,20 @@ internal sealed class StaticBatcher : IDisposable
         }
 
         ReleaseScratch();
+    }
+
+    private static List<PieceGeometry> MergeGeometry(List<MeshRenderer> members, Matrix4x4[] worlds)
+    {
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var col = new List<Color>();
+        var idx = new List<int>();
+        for (var i = 0; i < members.Count; i++)
+        {
+            Append(members[i].Mesh, worlds[i], pos, nrm, col, idx);
+        }
+
+        return SceneryPieces.Split(CollectionsMarshal.AsSpan(pos), CollectionsMarshal.AsSpan(nrm), CollectionsMarshal.AsSpan(col), CollectionsMarshal.AsSpan(idx));
     }
 
     /// <summary>Checks each batch's members; a broken batch is merged again once it has been stable for a while.</summary>
@@ -179,7 +210,7 @@ internal sealed class StaticBatcher : IDisposable
                 states.Merged[i] = true;
             }
 
-            Append(r);
+            Append(r.Mesh, r.Transform.LocalToWorld, _pos, _nrm, _col, _idx);
         }
 
         return SceneryPieces.Cut(
@@ -189,13 +220,12 @@ internal sealed class StaticBatcher : IDisposable
             CollectionsMarshal.AsSpan(_idx));
     }
 
-    private void Append(MeshRenderer r)
+    private static void Append(Mesh mesh, Matrix4x4 world, List<Vector3> outPos, List<Vector3> outNrm, List<Color> outCol, List<int> outIdx)
     {
         ReadOnlySpan<Vector3> pos;
         ReadOnlySpan<Vector3> nrm;
         var col = ReadOnlySpan<Color>.Empty;
         ReadOnlySpan<int> idx;
-        var mesh = r.Mesh;
         if (mesh.Shape != PrimitiveShape.Custom)
         {
             var g = PrimitiveGeometry.Get(mesh.Shape);
@@ -214,25 +244,24 @@ internal sealed class StaticBatcher : IDisposable
             }
         }
 
-        var world = r.Transform.LocalToWorld;
         Matrix4x4.Invert(world, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
         var mirrored = world.GetDeterminant() < 0f;
-        var start = _pos.Count;
+        var start = outPos.Count;
         for (var i = 0; i < pos.Length; i++)
         {
-            _pos.Add(Vector3.Transform(pos[i], world));
+            outPos.Add(Vector3.Transform(pos[i], world));
             var n = nrm.Length > 0 ? Vector3.TransformNormal(nrm[i], normalMatrix) : Vector3.UnitY;
-            _nrm.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY);
-            _col.Add(col.Length > 0 ? col[i] : Color.White);
+            outNrm.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY);
+            outCol.Add(col.Length > 0 ? col[i] : Color.White);
         }
 
         for (var t = 0; t + 2 < idx.Length; t += 3)
         {
             // A mirroring scale turns the winding over: turn it back so front faces stay front faces.
-            _idx.Add(start + idx[t]);
-            _idx.Add(start + idx[mirrored ? t + 2 : t + 1]);
-            _idx.Add(start + idx[mirrored ? t + 1 : t + 2]);
+            outIdx.Add(start + idx[t]);
+            outIdx.Add(start + idx[mirrored ? t + 2 : t + 1]);
+            outIdx.Add(start + idx[mirrored ? t + 1 : t + 2]);
         }
     }
 
