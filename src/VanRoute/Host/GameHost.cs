@@ -355,6 +355,17 @@ public static class GameHost
         // uploads its scenery when it first draws it).
         LoadFirstScene(World.Current, o);
         StartupClock.Mark("first scene (built while the window opens)");
+
+        // So is the first frame's update, which runs now too: no input can have come before the window shows. (A
+        // journey, and frames drawn every few steps, keep their own first frame.)
+        var pilot = o.Autopilot ? new GameplayAutopilot { PressNext = true, UseKeys = o.AutopilotKeys } : null;
+        float? firstStep = null;
+        if (!o.Journey && o.DrawEvery == 1)
+        {
+            firstStep = StepFirstFrame(World.Current, o, pilot, opener.Size());
+            StartupClock.Mark("first update (while the window opens)");
+        }
+
         var ready = opener.Finish();
         StartupClock.Mark(opener.OpenedBeside ? "window (waited for)" : "window");
         StartupClock.Aside(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -391,7 +402,7 @@ public static class GameHost
             renderer = new SceneRenderer { AntiAliasingChoice = o.AntiAliasing };
             Log.Info($"Graphics: {renderer.GraphicsRenderer}.");
             using var loop = new WindowLoop(services, renderer, mixer, remember ? new WindowPreferences(VanRoute.Platform.Settings.PlayerPreferences.Current) : null);
-            return loop.Run();
+            return loop.Run(pilot, firstStep);
         }
         finally
         {
@@ -411,6 +422,20 @@ public static class GameHost
 
             RL.Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// The first frame's update, run before the window is open: the window's size as asked for, no input, the first
+    /// frame's time step (none when frames follow the clock: the window's frame timer starts at zero). Returns the step.
+    /// </summary>
+    private static float StepFirstFrame(World world, HostOptions o, GameplayAutopilot? pilot, (int Width, int Height) size)
+    {
+        var dt = o.UsesFixedStep ? HostOptions.FixedStepSeconds : 0f;
+        Input.BeginFrame();
+        Screen.SetSize(size.Width, size.Height);
+        pilot?.BeforeFrame();
+        world.Step(dt);
+        return dt;
     }
 
     /// <summary>The frame loop of a windowed run.</summary>
@@ -440,7 +465,11 @@ public static class GameHost
         /// <summary>Frees the sprites' textures while the window is still open.</summary>
         public void Dispose() => _sprites.Dispose();
 
-        public int Run()
+        /// <summary>
+        /// Runs frames until the window closes or the run ends; <paramref name="firstStep"/> is the time step of a
+        /// first frame already updated before the window opened (null: the loop updates it).
+        /// </summary>
+        public int Run(GameplayAutopilot? pilot, float? firstStep)
         {
             var o = _services.Options;
             var world = World.Current;
@@ -467,7 +496,6 @@ public static class GameHost
 
             ApplyTargetFrameRate();
             StartupClock.Mark("renderer");
-            var pilot = o.Autopilot ? new GameplayAutopilot { PressNext = true, UseKeys = o.AutopilotKeys } : null;
             if (!StartJourney(o, pictures: true, out var journey))
             {
                 return ExitError;
@@ -479,7 +507,12 @@ public static class GameHost
             while (!RL.Raylib.WindowShouldClose() && !world.QuitRequested && !_cancelled && journey is not { Done: true })
             {
                 var frameStart = WallClock.Provider.GetElapsedTime(started).TotalMilliseconds;
-                _input.Feed();
+                var stepped = frame == 0 ? firstStep : null;
+                if (stepped is null)
+                {
+                    _input.Feed();
+                }
+
                 HandleHostKeys();
                 _display?.Update();
                 Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
@@ -493,7 +526,7 @@ public static class GameHost
 
                 // With --draw-every several fixed steps run for each drawn frame; the window's input of this frame
                 // reaches the first of them, and the batch ends early at a frame that must be drawn.
-                var dt = o.UsesFixedStep ? HostOptions.FixedStepSeconds : Math.Min(RL.Raylib.GetFrameTime(), 0.25f);
+                var dt = stepped ?? (o.UsesFixedStep ? HostOptions.FixedStepSeconds : Math.Min(RL.Raylib.GetFrameTime(), 0.25f));
                 var shotNow = false;
                 for (var step = 0; step < o.DrawEvery; step++)
                 {
@@ -502,12 +535,16 @@ public static class GameHost
                         Input.BeginFrame();
                     }
 
-                    pilot?.BeforeFrame();
-                    journey?.BeforeFrame();
-                    world.Step(dt);
+                    if (stepped is null)
+                    {
+                        pilot?.BeforeFrame();
+                        journey?.BeforeFrame();
+                        world.Step(dt);
+                    }
+
                     frame++;
                     journey?.AfterFrame();
-                    if (frame == 1)
+                    if (frame == 1 && stepped is null)
                     {
                         StartupClock.Mark("first update");
                     }

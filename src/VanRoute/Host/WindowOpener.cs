@@ -93,6 +93,21 @@ internal sealed unsafe class WindowOpener
         }
     }
 
+    /// <summary>The size the window is opened at (waits for the player's settings when they hold it).</summary>
+    public (int Width, int Height) Size()
+    {
+        if (_request.SettingsDirectory is null)
+        {
+            return (_request.DefaultWidth, _request.DefaultHeight);
+        }
+
+        _ = PlayerSettings();
+        lock (_settingsGate)
+        {
+            return (_width, _height);
+        }
+    }
+
     private void ReadSettings()
     {
         (_width, _height) = (_request.DefaultWidth, _request.DefaultHeight);
