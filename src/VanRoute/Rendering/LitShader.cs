@@ -6,9 +6,9 @@ namespace VanRoute.Rendering;
 
 /// <summary>
 /// The lit material programs: one for draws no lamp reaches, without the lamp loop, and one that also loops over the
-/// lamps reaching the draw; and the same two for merged scenery with flat faces, lit per vertex where the eye plays no
-/// part. Frame values go to both; material, opacity and light values are sent to the program of the
-/// next draw when they differ from what it last had.
+/// lamps reaching the draw, both taking the material from each instance; and the same two for merged scenery with flat
+/// faces, lit per vertex where the eye plays no part, taking the material as uniforms. Frame values go to all four;
+/// material, opacity and light values are sent to the program of the next draw when they differ from what it last had.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -27,45 +27,44 @@ internal sealed class LitShader : IDisposable
         _lamps = new LitProgram(ShaderSources.Lit(ShaderSources.LitVertex, true), ShaderSources.Lit(ShaderSources.LitFragment, true));
         _merged = new LitProgram(ShaderSources.Lit(ShaderSources.MergedVertex, false), ShaderSources.Lit(ShaderSources.MergedFragment, false));
         _mergedLamps = new LitProgram(ShaderSources.Lit(ShaderSources.MergedVertex, true), ShaderSources.Lit(ShaderSources.MergedFragment, true));
-        Material = RL.Raylib.LoadMaterialDefault();
-        Material.Shader = _plain.Shader;
     }
 
-    /// <summary>The device material every draw goes through; its program is the one the last <see cref="SetLights"/> chose.</summary>
-    public RL.Material Material;
-
-    /// <summary>Frame-wide values: lights, camera, weather and fog.</summary>
-    public void SetFrame(FrameLighting l)
+    /// <summary>Frame-wide values: lights, camera, weather and fog, and the view-projection matrix.</summary>
+    public void SetFrame(FrameLighting l, in System.Numerics.Matrix4x4 viewProjection)
     {
-        _plain.SetFrame(l);
-        _lamps.SetFrame(l);
-        _merged.SetFrame(l);
-        _mergedLamps.SetFrame(l);
+        _plain.SetFrame(l, viewProjection);
+        _lamps.SetFrame(l, viewProjection);
+        _merged.SetFrame(l, viewProjection);
+        _mergedLamps.SetFrame(l, viewProjection);
     }
 
-    /// <summary>The material of the next draws (sent with <see cref="SetLights"/>).</summary>
+    /// <summary>The material of the next merged draws (sent with <see cref="SetLights"/>).</summary>
     public void SetMaterial(Material m) => _material = m;
 
-    /// <summary>How opaque the next draws are, on top of the material's alpha (sent with <see cref="SetLights"/>).</summary>
+    /// <summary>How opaque the next merged draws are, on top of the material's alpha (sent with <see cref="SetLights"/>).</summary>
     public void SetOpacity(float opacity) => _opacity = opacity;
 
     /// <summary>
     /// The point and spot lights of the next draw, those of <see cref="FrameLighting.Chosen"/>: picks the program
     /// (the one without a lamp loop when none reaches it; for merged scenery with flat faces, the one lit per vertex
-    /// where the eye plays no part) and sends it the material, the opacity and the lights.
+    /// where the eye plays no part), makes it current and sends it the lights (and a merged one the material and the
+    /// opacity).
     /// </summary>
     public void SetLights(FrameLighting l, bool merged = false)
     {
         var count = l.ChosenCount;
         _stats.Lights += count;
         var program = merged ? (count > 0 ? _mergedLamps : _merged) : count > 0 ? _lamps : _plain;
-        Material.Shader = program.Shader;
-        if (_material is not null)
+        Raylib_cs.Rlgl.EnableShader(program.Shader.Id);
+        if (merged)
         {
-            program.SetMaterial(_material);
-        }
+            if (_material is not null)
+            {
+                program.SetMaterial(_material);
+            }
 
-        program.SetOpacity(_opacity);
+            program.SetOpacity(_opacity);
+        }
 
         if (count > 0)
         {
@@ -75,7 +74,6 @@ internal sealed class LitShader : IDisposable
 
     public void Dispose()
     {
-        // The material's maps belong to raylib's default material; only the programs are ours to free.
         _plain.Dispose();
         _lamps.Dispose();
         _merged.Dispose();
@@ -106,6 +104,7 @@ internal sealed class LitProgram : IDisposable
     private readonly int _flash;
     private readonly int _fogColor;
     private readonly int _fogRange;
+    private readonly int _mvp;
     private Material? _lastMaterial;
     private Color _lastColor;
     private Color _lastEmission;
@@ -123,12 +122,7 @@ internal sealed class LitProgram : IDisposable
             throw new InvalidOperationException("The lighting shader did not compile (see the graphics log lines above).");
         }
 
-        // Instanced drawing feeds each instance's world matrix through this attribute.
-        unsafe
-        {
-            Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-        }
-
+        _mvp = Loc("mvp");
         _baseColor = Loc("baseColor");
         _emission = Loc("emission");
         _smoothness = Loc("smoothness");
@@ -154,8 +148,10 @@ internal sealed class LitProgram : IDisposable
 
     private int Loc(string name) => RL.Raylib.GetShaderLocation(Shader, name);
 
-    public void SetFrame(FrameLighting l)
+    public void SetFrame(FrameLighting l, in Matrix4x4 viewProjection)
     {
+        RL.Rlgl.EnableShader(Shader.Id);
+        RL.Rlgl.SetUniformMatrix(_mvp, viewProjection);
         Set(_ambient, l.Ambient);
         Set(_sunDirection, l.SunDirection);
         Set(_sunColor, l.SunColor);

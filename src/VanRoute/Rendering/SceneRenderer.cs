@@ -33,14 +33,15 @@ internal sealed class SceneRenderer : IDisposable
     private readonly AntiAliasing _antiAliasing;
     private float[] _batchKeys = new float[256];
     private int[] _batchOrder = new int[256];
+    private int[] _batchFirst = new int[256];
     private float _farPieceDistance;
-    private readonly Dictionary<(GpuMesh, Material), DrawGroup> _groupIndex = new();
+    private readonly InstanceDrawer _instances = new();
+    private readonly Dictionary<GpuMesh, DrawGroup> _groupIndex = new();
     private readonly List<DrawGroup> _groups = new();
     private readonly List<DrawGroup> _activeGroups = new();
     private TransparentItem[] _transparent = new TransparentItem[64];
     private int _transparentCount;
     private static readonly Comparison<TransparentItem> BackToFront = (x, y) => y.DistanceSquared.CompareTo(x.DistanceSquared);
-    private readonly Matrix4x4[] _single = new Matrix4x4[1];
     private Frustum _frustum;
     private float _subPixelSquared;
     private bool _staticDirty = true;
@@ -144,11 +145,14 @@ internal sealed class SceneRenderer : IDisposable
         RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         RL.Rlgl.SetCullFace(CullFront);
-        _lit.SetFrame(_lighting);
+        _lit.SetFrame(_lighting, RL.Raymath.MatrixMultiply(RL.Rlgl.GetMatrixModelview(), RL.Rlgl.GetMatrixProjection()));
 
-        DrawStatic();
-        PassClock?.PassDone(RenderPass.Scenery);
+        // What is drawn is chosen first, so that every copy of the frame goes to the card in one buffer.
+        var visible = ChooseStatic();
         CollectDynamic(camPos);
+        UploadInstances(visible);
+        DrawStatic(visible);
+        PassClock?.PassDone(RenderPass.Scenery);
         DrawGroups();
         PassClock?.PassDone(RenderPass.Moving);
 
@@ -179,13 +183,15 @@ internal sealed class SceneRenderer : IDisposable
         _groupIndex.Clear();
         _groups.Clear();
 
-        // The draw group of every visible moving object made now, with room for all the objects that share it, so
-        // that the frame in which one first comes into view neither uploads its mesh nor allocates.
+        // The draw group of every moving object made now (hidden ones too: traffic is switched on after the load),
+        // with room for all the objects that share its mesh, so that the frame in which one first comes into view
+        // neither uploads its mesh nor allocates.
         var renderers = _registry.RendererList;
+        var copies = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsVisible || (r.Static && _static.Owns(r)) || r.Material.Transparent)
+            if (r.Static && _static.Owns(r))
             {
                 continue;
             }
@@ -193,7 +199,8 @@ internal sealed class SceneRenderer : IDisposable
             var mesh = _meshes.Get(r.Mesh);
             if (!mesh.IsEmpty)
             {
-                GroupOf(mesh, r.Material).Reserve++;
+                GroupOf(mesh).Reserve++;
+                copies++;
             }
         }
 
@@ -201,14 +208,21 @@ internal sealed class SceneRenderer : IDisposable
         {
             group.EnsureRoom(group.Reserve);
         }
+
+        if (_transparent.Length < copies)
+        {
+            Array.Resize(ref _transparent, copies);
+        }
+
+        _instances.Reserve(2 * copies);
     }
 
-    private DrawGroup GroupOf(GpuMesh mesh, Material material)
+    private DrawGroup GroupOf(GpuMesh mesh)
     {
-        if (!_groupIndex.TryGetValue((mesh, material), out var group))
+        if (!_groupIndex.TryGetValue(mesh, out var group))
         {
-            group = new DrawGroup(mesh, material);
-            _groupIndex.Add((mesh, material), group);
+            group = new DrawGroup(mesh);
+            _groupIndex.Add(mesh, group);
             _groups.Add(group);
         }
 
@@ -282,7 +296,8 @@ internal sealed class SceneRenderer : IDisposable
         l.FogRange = new Vector2(far * Math.Clamp(RenderSettings.FogStart, 0f, 1f), far);
     }
 
-    private void DrawStatic()
+    /// <summary>Culls the merged scenery and orders the visible pieces nearest first; answers how many there are.</summary>
+    private int ChooseStatic()
     {
         _static.Validate();
         var batches = _static.Batches;
@@ -342,6 +357,12 @@ internal sealed class SceneRenderer : IDisposable
 
         // Nearest first, so that the depth test throws away what is hidden before it is shaded.
         Array.Sort(_batchKeys, _batchOrder, 0, visible);
+        return visible;
+    }
+
+    private void DrawStatic(int visible)
+    {
+        var batches = _static.Batches;
         for (var i = 0; i < visible; i++)
         {
             var batch = batches[_batchOrder[i] >> 16];
@@ -349,9 +370,17 @@ internal sealed class SceneRenderer : IDisposable
             var mesh = piece.Drawn!;
             _lit.SetMaterial(batch.Material);
             _lighting.ChooseFor(mesh.BoundsMin, mesh.BoundsMax);
-            _lit.SetLights(_lighting, merged: !piece.Smooth);
-            _single[0] = Matrix4x4.Identity;
-            DrawInstances(mesh, _single, 1);
+            if (piece.Smooth)
+            {
+                // Rounded faces are lit per pixel by the program that reads the material from the copy.
+                _lit.SetLights(_lighting);
+                _instances.DrawFrame(mesh, _batchFirst[i], 1, Stats);
+            }
+            else
+            {
+                _lit.SetLights(_lighting, merged: true);
+                _instances.DrawOnce(mesh, Stats);
+            }
         }
     }
 
@@ -407,13 +436,13 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            var group = GroupOf(mesh, material);
+            var group = GroupOf(mesh);
             if (group.Count == 0)
             {
                 _activeGroups.Add(group);
             }
 
-            group.Add(Matrix4x4.Transpose(world), centre, radius);
+            group.Add(InstanceData.For(world, material, 1f), centre, radius);
         }
 
         // Static scenery made after the scene load (in Start, say) is merged too once it has been there a while.
@@ -463,15 +492,57 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                var group = GroupOf(mesh, r.Material);
+                var group = GroupOf(mesh);
                 if (group.Count == 0)
                 {
                     _activeGroups.Add(group);
                 }
 
-                group.Add(Matrix4x4.Transpose(world), centre, mesh.LocalRadius * CameraMath.MaxScale(world));
+                group.Add(InstanceData.For(world, r.Material, 1f), centre, mesh.LocalRadius * CameraMath.MaxScale(world));
             }
         }
+    }
+
+    /// <summary>
+    /// Puts this frame's copies in one buffer: the rounded scenery pieces' (their material), each group's, then the
+    /// transparent ones sorted back to front.
+    /// </summary>
+    private void UploadInstances(int visibleStatic)
+    {
+        _instances.Clear();
+        if (_batchFirst.Length < visibleStatic)
+        {
+            Array.Resize(ref _batchFirst, _batchOrder.Length);
+        }
+
+        var batches = _static.Batches;
+        for (var i = 0; i < visibleStatic; i++)
+        {
+            var batch = batches[_batchOrder[i] >> 16];
+            if (batch.Pieces[_batchOrder[i] & 0xFFFF].Smooth)
+            {
+                _batchFirst[i] = _instances.Add(InstanceData.For(Matrix4x4.Identity, batch.Material, 1f));
+            }
+        }
+
+        for (var i = 0; i < _activeGroups.Count; i++)
+        {
+            var g = _activeGroups[i];
+            g.First = _instances.Add(g.Instances.AsSpan(0, g.Count));
+        }
+
+        if (_transparentCount > 0)
+        {
+            // A span sorted with a cached comparison: sorting an array with a comparer object makes a delegate each time.
+            _transparent.AsSpan(0, _transparentCount).Sort(BackToFront);
+            for (var i = 0; i < _transparentCount; i++)
+            {
+                ref var item = ref _transparent[i];
+                item.First = _instances.Add(new ReadOnlySpan<InstanceData>(in item.Instance));
+            }
+        }
+
+        _instances.Upload();
     }
 
     private void DrawGroups()
@@ -479,10 +550,9 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < _activeGroups.Count; i++)
         {
             var g = _activeGroups[i];
-            _lit.SetMaterial(g.Material);
             _lighting.ChooseFor(g.BoundsMin, g.BoundsMax);
             _lit.SetLights(_lighting);
-            DrawInstances(g.Mesh, g.Transforms, g.Count);
+            _instances.DrawFrame(g.Mesh, g.First, g.Count, Stats);
         }
     }
 
@@ -496,12 +566,10 @@ internal sealed class SceneRenderer : IDisposable
         _transparent[_transparentCount++] = new TransparentItem
         {
             Mesh = mesh,
-            Material = material,
-            Transform = Matrix4x4.Transpose(world),
+            Instance = InstanceData.For(world, material, opacity),
             DistanceSquared = Vector3.DistanceSquared(centre, camPos),
             Centre = centre,
             Radius = mesh.LocalRadius * CameraMath.MaxScale(world),
-            Opacity = Math.Clamp(opacity, 0f, 1f),
         };
     }
 
@@ -512,40 +580,19 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        // A span sorted with a cached comparison: sorting an array with a comparer object makes a delegate each time.
-        _transparent.AsSpan(0, _transparentCount).Sort(BackToFront);
+        // Sorted back to front when the copies were sent.
         RL.Rlgl.DisableDepthMask();
         for (var i = 0; i < _transparentCount; i++)
         {
             ref var item = ref _transparent[i];
-            _lit.SetMaterial(item.Material!);
-            _lit.SetOpacity(item.Opacity);
             var reach = new Vector3(item.Radius);
             _lighting.ChooseFor(item.Centre - reach, item.Centre + reach);
             _lit.SetLights(_lighting);
-            _single[0] = item.Transform;
-            DrawInstances(item.Mesh!, _single, 1);
+            _instances.DrawFrame(item.Mesh!, item.First, 1, Stats);
             item.Mesh = null;
-            item.Material = null;
         }
 
-        _lit.SetOpacity(1f);
         RL.Rlgl.EnableDepthMask();
-    }
-
-    private unsafe void DrawInstances(GpuMesh mesh, Matrix4x4[] transforms, int count)
-    {
-        var parts = mesh.Parts;
-        fixed (Matrix4x4* p = transforms)
-        {
-            for (var i = 0; i < parts.Count; i++)
-            {
-                RL.Raylib.DrawMeshInstanced(parts[i], _lit.Material, p, count);
-                Stats.DrawCalls++;
-            }
-        }
-
-        Stats.Triangles += mesh.TriangleCount * count;
     }
 
     /// <summary>
@@ -577,7 +624,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 foreach (var part in g.Mesh.Parts)
                 {
-                    into.Add((part, g.Transforms[i]));
+                    into.Add((part, Matrix4x4.Transpose(g.Instances[i].Transform)));
                 }
             }
         }
@@ -601,32 +648,31 @@ internal sealed class SceneRenderer : IDisposable
         _lit.Dispose();
         _sky.Dispose();
         _antiAliasing.Dispose();
+        _instances.Dispose();
     }
 
+    /// <summary>This frame's copies of one mesh, whatever their materials: one draw.</summary>
     private sealed class DrawGroup
     {
-        public DrawGroup(GpuMesh mesh, Material material)
-        {
-            Mesh = mesh;
-            Material = material;
-        }
+        public DrawGroup(GpuMesh mesh) => Mesh = mesh;
 
         public GpuMesh Mesh { get; }
 
-        public Material Material { get; }
-
-        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public InstanceData[] Instances = new InstanceData[16];
 
         public int Count;
+
+        /// <summary>Where this frame's copies start in the frame's instance buffer.</summary>
+        public int First;
 
         /// <summary>Objects counted for this group when the scenery was merged.</summary>
         public int Reserve;
 
         public void EnsureRoom(int count)
         {
-            if (Transforms.Length < count)
+            if (Instances.Length < count)
             {
-                Array.Resize(ref Transforms, count);
+                Array.Resize(ref Instances, count);
             }
         }
 
@@ -634,11 +680,11 @@ internal sealed class SceneRenderer : IDisposable
         public Vector3 BoundsMin;
         public Vector3 BoundsMax;
 
-        public void Add(in Matrix4x4 m, Vector3 centre, float radius)
+        public void Add(in InstanceData copy, Vector3 centre, float radius)
         {
-            if (Count == Transforms.Length)
+            if (Count == Instances.Length)
             {
-                Array.Resize(ref Transforms, Transforms.Length * 2);
+                Array.Resize(ref Instances, Instances.Length * 2);
             }
 
             var reach = new Vector3(radius);
@@ -653,21 +699,22 @@ internal sealed class SceneRenderer : IDisposable
                 BoundsMax = Vector3.Max(BoundsMax, centre + reach);
             }
 
-            Transforms[Count++] = m;
+            Instances[Count++] = copy;
         }
     }
 
     private struct TransparentItem
     {
         public GpuMesh? Mesh;
-        public Material? Material;
-        public Matrix4x4 Transform;
+
+        /// <summary>Its matrix and surface, the material's alpha times the renderer's fade.</summary>
+        public InstanceData Instance;
         public float DistanceSquared;
         public Vector3 Centre;
         public float Radius;
 
-        /// <summary>The renderer's fade times the material's own alpha.</summary>
-        public float Opacity;
+        /// <summary>Where its copy is in the frame's instance buffer.</summary>
+        public int First;
     }
 }
 

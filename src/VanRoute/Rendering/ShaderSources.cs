@@ -38,13 +38,16 @@ internal static class ShaderSources
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
+        layout(location = 14) in vec4 instanceColor;     // the material's colour, alpha times the fade
+        layout(location = 15) in vec4 instanceSurface;   // emission, w smoothness (below 0 unlit)
 
         uniform mat4 mvp;
 
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
+        flat out vec4 fragSurface;
 
         void main()
         {
@@ -54,7 +57,8 @@ internal static class ShaderSources
             vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             fragPosition = world.xyz;
             fragNormal = m * (vertexNormal / max(scale2, vec3(1e-8)));
-            fragColor = vertexColor;
+            fragColor = vertexColor * instanceColor;
+            fragSurface = instanceSurface;
             gl_Position = mvp * world;
         }
         """;
@@ -66,13 +70,8 @@ internal static class ShaderSources
     public const string LitFragment = $$"""
         in vec3 fragPosition;
         in vec3 fragNormal;
-        in vec4 fragColor;
-
-        uniform vec4 baseColor;
-        uniform vec3 emission;
-        uniform float smoothness;
-        uniform int unlit;
-        uniform float opacity;       // 1 but for a faded thing
+        in vec4 fragColor;           // the vertex's colour times the material's
+        flat in vec4 fragSurface;    // emission, w smoothness (below 0 unlit)
 
         uniform vec3 ambient;
         uniform vec3 sunDirection;   // the way the sun's light travels
@@ -98,10 +97,12 @@ internal static class ShaderSources
 
         void main()
         {
-            vec4 base = baseColor * fragColor;
+            vec4 base = fragColor;
+            vec3 emission = fragSurface.rgb;
+            float smoothness = fragSurface.w;
             vec3 toEye = viewPos - fragPosition;
             vec3 color;
-            if (unlit == 1)
+            if (smoothness < 0.0)
             {
                 color = base.rgb + emission;
             }
@@ -153,7 +154,7 @@ internal static class ShaderSources
                 color = mix(color, fogColor.rgb, f);
             }
 
-            finalColor = vec4(color, base.a * opacity);
+            finalColor = vec4(color, base.a);
         }
         """;
 
@@ -169,7 +170,7 @@ internal static class ShaderSources
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
 
         uniform mat4 mvp;
         uniform vec4 baseColor;
