@@ -289,11 +289,15 @@ internal sealed class FrameLighting
         CandidateScore[slot] = score;
     }
 
+    /// <summary>True when more candidates reach the last box than a draw takes (the farthest were left out).</summary>
+    public bool Truncated;
+
     /// <summary>Chooses the candidates whose range reaches the box, nearest to the camera first.</summary>
     public void ChooseFor(Vector3 min, Vector3 max)
     {
         ChosenCount = 0;
-        for (var i = 0; i < CandidateCount && ChosenCount < ShaderSources.MaxLights; i++)
+        Truncated = false;
+        for (var i = 0; i < CandidateCount; i++)
         {
             var pr = CandidatePosRange[i];
             var centre = new Vector3(pr.X, pr.Y, pr.Z);
@@ -301,6 +305,12 @@ internal sealed class FrameLighting
             if (Vector3.DistanceSquared(nearest, centre) >= pr.W * pr.W)
             {
                 continue;
+            }
+
+            if (ChosenCount == ShaderSources.MaxLights)
+            {
+                Truncated = true;
+                break;
             }
 
             var slot = ChosenCount++;

@@ -39,6 +39,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<GpuMesh, DrawGroup> _groupIndex = new();
     private readonly List<DrawGroup> _groups = new();
     private readonly List<DrawGroup> _activeGroups = new();
+    private DrawRange[] _ranges = new DrawRange[64];
+    private int _rangeCount;
     private TransparentItem[] _transparent = new TransparentItem[64];
     private int _transparentCount;
     private static readonly Comparison<TransparentItem> BackToFront = (x, y) => y.DistanceSquared.CompareTo(x.DistanceSquared);
@@ -212,6 +214,11 @@ internal sealed class SceneRenderer : IDisposable
         if (_transparent.Length < copies)
         {
             Array.Resize(ref _transparent, copies);
+        }
+
+        if (_ranges.Length < copies)
+        {
+            Array.Resize(ref _ranges, copies);
         }
 
         _instances.Reserve(2 * copies);
@@ -525,10 +532,16 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
+        _rangeCount = 0;
         for (var i = 0; i < _activeGroups.Count; i++)
         {
             var g = _activeGroups[i];
-            g.First = _instances.Add(g.Instances.AsSpan(0, g.Count));
+            for (var k = 0; k < g.Count; k++)
+            {
+                g.Order[k] = k;
+            }
+
+            AddRanges(g, 0, g.Count);
         }
 
         if (_transparentCount > 0)
@@ -545,14 +558,64 @@ internal sealed class SceneRenderer : IDisposable
         _instances.Upload();
     }
 
+    /// <summary>
+    /// Sends the copies of a group (those at <paramref name="start"/> of its order) as one draw, or, where more lamps
+    /// reach them together than a draw takes, as two halves split across the longer side of their bounds, each with
+    /// its own lamps, so that a far copy keeps the lamp beside it.
+    /// </summary>
+    private void AddRanges(DrawGroup g, int start, int count)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var k = start; k < start + count; k++)
+        {
+            var sphere = g.Spheres[g.Order[k]];
+            var centre = new Vector3(sphere.X, sphere.Y, sphere.Z);
+            min = Vector3.Min(min, centre - new Vector3(sphere.W));
+            max = Vector3.Max(max, centre + new Vector3(sphere.W));
+        }
+
+        _lighting.ChooseFor(min, max);
+        if (_lighting.Truncated && count > 1)
+        {
+            var size = max - min;
+            var axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
+            for (var k = start; k < start + count; k++)
+            {
+                var sphere = g.Spheres[g.Order[k]];
+                g.Keys[k] = axis == 0 ? sphere.X : axis == 1 ? sphere.Y : sphere.Z;
+            }
+
+            Array.Sort(g.Keys, g.Order, start, count);
+            var half = count / 2;
+            AddRanges(g, start, half);
+            AddRanges(g, start + half, count - half);
+            return;
+        }
+
+        var first = _instances.Count;
+        for (var k = start; k < start + count; k++)
+        {
+            _instances.Add(g.Instances[g.Order[k]]);
+        }
+
+        if (_rangeCount == _ranges.Length)
+        {
+            Array.Resize(ref _ranges, _ranges.Length * 2);
+        }
+
+        _ranges[_rangeCount++] = new DrawRange { Mesh = g.Mesh, First = first, Count = count, Min = min, Max = max };
+    }
+
     private void DrawGroups()
     {
-        for (var i = 0; i < _activeGroups.Count; i++)
+        for (var i = 0; i < _rangeCount; i++)
         {
-            var g = _activeGroups[i];
-            _lighting.ChooseFor(g.BoundsMin, g.BoundsMax);
+            ref var r = ref _ranges[i];
+            _lighting.ChooseFor(r.Min, r.Max);
             _lit.SetLights(_lighting);
-            _instances.DrawFrame(g.Mesh, g.First, g.Count, Stats);
+            _instances.DrawFrame(r.Mesh!, r.First, r.Count, Stats);
+            r.Mesh = null;
         }
     }
 
@@ -660,10 +723,12 @@ internal sealed class SceneRenderer : IDisposable
 
         public InstanceData[] Instances = new InstanceData[16];
 
-        public int Count;
+        /// <summary>Each copy's bounding sphere (centre, radius), the order the copies are sent in, and sort keys.</summary>
+        public Vector4[] Spheres = new Vector4[16];
+        public int[] Order = new int[16];
+        public float[] Keys = new float[16];
 
-        /// <summary>Where this frame's copies start in the frame's instance buffer.</summary>
-        public int First;
+        public int Count;
 
         /// <summary>Objects counted for this group when the scenery was merged.</summary>
         public int Reserve;
@@ -673,34 +738,32 @@ internal sealed class SceneRenderer : IDisposable
             if (Instances.Length < count)
             {
                 Array.Resize(ref Instances, count);
+                Array.Resize(ref Spheres, count);
+                Array.Resize(ref Order, count);
+                Array.Resize(ref Keys, count);
             }
         }
-
-        /// <summary>World bounds of this frame's instances.</summary>
-        public Vector3 BoundsMin;
-        public Vector3 BoundsMax;
 
         public void Add(in InstanceData copy, Vector3 centre, float radius)
         {
             if (Count == Instances.Length)
             {
-                Array.Resize(ref Instances, Instances.Length * 2);
+                EnsureRoom(Instances.Length * 2);
             }
 
-            var reach = new Vector3(radius);
-            if (Count == 0)
-            {
-                BoundsMin = centre - reach;
-                BoundsMax = centre + reach;
-            }
-            else
-            {
-                BoundsMin = Vector3.Min(BoundsMin, centre - reach);
-                BoundsMax = Vector3.Max(BoundsMax, centre + reach);
-            }
-
+            Spheres[Count] = new Vector4(centre, radius);
             Instances[Count++] = copy;
         }
+    }
+
+    /// <summary>One draw of a group's copies: where they are in the frame's buffer and their bounds.</summary>
+    private struct DrawRange
+    {
+        public GpuMesh? Mesh;
+        public int First;
+        public int Count;
+        public Vector3 Min;
+        public Vector3 Max;
     }
 
     private struct TransparentItem
