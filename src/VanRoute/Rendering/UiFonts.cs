@@ -160,7 +160,7 @@ internal sealed unsafe class UiFonts : ITextMeasurer
 
             // The packer rounds the atlas up to a power of two and fills it from the top: the empty rows below the
             // last glyphs go (a third of the fonts' texture memory), and glyphs keep their pixel places.
-            var rows = UsedRows(recs, codepoints.Length, atlas.Height);
+            var rows = UsedRows(new ReadOnlySpan<Rectangle>(recs, codepoints.Length), atlas.Height);
             if (rows < atlas.Height)
             {
                 Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, rows));
@@ -178,12 +178,12 @@ internal sealed unsafe class UiFonts : ITextMeasurer
     /// The rows of an atlas its glyphs need: down to the lowest glyph and its padding, with a few empty rows more, in
     /// whole steps of 16 rows so the first mipmap levels halve exactly and match those of the full atlas.
     /// </summary>
-    internal static int UsedRows(Rectangle* recs, int count, int atlasHeight)
+    internal static int UsedRows(ReadOnlySpan<Rectangle> recs, int atlasHeight)
     {
         var bottom = 0f;
-        for (var i = 0; i < count; i++)
+        foreach (var r in recs)
         {
-            bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
+            bottom = Math.Max(bottom, r.Y + r.Height);
         }
 
         var rows = ((int)MathF.Ceiling(bottom) + (2 * GlyphPadding) + 15) / 16 * 16;
