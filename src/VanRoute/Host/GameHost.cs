@@ -93,7 +93,7 @@ public static class GameHost
         // The machine's network state behind the game's connectivity checks (--offline forces "not reachable").
         GamePlatform.Reachability = new VanRoute.Platform.Reachability.MachineReachability(options.Offline);
 
-        // The scenes, with the player's settings the window's opener has read.
+        // The scenes, with the player's settings read beside the main thread while the window opens.
         var launch = HostServices.LaunchFor(options);
         if (options.TestScene is { } testScene)
         {
@@ -104,15 +104,20 @@ public static class GameHost
             GameScenes.Register(launch, opener?.PlayerSettings());
         }
 
-        // The generated sounds are made on the thread pool: the first scenes find them made or nearly made. The menu's
-        // tune only when the menu comes next (a run started in a level may never show it).
+        // The generated sounds are made on the thread pool (even their tables are set up there): the first scenes find
+        // them made or nearly made. The menu's tune only when the menu comes next (a run started in a level may never
+        // show it).
         if (opener is not null && options.TestScene is null)
         {
-            VanRoute.Scenes.Art.SoundBank.PrepareInBackground();
-            if (options.StartLevel is null && options.StartSnowLevel is null)
+            var menuNext = options.StartLevel is null && options.StartSnowLevel is null;
+            _ = Task.Run(() =>
             {
-                VanRoute.Scenes.Menu.MenuMusic.PrepareInBackground();
-            }
+                VanRoute.Scenes.Art.SoundBank.PrepareInBackground();
+                if (menuNext)
+                {
+                    VanRoute.Scenes.Menu.MenuMusic.PrepareInBackground();
+                }
+            });
         }
 
         StartupClock.Mark("scenes registered");
@@ -138,8 +143,9 @@ public static class GameHost
     {
         // The glyphs are rasterised on worker threads while the window opens.
         UiFonts.BeginLoading();
-        var remembered = !o.Scripted && o.TestScene is null;
-        return WindowOpener.Start(new WindowRequest(WindowTitle, WindowFlags(o), WindowWidth, WindowHeight, remembered ? o.ConfigDirectory : null));
+        var testScene = o.TestScene is not null;
+        return WindowOpener.Start(new WindowRequest(WindowTitle, WindowFlags(o), WindowWidth, WindowHeight,
+            testScene ? null : o.ConfigDirectory, RememberedSize: !o.Scripted && !testScene));
     }
 
     private static void ShutDown(SqliteKeyValueStore store)

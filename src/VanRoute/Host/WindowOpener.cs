@@ -53,15 +53,29 @@ internal sealed unsafe class WindowOpener
 
     /// <summary>
     /// Starts opening the window (and the sound device) beside the main thread where it can be handed over. The
-    /// player's settings, which hold the window's size, are read first, on the opener's thread.
+    /// player's settings are read beside the main thread too: first, on the opener's thread, when they hold the
+    /// window's size, otherwise on the thread pool while the window opens.
     /// </summary>
     public static WindowOpener Start(WindowRequest request, bool beside = true)
     {
         ArgumentNullException.ThrowIfNull(request);
         var opener = new WindowOpener(request, beside);
+        if (!request.RememberedSize)
+        {
+            opener._width = request.DefaultWidth;
+            opener._height = request.DefaultHeight;
+            if (request.SettingsDirectory is not null)
+            {
+                ThreadPool.QueueUserWorkItem(static o => o.ReadSettings(), opener, preferLocal: false);
+            }
+        }
+
         if (opener._thread is null)
         {
-            opener.ReadSettings();
+            if (request.RememberedSize)
+            {
+                opener.ReadSettings();
+            }
         }
         else
         {
@@ -72,8 +86,8 @@ internal sealed unsafe class WindowOpener
     }
 
     /// <summary>
-    /// The player's settings, read on the opener's thread to size the window (waits until they are read, which comes
-    /// before the window opens); null when the window opens at its standard size and nothing was read.
+    /// The player's settings read beside the main thread (waits until they are read); null when no settings folder
+    /// was given and nothing was read.
     /// </summary>
     public SettingsFile? PlayerSettings()
     {
@@ -96,7 +110,7 @@ internal sealed unsafe class WindowOpener
     /// <summary>The size the window is opened at (waits for the player's settings when they hold it).</summary>
     public (int Width, int Height) Size()
     {
-        if (_request.SettingsDirectory is null)
+        if (!_request.RememberedSize || _request.SettingsDirectory is null)
         {
             return (_request.DefaultWidth, _request.DefaultHeight);
         }
@@ -110,7 +124,11 @@ internal sealed unsafe class WindowOpener
 
     private void ReadSettings()
     {
-        (_width, _height) = (_request.DefaultWidth, _request.DefaultHeight);
+        if (_request.RememberedSize)
+        {
+            (_width, _height) = (_request.DefaultWidth, _request.DefaultHeight);
+        }
+
         if (_request.SettingsDirectory is not { } folder)
         {
             return;
@@ -120,7 +138,16 @@ internal sealed unsafe class WindowOpener
         try
         {
             settings = SettingsFile.Open(folder);
-            (_width, _height) = WindowPlacement.Size(settings, _request.DefaultWidth, _request.DefaultHeight);
+            if (_request.RememberedSize)
+            {
+                (_width, _height) = WindowPlacement.Size(settings, _request.DefaultWidth, _request.DefaultHeight);
+            }
+        }
+#pragma warning disable CA1031 // Beside the main thread nothing may escape: the run goes on with the default settings.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Log.Warning("Settings file in " + folder + " cannot be read (" + ex.Message + "); using the default settings.");
         }
         finally
         {
@@ -173,7 +200,11 @@ internal sealed unsafe class WindowOpener
         // The window library's functions are looked up on the thread pool (it reads raylib's file) while the window
         // opens; they are needed only to hand the context over.
         RaylibInternals.BeginFinding();
-        ReadSettings();
+        if (_request.RememberedSize)
+        {
+            ReadSettings();
+        }
+
         try
         {
             Open();
@@ -229,7 +260,7 @@ internal sealed unsafe class WindowOpener
 }
 
 /// <summary>
-/// The window a run asks for: its title and flags, its standard size, and the folder of the player's settings when
-/// the window opens at the player's remembered size (null: the standard size, and no settings are read for it).
+/// The window a run asks for: its title and flags, its standard size, the folder of the player's settings (null: none,
+/// nothing is read) and whether the window opens at the size they remember (otherwise at the standard size).
 /// </summary>
-internal sealed record WindowRequest(string Title, RL.ConfigFlags Flags, int DefaultWidth, int DefaultHeight, string? SettingsDirectory);
+internal sealed record WindowRequest(string Title, RL.ConfigFlags Flags, int DefaultWidth, int DefaultHeight, string? SettingsDirectory, bool RememberedSize);
