@@ -69,20 +69,22 @@ public static class GameHost
     {
         // The window first: it takes about as long as a bare program's whole launch, and it opens on a thread of its
         // own (reading the player's settings, which hold its size, on the way) while the main thread does the rest.
+        // The saved keys open on a thread of their own too (SQLite's first open takes a while).
         var opener = options.Headless ? null : StartWindow(options);
-
-        // The splash's pictures are drawn on the thread pool meanwhile, when the splash is what comes first.
-        if (opener is not null && options.TestScene is null && options.StartLevel is null && options.StartSnowLevel is null)
+        var storeOpening = BesideThread<SqliteKeyValueStore>.Start("Saved keys opener", () => SqliteKeyValueStore.Open(options.DataDirectory));
+        if (opener is not null)
         {
-            VanRoute.Scenes.Startup.StartupArt.PrepareSplashInBackground();
+            // The glyphs are rasterised on worker threads while the window opens, and the splash's pictures drawn
+            // when the splash is what comes first.
+            UiFonts.BeginLoading();
+            if (options.TestScene is null && options.StartLevel is null && options.StartSnowLevel is null)
+            {
+                VanRoute.Scenes.Startup.StartupArt.PrepareSplashInBackground();
+            }
         }
 
         Log.Info($"Van Route {Version} starting; data folder {options.DataDirectory}{(options.Headless ? " (headless)" : string.Empty)}.");
         _cancelled = false;
-
-        // The saved keys open on a thread of their own (SQLite's first open takes a while) while the main thread
-        // starts the run and registers the scenes.
-        var storeOpening = BesideThread<SqliteKeyValueStore>.Start("Saved keys opener", () => SqliteKeyValueStore.Open(options.DataDirectory));
 
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
@@ -141,8 +143,6 @@ public static class GameHost
     /// </summary>
     private static WindowOpener StartWindow(HostOptions o)
     {
-        // The glyphs are rasterised on worker threads while the window opens.
-        UiFonts.BeginLoading();
         var testScene = o.TestScene is not null;
         return WindowOpener.Start(new WindowRequest(WindowTitle, WindowFlags(o), WindowWidth, WindowHeight,
             testScene ? null : o.ConfigDirectory, RememberedSize: !o.Scripted && !testScene));
