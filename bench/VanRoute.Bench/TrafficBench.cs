@@ -16,8 +16,30 @@ namespace VanRoute.Bench;
 /// <c>--seconds S</c> (stop measuring a size after this long, default 20), <c>--sizes a,b,c</c>, <c>--tick-only</c> (the
 /// sizes' ticks alone, for a profiler).
 /// </summary>
-public static class TrafficBench
+public static partial class TrafficBench
 {
+    // The processor time of this thread, in nanoseconds (Linux; 0 elsewhere): unlike wall time it does not count the
+    // time the thread waited for a core, which on a shared machine is most of the swing between runs.
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    private static long ThreadCpuNs()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return 0;
+        }
+
+        // CLOCK_THREAD_CPUTIME_ID
+        return ClockGetTime(3, out var t) == 0 ? (t.Seconds * 1_000_000_000L) + t.Nanoseconds : 0;
+    }
+
     private const float Step = 1f / 60f;
 
     public static void Run(string[] args)
@@ -31,20 +53,22 @@ public static class TrafficBench
         Console.WriteLine($"Traffic tick, fixed step 1/60 s, {warmup} warm-up frames (more until the last light group has started), up to {frames} measured frames or {seconds} s per size ({Environment.ProcessorCount} cores).");
         Console.WriteLine("Town: the demonstration grid (60 m blocks, 10 m roads, a loop round every other block), lights at the crossings, no scenery.");
         Console.WriteLine();
-        Console.WriteLine($"{"cars",8} {"blocks",8} {"frames",7} {"median ms",10} {"p90 ms",8} {"ns/car/frame",13} {"bytes/frame",12} {"moving %",9}   ns/car/frame in: physics updates (their rays) sequences");
-        Console.WriteLine(new string('-', 137));
+        Console.WriteLine($"{"cars",8} {"blocks",8} {"frames",7} {"median ms",10} {"p90 ms",8} {"ns/car/frame",13} {"bytes/frame",12} {"moving %",9} {"cpu ns/car",11}   ns/car/frame in: physics updates (their rays) sequences");
+        Console.WriteLine(new string('-', 149));
 
         // The first size measured would otherwise pay for the compiler's warm-up (methods still running their first,
         // slow code), which made the small town look dearer per car than it is.
         WarmUpCompiler();
 
         var perCar = new Dictionary<int, double>();
+        var perCarCpu = new Dictionary<int, double>();
         var allocating = new List<TickResult>();
         foreach (var n in sizes)
         {
             var r = MeasureTick(n, frames, warmup, seconds, turnSignals: false);
             perCar[n] = r.NsPerCar;
-            Console.WriteLine($"{r.Cars,8:N0} {r.Blocks,8:N0} {r.Frames,7} {r.MedianMs,10:F3} {r.P90Ms,8:F3} {r.NsPerCar,13:F0} {r.BytesPerFrame,12:F1} {r.MovingPercent,9:F1}   {r.PhysicsNs,23:F0} {r.UpdatesNs,7:F0} {"(" + r.RaysNs.ToString("F0", CultureInfo.InvariantCulture) + ")",13} {r.SequencesNs,9:F0}");
+            perCarCpu[n] = r.CpuNsPerCar;
+            Console.WriteLine($"{r.Cars,8:N0} {r.Blocks,8:N0} {r.Frames,7} {r.MedianMs,10:F3} {r.P90Ms,8:F3} {r.NsPerCar,13:F0} {r.BytesPerFrame,12:F1} {r.MovingPercent,9:F1} {r.CpuNsPerCar,11:F0}   {r.PhysicsNs,23:F0} {r.UpdatesNs,7:F0} {"(" + r.RaysNs.ToString("F0", CultureInfo.InvariantCulture) + ")",13} {r.SequencesNs,9:F0}");
             allocating.Add(r);
         }
 
@@ -70,6 +94,11 @@ public static class TrafficBench
         if (perCar.TryGetValue(100, out var small) && perCar.TryGetValue(10_000, out var large))
         {
             Console.WriteLine($"Cost per car, 10,000 cars against 100 cars: {large / small:F2}x (goal: at most 1.2x)");
+            if (perCarCpu[100] > 0)
+            {
+                Console.WriteLine($"Processor time per car, 10,000 cars against 100 cars: {perCarCpu[10_000] / perCarCpu[100]:F2}x");
+            }
+
             if (perCar.TryGetValue(1000, out var middle))
             {
                 Console.WriteLine($"Cost per car, 10,000 cars against 1,000 cars: {large / middle:F2}x");
@@ -107,6 +136,8 @@ public static class TrafficBench
 
     private sealed record TickResult(int Cars, int Blocks, int Frames, double MedianMs, double P90Ms, double NsPerCar, double BytesPerFrame, double MovingPercent, string Allocations)
     {
+        public double CpuNsPerCar { get; init; }
+
         public double PhysicsNs { get; init; }
 
         public double UpdatesNs { get; init; }
@@ -154,6 +185,7 @@ public static class TrafficBench
         GC.Collect();
 
         var times = new List<double>(frames);
+        var cpu = new List<double>(frames);
         var budget = Stopwatch.StartNew();
         var bytes = 0L;
         var moving = 0L;
@@ -161,7 +193,9 @@ public static class TrafficBench
         {
             var a0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
+            var c0 = ThreadCpuNs();
             world.Step(Step);
+            cpu.Add(ThreadCpuNs() - c0);
             var elapsed = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
             times.Add(elapsed);
@@ -201,10 +235,12 @@ public static class TrafficBench
 
         var samples = (times.Count + 15) / 16;
         times.Sort();
+        cpu.Sort();
         var median = times[times.Count / 2];
         var p90 = times[(int)(times.Count * 0.9)];
         return new TickResult(count, demo.Network.Lanes.Count, times.Count, median, p90, median * 1e6 / count, (double)bytes / times.Count, 100.0 * moving / (samples * (double)count), where)
         {
+            CpuNsPerCar = cpu[cpu.Count / 2] / count,
             PhysicsNs = PerCar(phases[2]),
             UpdatesNs = PerCar(phases[4]),
             RaysNs = raysNs,

@@ -242,6 +242,104 @@ public sealed class PhysicsWorld
         return ray.TryGetHit(out hit);
     }
 
+    // The cell entries round a group of rays, reused from group to group.
+    private readonly List<SpatialGrid.CellEntry> _rayCandidates = new(64);
+
+    /// <summary>
+    /// Several rays on the same layers: each result is what <see cref="Raycast"/> of that ray alone gives (the nearest
+    /// hit within its distance, or none for a ray that cannot be cast), and the grid cells round them are looked
+    /// through once for all, so the rays of one car cost little more than one. Returns how many rays hit.
+    /// </summary>
+    public int RaycastEach(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances,
+        Span<RaycastHit> hits, Span<bool> hit, int layerMask, bool hitTriggers)
+    {
+        var n = origins.Length;
+        if (directions.Length != n || maxDistances.Length != n || hits.Length < n || hit.Length < n)
+        {
+            throw new ArgumentException("One direction, distance, hit and flag for every origin.");
+        }
+
+        // The box round every ray that can be cast, and the cells' entries that meet it.
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        var any = false;
+        for (var i = 0; i < n; i++)
+        {
+            hits[i] = default;
+            hit[i] = false;
+            if (RayQuery.TryDirection(origins[i], directions[i], maxDistances[i], out var dir) && float.IsFinite(maxDistances[i]))
+            {
+                var end = origins[i] + (dir * maxDistances[i]);
+                min = Vector3.Min(min, Vector3.Min(origins[i], end));
+                max = Vector3.Max(max, Vector3.Max(origins[i], end));
+                any = true;
+            }
+        }
+
+        if (!any)
+        {
+            // Rays of no length to speak of, or endless ones: one by one.
+            return RaycastOneByOne(origins, directions, maxDistances, hits, hit, layerMask, hitTriggers);
+        }
+
+        _upkeep.PrepareQuery();
+        var candidates = _rayCandidates;
+        candidates.Clear();
+        _grid.CollectEntries(new Bounds(min, max), candidates, hitTriggers);
+        var count = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (!RayQuery.TryDirection(origins[i], directions[i], maxDistances[i], out var dir))
+            {
+                continue;
+            }
+
+            if (!float.IsFinite(maxDistances[i]))
+            {
+                if (hit[i] = Raycast(origins[i], directions[i], out hits[i], maxDistances[i], layerMask, hitTriggers))
+                {
+                    count++;
+                }
+
+                continue;
+            }
+
+            var ray = new RayQuery(origins[i], dir, NextQueryStamp(), layerMask, hitTriggers, maxDistances[i]);
+            _grid.TestOversize(ref ray);
+            for (var k = 0; k < candidates.Count; k++)
+            {
+                var e = candidates[k];
+                if (ray.Crosses(e.Bounds))
+                {
+                    ray.Test(e.Collider);
+                }
+            }
+
+            if (hit[i] = ray.TryGetHit(out hits[i]))
+            {
+                count++;
+            }
+        }
+
+        candidates.Clear();
+        return count;
+    }
+
+    private int RaycastOneByOne(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances,
+        Span<RaycastHit> hits, Span<bool> hit, int layerMask, bool hitTriggers)
+    {
+        var count = 0;
+        for (var i = 0; i < origins.Length; i++)
+        {
+            if (hit[i] = Raycast(origins[i], directions[i], out hits[i], maxDistances[i], layerMask, hitTriggers))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
     /// <summary>The same query by testing every collider, for comparison in benchmarks and tests.</summary>
     internal bool RaycastBruteForce(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
     {

@@ -516,14 +516,97 @@ internal sealed class SpatialGrid
     /// </summary>
     public void Raycast(ref RayQuery ray)
     {
-        for (var i = 0; i < _oversize.Count; i++)
-        {
-            ray.Test(_oversize[i]);
-        }
+        TestOversize(ref ray);
 
         if (_hasContent)
         {
             WalkGrid(ref ray);
+        }
+    }
+
+    /// <summary>Tests the ray against the colliders kept out of the cells.</summary>
+    public void TestOversize(ref RayQuery ray)
+    {
+        for (var i = 0; i < _oversize.Count; i++)
+        {
+            ray.Test(_oversize[i]);
+        }
+    }
+
+    /// <summary>
+    /// The entries of the cells the box covers whose kept bounds meet it, each collider once (its first entry), solid
+    /// ones only unless <paramref name="withTriggers"/>: every collider a ray inside the box can hit, short of the
+    /// oversized ones. The colliders themselves are not touched.
+    /// </summary>
+    public void CollectEntries(in Bounds box, List<CellEntry> into, bool withTriggers)
+    {
+        if (!_hasContent || !IsFinite(box.Min) || !IsFinite(box.Max))
+        {
+            return;
+        }
+
+        var minX = Math.Max(CellOfClamped(box.Min.X), _contentCellMinX);
+        var minZ = Math.Max(CellOfClamped(box.Min.Z), _contentCellMinZ);
+        var maxX = Math.Min(CellOfClamped(box.Max.X), _contentCellMaxX);
+        var maxZ = Math.Min(CellOfClamped(box.Max.Z), _contentCellMaxZ);
+        if (minX > maxX || minZ > maxZ || box.Max.Y < _contentMinY || box.Min.Y > _contentMaxY)
+        {
+            return;
+        }
+
+        if (((long)(maxX - minX + 1) * (maxZ - minZ + 1)) > _cellCount)
+        {
+            // A box larger than the occupied grid: walking the occupied cells is cheaper.
+            for (var i = 0; i < _cells.Length; i++)
+            {
+                if (_cells[i] is { } cell)
+                {
+                    var key = _keys[i];
+                    var x = (int)(key >> 32);
+                    var z = (int)key;
+                    if (x >= minX && x <= maxX && z >= minZ && z <= maxZ)
+                    {
+                        CollectCellEntries(cell, box, into, withTriggers);
+                    }
+                }
+            }
+
+            return;
+        }
+
+        for (var x = minX; x <= maxX; x++)
+        {
+            for (var z = minZ; z <= maxZ; z++)
+            {
+                if (FindCell(x, z) is { } cell)
+                {
+                    CollectCellEntries(cell, box, into, withTriggers);
+                }
+            }
+        }
+    }
+
+    private static void CollectCellEntries(Cell cell, in Bounds box, List<CellEntry> into, bool withTriggers)
+    {
+        var items = cell.Items;
+        var first = into.Count;
+        for (var i = 0; i < cell.Count; i++)
+        {
+            ref readonly var e = ref items[i];
+            if ((withTriggers || !e.IsTrigger) && e.Bounds.Intersects(box))
+            {
+                // A collider covering several cells is kept once; the few found so far are compared by reference.
+                var seen = false;
+                for (var k = 0; k < first && !seen; k++)
+                {
+                    seen = ReferenceEquals(into[k].Collider, e.Collider);
+                }
+
+                if (!seen)
+                {
+                    into.Add(e);
+                }
+            }
         }
     }
 
@@ -632,7 +715,7 @@ internal sealed class SpatialGrid
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>A collider listed in a cell, with the bounds it was binned with (grown by the margin for bodies).</summary>
-    private struct CellEntry
+    internal struct CellEntry
     {
         public Collider Collider;
         public Bounds Bounds;

@@ -198,9 +198,14 @@ public class Traffic_Car_Controller : Behaviour
         var mask = obstacleLayers | trafficLayers;
         RefreshOwnBody();
 
-        var nearest = float.MaxValue;
-        GameObject? nearestObject = null;
-        var hitSomething = false;
+        // The four rays go to the physics together, which looks through the grid cells round them once; each hit is
+        // the one that ray alone would give, taken in the rays' order.
+        Span<Vector3> origins = stackalloc Vector3[4];
+        Span<Vector3> directions = stackalloc Vector3[4];
+        Span<float> lengths = stackalloc float[4];
+        Span<float> skips = stackalloc float[4];
+        Span<bool> hits = stackalloc bool[4];
+        var rays = 0;
         for (var i = 0; i < 4; i++)
         {
             var dir = i switch
@@ -210,18 +215,34 @@ public class Traffic_Car_Controller : Behaviour
                 2 => forward + (0.2f * right),
                 _ => forward - (0.1f * up),
             };
-            if (CastFromCar(i, origin, dir, mask, out var hit, out var distance))
+            if (AimFromCar(i, origin, dir, out origins[rays], out directions[rays], out lengths[rays], out skips[rays]))
             {
+                rays++;
+            }
+        }
+
+        var found = RayHits;
+        Physics.RaycastEach(origins[..rays], directions[..rays], lengths[..rays], found, hits, mask);
+        var nearest = float.MaxValue;
+        GameObject? nearestObject = null;
+        var hitSomething = false;
+        for (var i = 0; i < rays; i++)
+        {
+            if (hits[i])
+            {
+                var distance = skips[i] + found[i].Distance;
                 if (distance < nearest)
                 {
                     nearest = distance;
-                    nearestObject = hit.GameObject;
+                    nearestObject = found[i].GameObject;
                 }
 
                 lastObstacleTime = Time.GameTime;
                 hitSomething = true;
             }
         }
+
+        Array.Clear(found);
 
         if (hitSomething)
         {
@@ -389,6 +410,37 @@ public class Traffic_Car_Controller : Behaviour
     private Vector3 _ownSize;
     private Vector3 _ownScale;
     private readonly float[] _ownExit = new float[5];
+
+    // The hits of a car's four rays, filled and cleared again within one car's look ahead (main thread only).
+    private static readonly RaycastHit[] RayHits = new RaycastHit[4];
+
+    /// <summary>The ray that <see cref="CastFromCar"/> casts, from where it leaves the car's own body; false when the car is longer than it.</summary>
+    private bool AimFromCar(int ray, Vector3 origin, Vector3 direction, out Vector3 from, out Vector3 along, out float length, out float skip)
+    {
+        skip = _ownExit[ray];
+        if (skip <= 0f)
+        {
+            skip = 0f;
+            from = origin;
+            along = direction;
+            length = stopDistance;
+            return true;
+        }
+
+        from = default;
+        along = default;
+        length = 0f;
+        if (skip >= stopDistance)
+        {
+            return false;
+        }
+
+        var unit = Vector3.Normalize(direction);
+        from = origin + (unit * skip);
+        along = unit;
+        length = stopDistance - skip;
+        return true;
+    }
 
     private bool CastFromCar(int ray, Vector3 origin, Vector3 direction, int mask, out RaycastHit hit, out float distance)
     {

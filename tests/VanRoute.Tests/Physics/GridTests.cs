@@ -55,6 +55,48 @@ public sealed class GridTests : PhysicsTest
             }
         }
 
+        // Rays cast together give each what the ray alone gives: fans like a car's look ahead, with now and then a ray
+        // of no direction, an endless one or one of length 0 among them.
+        Span<Vector3> origins = stackalloc Vector3[4];
+        Span<Vector3> dirs = stackalloc Vector3[4];
+        Span<float> lengths = stackalloc float[4];
+        Span<bool> hit = stackalloc bool[4];
+        var hits = new RaycastHit[4];
+        for (var g = 0; g < 800; g++)
+        {
+            var origin = new Vector3(R(-200, 200), R(-1, 15), R(-200, 200));
+            var ahead = new Vector3(R(-1, 1), R(-0.2f, 0.2f), R(-1, 1));
+            var mask = g % 5 == 0 ? 1 << (g % 4) : LayerMask.Everything;
+            var triggers = g % 2 == 0;
+            for (var k = 0; k < 4; k++)
+            {
+                origins[k] = origin + new Vector3(R(-1, 1), 0, R(-1, 1));
+                dirs[k] = ahead + new Vector3(R(-0.3f, 0.3f), R(-0.1f, 0.1f), R(-0.3f, 0.3f));
+                lengths[k] = R(0.5f, g % 4 == 0 ? 60 : 8);
+            }
+
+            switch (g % 10)
+            {
+                case 1: dirs[2] = Vector3.Zero; break;
+                case 2: lengths[1] = float.PositiveInfinity; break;
+                case 3: lengths[3] = 0f; break;
+            }
+
+            var count = World.Physics.RaycastEach(origins, dirs, lengths, hits, hit, mask, triggers);
+            var expected = 0;
+            for (var k = 0; k < 4; k++)
+            {
+                var a = World.Physics.Raycast(origins[k], dirs[k], out var ha, lengths[k], mask, triggers);
+                expected += a ? 1 : 0;
+                if (a != hit[k] || (a && (ha.Collider != hits[k].Collider || ha.Distance != hits[k].Distance || ha.Normal != hits[k].Normal)))
+                {
+                    disagreements.Add($"group {g} ray {k}: alone {(a ? $"{ha.GameObject.Name}@{ha.Distance}" : "-")} together {(hit[k] ? $"{hits[k].GameObject.Name}@{hits[k].Distance}" : "-")}");
+                }
+            }
+
+            Assert.Equal(expected, count);
+        }
+
         Assert.Empty(disagreements);
     }
 
@@ -135,12 +177,18 @@ public sealed class GridTests : PhysicsTest
         var van = Body("van", new Vector3(30, 0, 33), new Vector3(1.5f));
         van.Velocity = new Vector3(0.1f, 0, 0);
         var found = new List<Collider>(64);
+        Vector3[] fanFrom = [new(20, 0, 20), new(20, 0, 20), new(21, 0, 20)];
+        Vector3[] fanAlong = [new(1, 0, 0), new(1, 0, 0.2f), new(1, -0.1f, 0)];
+        float[] fanLengths = [12f, 12f, 12f];
+        var fanHits = new RaycastHit[3];
+        var fanHit = new bool[3];
         Frames(3);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 1000; i++)
         {
             Physics.Raycast(new Vector3(-5, 0, i % 60), new Vector3(1, 0, 0.1f), out _, 50f, LayerMask.Everything);
+            Physics.RaycastEach(fanFrom, fanAlong, fanLengths, fanHits, fanHit, LayerMask.Everything);
             found.Clear();
             Physics.OverlapBounds(new Bounds(new Vector3(10, -1, 10), new Vector3(20, 1, 20)), found);
             World.Physics.Step(Step);
