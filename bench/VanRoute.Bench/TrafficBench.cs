@@ -14,7 +14,8 @@ namespace VanRoute.Bench;
 /// every collider, for the ratio of the two.
 /// Options: <c>--frames N</c> (measured frames per size, default 600), <c>--warmup N</c> (default 1800),
 /// <c>--seconds S</c> (stop measuring a size after this long, default 20), <c>--sizes a,b,c</c>, <c>--tick-only</c> (the
-/// sizes' ticks alone, for a profiler).
+/// sizes' ticks alone, for a profiler), <c>--fixed-work</c> (no timed compiler warm-up and no time limit, so that a run under an
+/// instruction counter does the same work every time; with <c>DOTNET_TieredCompilation=0</c>).
 /// </summary>
 public static partial class TrafficBench
 {
@@ -49,6 +50,7 @@ public static partial class TrafficBench
         var seconds = Option(args, "--seconds", 20);
         var sizes = Sizes(args);
         Log.EchoToConsole = false;
+        ThreadCpuNs(); // the first call binds the function, which allocates
 
         Console.WriteLine($"Traffic tick, fixed step 1/60 s, {warmup} warm-up frames (more until the last light group has started), up to {frames} measured frames or {seconds} s per size ({Environment.ProcessorCount} cores).");
         Console.WriteLine("Town: the demonstration grid (60 m blocks, 10 m roads, a loop round every other block), lights at the crossings, no scenery.");
@@ -58,7 +60,14 @@ public static partial class TrafficBench
 
         // The first size measured would otherwise pay for the compiler's warm-up (methods still running their first,
         // slow code), which made the small town look dearer per car than it is.
-        WarmUpCompiler();
+        if (!args.Contains("--fixed-work"))
+        {
+            WarmUpCompiler();
+        }
+        else
+        {
+            seconds = int.MaxValue;
+        }
 
         var perCar = new Dictionary<int, double>();
         var perCarCpu = new Dictionary<int, double>();
