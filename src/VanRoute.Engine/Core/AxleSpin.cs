@@ -16,6 +16,9 @@ public sealed class AxleSpin
     /// <summary>A transform that follows the spin carries a collider the physics watches for moves.</summary>
     internal bool Watched;
 
+    /// <summary>A transform that follows the spin carries a collider of a body, or is an ancestor of one.</summary>
+    internal bool BodyWatched;
+
     /// <summary>Turns every transform that follows the spin by the angle, in degrees, about its own x axis.</summary>
     public void Turn(float degrees)
     {
@@ -26,6 +29,6 @@ public sealed class AxleSpin
 
         Degrees = (Degrees + degrees) % 360.0;
         Version++;
-        Transform.NoteSpin(Watched);
+        Transform.NoteSpin(Watched, BodyWatched);
     }
 }

@@ -58,6 +58,21 @@ public sealed class Transform : Component
     /// <summary>Grows whenever a transform marked <see cref="PhysicsWatched"/> changes.</summary>
     internal static int WatchedMoves;
 
+    /// <summary>
+    /// Set by the physics on transforms that carry colliders of bodies: each change is handed to it, so the step looks
+    /// at the bodies that moved instead of at every body.
+    /// </summary>
+    internal GridUpkeep? BodyMoves;
+
+    /// <summary>The physics' mark that this transform's change has been handed over already.</summary>
+    internal int BodyMoveStamp;
+
+    /// <summary>Set by the physics on the ancestors of transforms that carry colliders of bodies.</summary>
+    internal bool BodyAncestor;
+
+    /// <summary>Grows whenever a transform marked <see cref="BodyAncestor"/> changes: every body is looked at then.</summary>
+    internal static int BodyAncestorMoves;
+
     /// <summary>Grows whenever any transform changes parent.</summary>
     internal static int HierarchyStamp;
 
@@ -365,18 +380,28 @@ public sealed class Transform : Component
         {
             spin.Watched = true;
         }
+
+        if (spin is not null && (BodyMoves is not null || BodyAncestor))
+        {
+            spin.BodyWatched = true;
+        }
     }
 
     /// <summary>The spin turning this transform, if any.</summary>
     public AxleSpin? Spin => _spin;
 
     /// <summary>A spin advanced: every transform's world matrix is to be looked at again.</summary>
-    internal static void NoteSpin(bool watched)
+    internal static void NoteSpin(bool watched, bool bodyWatched)
     {
         _changeStamp++;
         if (watched)
         {
             WatchedMoves++;
+        }
+
+        if (bodyWatched)
+        {
+            BodyAncestorMoves++;
         }
     }
 
@@ -419,6 +444,32 @@ public sealed class Transform : Component
         if (PhysicsWatched)
         {
             WatchedMoves++;
+        }
+
+        BodyMoves?.TransformMoved(this);
+        if (BodyAncestor)
+        {
+            BodyAncestorMoves++;
+        }
+    }
+
+    /// <summary>Marks the transform as one carrying colliders of bodies (or as an ancestor of one) for the physics.</summary>
+    internal void WatchForBodies(GridUpkeep? carrier, bool ancestor)
+    {
+        if (carrier is not null)
+        {
+            BodyMoves = carrier;
+        }
+
+        if (ancestor)
+        {
+            BodyAncestor = true;
+        }
+
+        if (_spin is not null)
+        {
+            // A spin changes the rotation without a write to the transform: the physics then looks at every body.
+            _spin.BodyWatched = true;
         }
     }
 

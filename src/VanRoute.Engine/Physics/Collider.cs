@@ -166,6 +166,9 @@ public abstract class Collider : Component
     /// <summary>In the physics world's list of body colliders or of still ones.</summary>
     internal bool Listed;
 
+    /// <summary>Where the collider stands in the physics world's list of body colliders (when it has a body).</summary>
+    internal int BodyIndex = -1;
+
     internal int QueryStamp;
     internal int ContactStamp;
     internal bool Dirty;

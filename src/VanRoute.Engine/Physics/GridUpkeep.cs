@@ -27,6 +27,14 @@ internal sealed class GridUpkeep
     private int _seenWatchedMoves;
     private bool _staticRemoved;
 
+    // The transforms carrying colliders of bodies that changed since the last sweep, each once (marked with the
+    // stamp), and per body collider, by its place in the list, whether it is to be looked at in this sweep.
+    private readonly List<Transform> _movedCarriers = new();
+    private int _moveStamp = 1;
+    private byte[] _bodyMoved = [];
+    private int _seenAncestorMoves;
+    private bool _bodyRemoved;
+
     public GridUpkeep(SpatialGrid grid)
     {
         _grid = grid;
@@ -53,6 +61,11 @@ internal sealed class GridUpkeep
             // Dropped from the list of still colliders at the next step.
             _staticRemoved = true;
         }
+        else if (c.Listed)
+        {
+            // Dropped from the list of body colliders at the next step.
+            _bodyRemoved = true;
+        }
     }
 
     /// <summary>
@@ -63,10 +76,16 @@ internal sealed class GridUpkeep
     /// </summary>
     public void Sweep(List<Collider?> colliders, int bodyEpoch)
     {
+        var everyBody = false;
         if (!_listed || _listedEpoch != bodyEpoch || _listedHierarchy != Transform.HierarchyStamp)
         {
             Relist(colliders, bodyEpoch);
+            everyBody = true;
         }
+
+        // The body colliders whose own transform changed since the last sweep (those the dirty list below adds are
+        // binned there).
+        MarkMovedBodies();
 
         for (var i = 0; i < _dirty.Count; i++)
         {
@@ -82,14 +101,20 @@ internal sealed class GridUpkeep
                 // Added since the lists were made: its body, and the list it belongs in.
                 c.Body = c.AttachedRigidbody;
                 c.Listed = true;
-                (c.Body is null ? _staticColliders : _bodyColliders).Add(c);
                 if (c.Body is null)
                 {
+                    _staticColliders.Add(c);
                     WatchAncestors(c);
                 }
-                else if (UnderDynamicBody(c))
+                else
                 {
-                    _movedByStep.Add(c);
+                    c.BodyIndex = _bodyColliders.Count;
+                    _bodyColliders.Add(c);
+                    WatchCarriers(c);
+                    if (UnderDynamicBody(c))
+                    {
+                        _movedByStep.Add(c);
+                    }
                 }
             }
 
@@ -111,7 +136,98 @@ internal sealed class GridUpkeep
             SyncList(_staticColliders);
         }
 
-        SyncList(_bodyColliders);
+        // Body colliders whose own transform did not change, and none of whose ancestors did, stand where they were
+        // binned: only the ones that moved are looked at, in the list's order, as a look at every one would bin them.
+        if (everyBody || _bodyRemoved || _seenAncestorMoves != Transform.BodyAncestorMoves)
+        {
+            _seenAncestorMoves = Transform.BodyAncestorMoves;
+            _bodyRemoved = false;
+            Array.Clear(_bodyMoved);
+            SyncList(_bodyColliders);
+            for (var i = 0; i < _bodyColliders.Count; i++)
+            {
+                _bodyColliders[i].BodyIndex = i;
+            }
+        }
+        else
+        {
+            SyncMovedBodies();
+        }
+
+        RoomForBodyMarks();
+    }
+
+    /// <summary>A transform carrying colliders of bodies changed: its colliders are looked at in the next sweep.</summary>
+    public void TransformMoved(Transform t)
+    {
+        if (t.BodyMoveStamp != _moveStamp)
+        {
+            t.BodyMoveStamp = _moveStamp;
+            _movedCarriers.Add(t);
+        }
+    }
+
+    private void MarkMovedBodies()
+    {
+        var list = _bodyColliders;
+        RoomForBodyMarks();
+        for (var m = 0; m < _movedCarriers.Count; m++)
+        {
+            var comps = _movedCarriers[m].GameObject.Components;
+            for (var k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is Collider { Listed: true, Body: not null } c && (uint)c.BodyIndex < (uint)list.Count
+                    && ReferenceEquals(list[c.BodyIndex], c))
+                {
+                    _bodyMoved[c.BodyIndex] = 1;
+                }
+            }
+        }
+
+        _movedCarriers.Clear();
+        _moveStamp++;
+    }
+
+    private void RoomForBodyMarks()
+    {
+        if (_bodyMoved.Length < _bodyColliders.Count)
+        {
+            Array.Resize(ref _bodyMoved, Math.Max(_bodyColliders.Count * 2, 64));
+        }
+
+        // Room for every carrier to move before the next sweep.
+        _movedCarriers.EnsureCapacity(_bodyMoved.Length);
+    }
+
+    private void SyncMovedBodies()
+    {
+        RoomForBodyMarks();
+        var list = _bodyColliders;
+        var flags = _bodyMoved.AsSpan(0, list.Count);
+        var i = flags.IndexOfAnyExcept((byte)0);
+        while (i >= 0)
+        {
+            flags[i] = 0;
+            var c = list[i];
+            if (c.PhysicsSlot >= 0 && (c.GridState != 0 || c.IsLive))
+            {
+                _grid.Sync(c, c.OwnTransform.Version);
+            }
+
+            var next = flags[(i + 1)..].IndexOfAnyExcept((byte)0);
+            i = next < 0 ? -1 : i + 1 + next;
+        }
+    }
+
+    /// <summary>Marks the collider's own transform to hand its changes over, and its ancestors to make every body be looked at.</summary>
+    private void WatchCarriers(Collider c)
+    {
+        var own = c.OwnTransform;
+        own.WatchForBodies(this, ancestor: false);
+        for (var t = own.Parent; t is not null; t = t.Parent)
+        {
+            t.WatchForBodies(null, ancestor: true);
+        }
     }
 
     /// <summary>Syncs the listed colliders that are in the grid or should be, dropping removed ones (order kept).</summary>
@@ -168,7 +284,9 @@ internal sealed class GridUpkeep
             c.Listed = true;
             if (c.Body is not null)
             {
+                c.BodyIndex = _bodyColliders.Count;
                 _bodyColliders.Add(c);
+                WatchCarriers(c);
                 if (UnderDynamicBody(c))
                 {
                     _movedByStep.Add(c);

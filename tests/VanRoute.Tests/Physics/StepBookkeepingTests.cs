@@ -47,6 +47,65 @@ public sealed class StepBookkeepingTests : PhysicsTest
         Assert.Equal("wall", HitName(new Vector3(-20, 0, 0), Forward, 20f));
     }
 
+    public static TheoryData<string> BodyMoves => new()
+    {
+        "its own transform",
+        "its parent",
+        "its grandparent",
+        "the body's object, the collider hanging under it",
+        "a spin of its parent",
+    };
+
+    [Theory]
+    [MemberData(nameof(BodyMoves))]
+    public void A_body_standing_still_for_a_while_is_found_where_it_is_after_the_next_step_however_it_was_moved(string moved)
+    {
+        var zone = Box("Mid", new Vector3(30, 0, 10), new Vector3(4), trigger: true);
+        zone.GameObject.AddComponent<TriggerTests.TriggerLog>();
+        var town = new GameObject("town");
+        var rig = new GameObject("rig", town.Transform);
+        var spin = new AxleSpin();
+        GameObject carrier;
+        if (moved == "the body's object, the collider hanging under it")
+        {
+            var body = new GameObject("van", rig.Transform);
+            body.AddComponent<Rigidbody>().IsKinematic = true;
+            carrier = Box("crate", Vector3.Zero, new Vector3(2), parent: body.Transform).GameObject;
+        }
+        else
+        {
+            carrier = Box("crate", Vector3.Zero, new Vector3(2), parent: rig.Transform).GameObject;
+            carrier.AddComponent<Rigidbody>().IsKinematic = true;
+        }
+
+        carrier.Transform.Position = new Vector3(0, 0, 10);
+        Frames(3);
+        Assert.Equal("crate", HitName(Vector3.Zero, Forward, 20f));
+
+        // Quiet steps while other things move, then the move.
+        Frames(20);
+        switch (moved)
+        {
+            case "its own transform": carrier.Transform.Position = new Vector3(30, 0, 10); break;
+            case "its parent": rig.Transform.LocalPosition = new Vector3(30, 0, 0); break;
+            case "its grandparent": town.Transform.Position = new Vector3(30, 0, 0); break;
+            case "the body's object, the collider hanging under it": carrier.Transform.Parent!.LocalPosition = new Vector3(30, 0, 0); break;
+            case "a spin of its parent":
+                // Half a turn about x swings the crate from 10 m ahead of the rig to 10 m behind it, into the zone.
+                rig.Transform.LocalPosition = new Vector3(30, 0, 20);
+                Frames(20);
+                Lines.Clear();
+                rig.Transform.SpinWith(spin);
+                spin.Turn(180f);
+                break;
+        }
+
+        Frames(1);
+        Assert.Equal("crate", HitName(new Vector3(30, 0, 0), Forward, 20f));
+        Assert.Null(HitName(Vector3.Zero, Forward, 20f));
+        Assert.Equal(["Mid+crate"], Lines);
+    }
+
     [Fact]
     public void A_still_collider_hung_under_an_existing_body_enters_triggers_with_it()
     {
