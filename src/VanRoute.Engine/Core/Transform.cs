@@ -64,6 +64,9 @@ public sealed class Transform : Component
     /// </summary>
     internal GridUpkeep? BodyMoves;
 
+    /// <summary>The colliders of bodies on this transform's object, as the physics last listed them.</summary>
+    internal List<Collider>? CarriedBodies;
+
     /// <summary>The physics' mark that this transform's change has been handed over already.</summary>
     internal int BodyMoveStamp;
 
@@ -454,11 +457,20 @@ public sealed class Transform : Component
     }
 
     /// <summary>Marks the transform as one carrying colliders of bodies (or as an ancestor of one) for the physics.</summary>
-    internal void WatchForBodies(GridUpkeep? carrier, bool ancestor)
+    internal void WatchForBodies(GridUpkeep? carrier, Collider? carried, bool ancestor)
     {
         if (carrier is not null)
         {
             BodyMoves = carrier;
+        }
+
+        if (carried is not null)
+        {
+            var list = CarriedBodies ??= new List<Collider>(2);
+            if (!list.Contains(carried))
+            {
+                list.Add(carried);
+            }
         }
 
         if (ancestor)

@@ -43,6 +43,12 @@ internal sealed class GridUpkeep
     /// <summary>The colliders that move with a body, in registration order (as of the last step).</summary>
     public List<Collider> BodyColliders => _bodyColliders;
 
+    /// <summary>
+    /// The colliders under a dynamic body, in the same order: every body collider the contact pass can push, so that
+    /// it need not look at the many colliders of kinematic bodies (it still skips ones whose own body is kinematic).
+    /// </summary>
+    public List<Collider> DynamicBodyColliders => _movedByStep;
+
     /// <summary>The collider is to be binned again before the next query or step.</summary>
     public void MarkDirty(Collider c)
     {
@@ -173,11 +179,16 @@ internal sealed class GridUpkeep
         RoomForBodyMarks();
         for (var m = 0; m < _movedCarriers.Count; m++)
         {
-            var comps = _movedCarriers[m].GameObject.Components;
-            for (var k = 0; k < comps.Count; k++)
+            // The colliders the transform was marked for; ones that since left the list of body colliders are passed over.
+            if (_movedCarriers[m].CarriedBodies is not { } carried)
             {
-                if (comps[k] is Collider { Listed: true, Body: not null } c && (uint)c.BodyIndex < (uint)list.Count
-                    && ReferenceEquals(list[c.BodyIndex], c))
+                continue;
+            }
+
+            for (var k = 0; k < carried.Count; k++)
+            {
+                var c = carried[k];
+                if ((uint)c.BodyIndex < (uint)list.Count && ReferenceEquals(list[c.BodyIndex], c))
                 {
                     _bodyMoved[c.BodyIndex] = 1;
                 }
@@ -223,10 +234,10 @@ internal sealed class GridUpkeep
     private void WatchCarriers(Collider c)
     {
         var own = c.OwnTransform;
-        own.WatchForBodies(this, ancestor: false);
+        own.WatchForBodies(this, c, ancestor: false);
         for (var t = own.Parent; t is not null; t = t.Parent)
         {
-            t.WatchForBodies(null, ancestor: true);
+            t.WatchForBodies(null, null, ancestor: true);
         }
     }
 
