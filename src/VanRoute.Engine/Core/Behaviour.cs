@@ -129,6 +129,16 @@ public abstract class Behaviour : Component
     /// </summary>
     public Coroutine StartCoroutine(IEnumerator routine, Coroutine? ended) => GameObject.World.Coroutines.Start(this, routine, ended);
 
+    /// <summary>
+    /// A handle made ahead of time, already ended, for <see cref="StartCoroutine(IEnumerator, Coroutine?)"/> to start a
+    /// sequence on later without making anything then. It may be made in the constructor.
+    /// </summary>
+    protected Coroutine ReserveCoroutine()
+    {
+        Coroutines ??= new List<Coroutine>(2);
+        return new Coroutine(this) { IsDone = true };
+    }
+
     /// <summary>Stops one sequence; a handle that already ended is ignored.</summary>
     public void StopCoroutine(Coroutine? handle)
     {

@@ -39,10 +39,23 @@ public class TrafficLightControl : Behaviour
     /// <summary>The emission that means a lamp is dark.</summary>
     public Color offColor = new(0f, 0f, 0f, 1f);
 
-    // The three waits are kept while their lengths stay the same, so the cycle allocates nothing as it runs.
+    // The three waits are kept while their lengths stay the same, so the cycle allocates nothing as it runs. They,
+    // the cycle and its handle are made with the controller, so that a group switched on later allocates nothing
+    // either (unless its lengths differ from those made).
     private WaitForSeconds? _greenWait;
     private WaitForSeconds? _yellowWait;
     private WaitForSeconds? _redWait;
+    private readonly Cycle _cycle;
+    private Coroutine _cycleHandle;
+
+    public TrafficLightControl()
+    {
+        Wait(ref _greenWait, greenTime);
+        Wait(ref _yellowWait, yellowTime);
+        Wait(ref _redWait, allRedTime);
+        _cycle = new Cycle(this);
+        _cycleHandle = ReserveCoroutine();
+    }
 
     protected override void Start()
     {
@@ -51,7 +64,8 @@ public class TrafficLightControl : Behaviour
         Wait(ref _yellowWait, yellowTime);
         Wait(ref _redWait, allRedTime);
         SetAllRed();
-        StartCoroutine(TrafficSequence());
+        _cycle.Reset();
+        _cycleHandle = StartCoroutine(_cycle, _cycleHandle);
     }
 
     public void SetAllRed()
@@ -95,16 +109,43 @@ public class TrafficLightControl : Behaviour
         }
     }
 
-    private IEnumerator TrafficSequence()
+    /// <summary>Green, wait; yellow, wait; all red, wait; and round again, until stopped.</summary>
+    private sealed class Cycle : IEnumerator
     {
-        while (true)
+        private readonly TrafficLightControl _control;
+        private int _next;
+
+        public Cycle(TrafficLightControl control) => _control = control;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            SetLight1Green();
-            yield return Wait(ref _greenWait, greenTime);
-            SetLight1Yellow();
-            yield return Wait(ref _yellowWait, yellowTime);
-            SetAllRed();
-            yield return Wait(ref _redWait, allRedTime);
+            var c = _control;
+            switch (_next)
+            {
+                case 0:
+                    c.SetLight1Green();
+                    Current = Wait(ref c._greenWait, c.greenTime);
+                    break;
+                case 1:
+                    c.SetLight1Yellow();
+                    Current = Wait(ref c._yellowWait, c.yellowTime);
+                    break;
+                default:
+                    c.SetAllRed();
+                    Current = Wait(ref c._redWait, c.allRedTime);
+                    break;
+            }
+
+            _next = (_next + 1) % 3;
+            return true;
+        }
+
+        public void Reset()
+        {
+            _next = 0;
+            Current = null;
         }
     }
 

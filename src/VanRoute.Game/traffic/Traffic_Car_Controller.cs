@@ -104,10 +104,11 @@ public class Traffic_Car_Controller : Behaviour
     public Traffic_Car_Controller()
     {
         _notifyWhenMoving = new NotifyWhenMoving(this);
+        _notifyHandle = ReserveCoroutine();
     }
 
-    // The release check runs as a timed sequence of the car's, started again on the same sequence and handle each
-    // time the car is enabled, so that enabling a car allocates nothing.
+    // The release check runs as a timed sequence of the car's, made with the car and started again on the same
+    // sequence and handle each time the car is enabled, so that enabling a car allocates nothing.
     protected override void OnEnable()
     {
         _notifyWhenMoving.Reset();

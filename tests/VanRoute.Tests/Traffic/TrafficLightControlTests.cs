@@ -114,4 +114,32 @@ public sealed class TrafficLightControlTests : TrafficTest
         Seconds(20f);
         Assert.Equal("G", Phase(control));
     }
+
+    [Fact]
+    public void A_light_switched_on_later_allocates_nothing_as_its_cycle_starts_and_runs()
+    {
+        // As the traffic builder leaves groups that start late: red, and switched off. The first one switched on
+        // makes the engine's room for a behaviour starting; the second is measured.
+        TrafficLightControl? first = null;
+        var control = Control(c =>
+        {
+            first = new GameObject("Earlier").AddComponent<TrafficLightControl>();
+            first.GameObject.SetActive(false);
+            c.SetAllRed();
+            c.GameObject.SetActive(false);
+        });
+        first!.GameObject.SetActive(true);
+        Seconds(3f);
+        Assert.Equal("R", Phase(control));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        control.GameObject.SetActive(true);
+        Frames(1);
+        var green = _green.IsKeywordEnabled("_EMISSION");
+        Seconds(10.5f);
+        var yellow = _yellow.IsKeywordEnabled("_EMISSION");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(green && yellow);
+        Assert.Equal("Y", Phase(control));
+    }
 }
