@@ -50,11 +50,6 @@ public sealed class MeshBuilder
             _mesh.Colors.Add(color);
         }
 
-        _mesh.UVs.Add(new Vector2(0, 0));
-        _mesh.UVs.Add(new Vector2(1, 0));
-        _mesh.UVs.Add(new Vector2(1, 1));
-        _mesh.UVs.Add(new Vector2(0, 1));
-
         EmitFront(i, i + 1, i + 2, normal);
         EmitFront(i, i + 2, i + 3, normal);
     }
@@ -136,7 +131,6 @@ public sealed class MeshBuilder
                 _mesh.Vertices.Add(center + (n * radii));
                 _mesh.Normals.Add(n);
                 _mesh.Colors.Add(color);
-                _mesh.UVs.Add(new Vector2(s / (float)segments, r / (float)rings));
             }
         }
 
@@ -195,7 +189,6 @@ public sealed class MeshBuilder
         {
             _mesh.Normals.Add(normal);
             _mesh.Colors.Add(color);
-            _mesh.UVs.Add(Vector2.Zero);
         }
 
         EmitFront(i, i + 1, i + 2, normal);
@@ -212,7 +205,6 @@ public sealed class MeshBuilder
             var n = i < mesh.Normals.Count ? Vector3.TransformNormal(mesh.Normals[i], pose) : Vector3.UnitY;
             _mesh.Normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
             _mesh.Colors.Add(i < mesh.Colors.Count ? mesh.Colors[i] : Color.White);
-            _mesh.UVs.Add(i < mesh.UVs.Count ? mesh.UVs[i] : Vector2.Zero);
         }
 
         foreach (var index in mesh.Indices)
@@ -224,6 +216,12 @@ public sealed class MeshBuilder
     /// <summary>The mesh built so far (the builder should not be used after this).</summary>
     public Mesh ToMesh()
     {
+        // The lists grew by doubling: a town's meshes stay in memory for the whole level, so they keep only what they
+        // hold. No texture coordinates are made: the game's surfaces take their colour from the vertices.
+        _mesh.Vertices.TrimExcess();
+        _mesh.Normals.TrimExcess();
+        _mesh.Colors.TrimExcess();
+        _mesh.Indices.TrimExcess();
         _mesh.MarkChanged();
         return _mesh;
     }
