@@ -1,22 +1,68 @@
 namespace VanRoute.Engine;
 
-/// <summary>A sound: mono samples in [-1, 1] at a sample rate. Generated in code or loaded by the host.</summary>
+/// <summary>
+/// A sound: mono samples in [-1, 1] at a sample rate. Generated in code or loaded by the host; a generated one may be
+/// made only when its samples are first read, its length known from the start.
+/// </summary>
 public sealed class AudioClip
 {
+    private readonly Func<float[]>? _make;
+    private float[]? _samples;
+
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
         Name = name;
-        Samples = samples ?? throw new ArgumentNullException(nameof(samples));
+        _samples = samples ?? throw new ArgumentNullException(nameof(samples));
+        SampleCount = samples.Length;
         SampleRate = sampleRate;
+    }
+
+    /// <summary>
+    /// A sound made the first time its samples are read, by the thread that reads them first (another reading at the
+    /// same time waits for it); <paramref name="make"/> returns exactly <paramref name="sampleCount"/> samples.
+    /// </summary>
+    public AudioClip(string name, int sampleCount, int sampleRate, Func<float[]> make)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
+        Name = name;
+        SampleCount = sampleCount;
+        SampleRate = sampleRate;
+        _make = make ?? throw new ArgumentNullException(nameof(make));
     }
 
     public string Name { get; }
 
-    public float[] Samples { get; }
+    /// <summary>The samples, made now if they have not been yet.</summary>
+    public float[] Samples => Volatile.Read(ref _samples) ?? Make();
+
+    /// <summary>How many samples the sound has, whether they are made yet or not.</summary>
+    public int SampleCount { get; }
+
+    /// <summary>True once the samples exist.</summary>
+    public bool IsMade => Volatile.Read(ref _samples) is not null;
 
     public int SampleRate { get; }
 
-    public float Length => SampleRate == 0 ? 0 : Samples.Length / (float)SampleRate;
+    public float Length => SampleRate == 0 ? 0 : SampleCount / (float)SampleRate;
+
+    private float[] Make()
+    {
+        lock (_make!)
+        {
+            if (_samples is null)
+            {
+                var made = _make();
+                if (made.Length != SampleCount)
+                {
+                    throw new InvalidOperationException($"Sound '{Name}' made {made.Length} samples, not the {SampleCount} it announced.");
+                }
+
+                Volatile.Write(ref _samples, made);
+            }
+
+            return _samples;
+        }
+    }
 
     public override string ToString() => Name;
 }

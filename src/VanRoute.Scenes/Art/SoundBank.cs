@@ -5,60 +5,73 @@ namespace VanRoute.Scenes.Art;
 /// <summary>
 /// The game's sounds, generated in code: the engine's hum (a seamless loop), three radio tunes, the seat-belt
 /// click, the engine power-up with its seat-belt reminder, the checkpoint chime and the street ambience. Each is
-/// made once per run and shared.
+/// made once per run and shared, and only when it is to be heard: a run without a sound device never makes them.
 /// </summary>
 public static class SoundBank
 {
     public const int Rate = 22050;
 
-    private static readonly Lazy<AudioClip> EngineClip = new(MakeEngine);
-    private static readonly Lazy<AudioClip>[] Tunes =
+    private static readonly AudioClip EngineClip = new("Engine hum", Rate, Rate, MakeEngine);
+
+    private static readonly AudioClip[] Tunes =
     [
-        new(() => MakeTune("Radio: Harbour Lights", 0)),
-        new(() => MakeTune("Radio: Night Shift", 1)),
-        new(() => MakeTune("Radio: Sunday Drive", 2)),
+        new("Radio: Harbour Lights", TuneLength(0), Rate, () => MakeTune(0)),
+        new("Radio: Night Shift", TuneLength(1), Rate, () => MakeTune(1)),
+        new("Radio: Sunday Drive", TuneLength(2), Rate, () => MakeTune(2)),
     ];
 
-    private static readonly Lazy<AudioClip[]> RadioClips = new(() => [Tunes[0].Value, Tunes[1].Value, Tunes[2].Value]);
-    private static readonly Lazy<AudioClip> BeltClip = new(MakeBeltClick);
-    private static readonly Lazy<AudioClip> PowerClip = new(MakePowerUp);
-    private static readonly Lazy<AudioClip> ChimeClip = new(MakeChime);
-    private static readonly Lazy<AudioClip> AmbienceClip = new(MakeAmbience);
-    private static readonly Lazy<AudioClip> HornClip = new(MakeHorn);
+    private static readonly AudioClip BeltClip = new("Seat belt click", BeltLength, Rate, MakeBeltClick);
+    private static readonly AudioClip PowerClip = new("Engine power-up", PowerUpLength, Rate, MakePowerUp);
+    private static readonly AudioClip ChimeClip = new("Checkpoint chime", ChimeLength, Rate, MakeChime);
+    private static readonly AudioClip AmbienceClip = new("Street ambience", AmbienceLength, Rate, MakeAmbience);
+    private static readonly AudioClip HornClip = new("Horn", HornLength, Rate, MakeHorn);
 
-    public static AudioClip Engine => EngineClip.Value;
+    private const int BeltLength = (int)(0.25f * Rate);
+    private const int PowerUpLength = 7 * Rate;
+    private const int ChimeLength = (int)(0.9f * Rate);
+    private const int AmbienceLength = 6 * Rate;
+    private const int HornLength = (int)(0.55f * Rate);
 
-    public static IReadOnlyList<AudioClip> Radio => RadioClips.Value;
+    public static AudioClip Engine => EngineClip;
 
-    public static AudioClip SeatBelt => BeltClip.Value;
+    public static IReadOnlyList<AudioClip> Radio => Tunes;
 
-    public static AudioClip PowerUp => PowerClip.Value;
+    public static AudioClip SeatBelt => BeltClip;
 
-    public static AudioClip Checkpoint => ChimeClip.Value;
+    public static AudioClip PowerUp => PowerClip;
 
-    public static AudioClip Ambience => AmbienceClip.Value;
+    public static AudioClip Checkpoint => ChimeClip;
+
+    public static AudioClip Ambience => AmbienceClip;
 
     /// <summary>The van's horn: two reedy tones a third apart, a short blast.</summary>
-    public static AudioClip Horn => HornClip.Value;
+    public static AudioClip Horn => HornClip;
 
     /// <summary>
-    /// Starts making every sound on the thread pool, one task per sound, so that the scene that first asks for one
-    /// (the radio's tunes take longest) finds it made or nearly made. The sounds are the same whichever thread makes
-    /// them; one asked for before its task has run is made by the thread that asks.
+    /// Starts making every sound on the thread pool, one task per sound, so that the scene that first plays one (the
+    /// radio's tunes take longest) finds it made or nearly made. Called once there is a device to play them. The
+    /// sounds are the same whichever thread makes them; one played before its task has run is made by the thread that
+    /// plays it.
     /// </summary>
     public static void PrepareInBackground()
     {
         foreach (var tune in Tunes)
         {
-            _ = Task.Run(() => tune.Value);
+            _ = Task.Run(() => tune.Samples);
         }
 
-        _ = Task.Run(() => EngineClip.Value);
-        _ = Task.Run(() => (BeltClip.Value, PowerClip.Value, ChimeClip.Value, AmbienceClip.Value, HornClip.Value));
+        _ = Task.Run(() => EngineClip.Samples);
+        _ = Task.Run(() => (BeltClip.Samples, PowerClip.Samples, ChimeClip.Samples, AmbienceClip.Samples, HornClip.Samples));
     }
 
+    private static float TuneBeat(int mood) => 60f / (mood switch { 0 => 112f, 1 => 92f, _ => 124f });
+
+    private const int TuneBars = 8;
+
+    private static int TuneLength(int mood) => (int)(TuneBars * 4 * TuneBeat(mood) * Rate);
+
     /// <summary>One second of a four-stroke hum at 50 Hz with its harmonics: whole cycles, so it loops without a click.</summary>
-    private static AudioClip MakeEngine()
+    private static float[] MakeEngine()
     {
         var s = new float[Rate];
         var rng = new Random(7);
@@ -83,13 +96,12 @@ public static class SoundBank
             s[i] = (s[i] * k) + (s[s.Length - 200 + i] * (1f - k));
         }
 
-        return new AudioClip("Engine hum", s, Rate);
+        return s;
     }
 
     /// <summary>A 16-bar loop: bass, chords, an arpeggio and a light beat, in one of three moods.</summary>
-    private static AudioClip MakeTune(string name, int mood)
+    private static float[] MakeTune(int mood)
     {
-        var bpm = mood switch { 0 => 112f, 1 => 92f, _ => 124f };
         int[][] progressions =
         [
             [0, 5, 3, 4],      // I vi IV V
@@ -102,10 +114,9 @@ public static class SoundBank
         int[] major = [0, 2, 4, 5, 7, 9, 11];
         int[] minorScale = [0, 2, 3, 5, 7, 8, 10];
         var scale = minor ? minorScale : major;
-        var beat = 60f / bpm;
-        var bars = 8;
-        var length = (int)(bars * 4 * beat * Rate);
-        var s = new float[length];
+        var beat = TuneBeat(mood);
+        var bars = TuneBars;
+        var s = new float[TuneLength(mood)];
         var rng = new Random(100 + mood);
         for (var bar = 0; bar < bars; bar++)
         {
@@ -135,7 +146,7 @@ public static class SoundBank
         }
 
         Normalise(s, 0.7f);
-        return new AudioClip(name, s, Rate);
+        return s;
     }
 
     private static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
@@ -183,13 +194,13 @@ public static class SoundBank
         }
     }
 
-    private static AudioClip MakeBeltClick()
+    private static float[] MakeBeltClick()
     {
-        var s = new float[(int)(0.25f * Rate)];
+        var s = new float[BeltLength];
         var rng = new Random(3);
         Click(s, 0f, 0.8f, 2200f, rng);
         Click(s, 0.07f, 0.6f, 1500f, rng);
-        return new AudioClip("Seat belt click", s, Rate);
+        return s;
     }
 
     private static void Click(float[] s, float start, float amp, float freq, Random rng)
@@ -205,10 +216,9 @@ public static class SoundBank
     }
 
     /// <summary>The starter turning, the engine catching and settling, then the seat-belt reminder's dings.</summary>
-    private static AudioClip MakePowerUp()
+    private static float[] MakePowerUp()
     {
-        var len = 7f;
-        var s = new float[(int)(len * Rate)];
+        var s = new float[PowerUpLength];
         var rng = new Random(11);
         var phase = 0f;
         var noise = 0f;
@@ -247,12 +257,12 @@ public static class SoundBank
         }
 
         Normalise(s, 0.8f);
-        return new AudioClip("Engine power-up", s, Rate);
+        return s;
     }
 
-    private static AudioClip MakeHorn()
+    private static float[] MakeHorn()
     {
-        var s = new float[(int)(0.55f * Rate)];
+        var s = new float[HornLength];
         for (var i = 0; i < s.Length; i++)
         {
             var t = i / (float)Rate;
@@ -268,16 +278,16 @@ public static class SoundBank
         }
 
         Normalise(s, 0.7f);
-        return new AudioClip("Horn", s, Rate);
+        return s;
     }
 
-    private static AudioClip MakeChime()
+    private static float[] MakeChime()
     {
-        var s = new float[(int)(0.9f * Rate)];
+        var s = new float[ChimeLength];
         AddBell(s, 0f, 1046.5f, 0.5f);
         AddBell(s, 0.12f, 1568f, 0.45f);
         Normalise(s, 0.75f);
-        return new AudioClip("Checkpoint chime", s, Rate);
+        return s;
     }
 
     private static void AddBell(float[] s, float start, float f, float amp)
@@ -293,9 +303,9 @@ public static class SoundBank
     }
 
     /// <summary>A looping street murmur: brown noise with a distant horn now and then.</summary>
-    private static AudioClip MakeAmbience()
+    private static float[] MakeAmbience()
     {
-        var s = new float[6 * Rate];
+        var s = new float[AmbienceLength];
         var rng = new Random(5);
         var brown = 0f;
         for (var i = 0; i < s.Length; i++)
@@ -314,7 +324,7 @@ public static class SoundBank
         }
 
         Normalise(s, 0.5f);
-        return new AudioClip("Street ambience", s, Rate);
+        return s;
     }
 
     private static void Normalise(float[] s, float peak)

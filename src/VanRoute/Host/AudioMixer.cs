@@ -39,7 +39,7 @@ internal sealed unsafe class AudioMixer : IDisposable
         for (var i = 0; i < oneShots.Count; i++)
         {
             var (source, clip, scale) = oneShots[i];
-            if (AudioListener.Pause || clip.Samples.Length == 0 || source.IsDestroyed || source.Mute)
+            if (AudioListener.Pause || clip.SampleCount == 0 || source.IsDestroyed || source.Mute)
             {
                 continue;
             }
@@ -73,7 +73,7 @@ internal sealed unsafe class AudioMixer : IDisposable
         {
             voice.Release();
             voice.Clip = clip;
-            if (clip is null || clip.Samples.Length == 0)
+            if (clip is null || clip.SampleCount == 0)
             {
                 voice.Clip = null;
                 return;

@@ -108,18 +108,11 @@ public static class GameHost
 
         // The generated sounds are made on the thread pool (even their tables are set up there): the first scenes find
         // them made or nearly made. The menu's tune only when the menu comes next (a run started in a level may never
-        // show it).
-        if (opener is not null && options.TestScene is null)
+        // show it). The level's sounds wait for the sound device (see RunWindowed): they are made only if they can be
+        // heard.
+        if (opener is not null && options.TestScene is null && options.StartLevel is null && options.StartSnowLevel is null)
         {
-            var menuNext = options.StartLevel is null && options.StartSnowLevel is null;
-            _ = Task.Run(() =>
-            {
-                VanRoute.Scenes.Art.SoundBank.PrepareInBackground();
-                if (menuNext)
-                {
-                    VanRoute.Scenes.Menu.MenuMusic.PrepareInBackground();
-                }
-            });
+            _ = Task.Run(VanRoute.Scenes.Menu.MenuMusic.PrepareInBackground);
         }
 
         StartupClock.Mark("scenes registered");
@@ -399,6 +392,10 @@ public static class GameHost
             {
                 services.HasAudio = true;
                 mixer = new AudioMixer();
+                if (services.Options.TestScene is null)
+                {
+                    VanRoute.Scenes.Art.SoundBank.PrepareInBackground();
+                }
             }
             else
             {
