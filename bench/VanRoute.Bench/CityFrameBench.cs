@@ -111,12 +111,15 @@ public static class CityFrameBench
             warmed++;
         }
 
-        var game = new List<double>();
-        var bare = new List<double>();
+        // Room for every sample up front: a list growing inside a timed frame would count as the frame's allocation.
+        var room = rounds * frames;
+        var game = new List<double>(room);
+        var bare = new List<double>(room);
         var clock = new PassClock();
-        var stepBytes = new List<double>();
-        var stepMs = new List<double>();
-        var drawBytes = new List<double>();
+        var stepBytes = new List<double>(room);
+        var stepMs = new List<double>(room);
+        var drawBytes = new List<double>(room);
+        var allocatingFrames = new List<(int Round, int Frame, long Step, long Drawing)>();
         var draws = new List<(RL.Mesh Mesh, Matrix4x4 Transform)>();
         var bareMaterial = RL.Raylib.LoadMaterialDefault();
         var uiRects = new List<(ScreenRect Rect, RL.Color Color)>();
@@ -158,6 +161,10 @@ public static class CityFrameBench
                 game.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 stepBytes.Add(a1 - a0);
                 drawBytes.Add(a2 - a1);
+                if (a2 != a0 && allocatingFrames.Count < 8)
+                {
+                    allocatingFrames.Add((round, f, a1 - a0, a2 - a1));
+                }
             }
 
             gameCpu += Cpu() - c0;
@@ -323,6 +330,7 @@ public static class CityFrameBench
         if (allocating > 0)
         {
             BenchStats.Loud($"{allocating} of {game.Count} frames allocated managed memory (goal: 0 bytes per frame).");
+            Console.WriteLine("The first of them: " + string.Join(", ", allocatingFrames.Select(a => $"round {a.Round + 1} frame {a.Frame + 1} (step {a.Step} B, drawing {a.Drawing} B)")));
             Console.WriteLine(string.Create(inv, $"Where, over {frames} more frames: scene drawing {sceneBytes / (double)frames:0.0} B/frame, user interface drawing {uiBytes / (double)frames:0.0} B/frame; world step:"));
             Console.WriteLine(probe.Describe());
             Console.Write("Drawing, by pass (B/frame over the timed rounds):");
@@ -435,7 +443,7 @@ public static class CityFrameBench
 
             if (samples is null)
             {
-                samples = new List<double>();
+                samples = new List<double>(4096);
                 Passes.Add((name, samples));
                 Bytes[name] = 0;
             }
