@@ -180,91 +180,99 @@ public sealed class World
     {
         if (Allocations is { } probe)
         {
-            StepCounted(realDeltaSeconds, probe);
+            var bytes = new BytesMark(probe);
+            StepPhases(realDeltaSeconds, ref bytes, probe);
+            probe.FrameDone();
             return;
         }
 
         if (PhaseTicks is { Length: >= 8 } ticks)
         {
-            StepTimed(realDeltaSeconds, ticks);
+            var timer = new TicksMark(ticks);
+            StepPhases(realDeltaSeconds, ref timer, null);
             return;
         }
 
+        var none = default(NoMark);
+        StepPhases(realDeltaSeconds, ref none, null);
+    }
+
+    // The frame's phases, in order, indexed like AllocationProbe.PhaseNames; the mark is told as each ends. Each kind of
+    // mark is a struct, so play's frame (which marks nothing) is compiled without the calls.
+    private void StepPhases<TMark>(float realDeltaSeconds, ref TMark mark, AllocationProbe? probe)
+        where TMark : struct, IPhaseMark
+    {
         _inFrame = true;
         Time.Advance(realDeltaSeconds);
+        mark.Begin();
         MainThread.Drain();
+        mark.Done(0);
         RunPendingStarts();
+        mark.Done(1);
         StepPhysics();
+        mark.Done(2);
         StepUserInterface();
+        mark.Done(3);
 
         // Behaviours enabled during a pass join the list past its bound: they start, and update, next frame.
-        RunPass(_updaters, lateUpdate: false, null);
-        Coroutines.Tick();
-        RunPass(_lateUpdaters, lateUpdate: true, null);
-        EndOfFrame();
-    }
-
-    private void StepTimed(float realDeltaSeconds, long[] ticks)
-    {
-        _inFrame = true;
-        Time.Advance(realDeltaSeconds);
-        var mark = WallClock.Provider.GetTimestamp();
-        void Done(int phase)
-        {
-            var now = WallClock.Provider.GetTimestamp();
-            ticks[phase] += now - mark;
-            mark = now;
-        }
-
-        MainThread.Drain();
-        Done(0);
-        RunPendingStarts();
-        Done(1);
-        StepPhysics();
-        Done(2);
-        StepUserInterface();
-        Done(3);
-        RunPass(_updaters, lateUpdate: false, null);
-        Done(4);
-        Coroutines.Tick();
-        Done(5);
-        RunPass(_lateUpdaters, lateUpdate: true, null);
-        Done(6);
-        EndOfFrame();
-        Done(7);
-    }
-
-    private void StepCounted(float realDeltaSeconds, AllocationProbe probe)
-    {
-        _inFrame = true;
-        Time.Advance(realDeltaSeconds);
-        var mark = GC.GetAllocatedBytesForCurrentThread();
-        void Done(int phase)
-        {
-            var now = GC.GetAllocatedBytesForCurrentThread();
-            probe.Phase(phase, now - mark);
-            mark = now;
-        }
-
-        MainThread.Drain();
-        Done(0);
-        RunPendingStarts();
-        Done(1);
-        StepPhysics();
-        Done(2);
-        StepUserInterface();
-        Done(3);
         RunPass(_updaters, lateUpdate: false, probe);
-        Done(4);
+        mark.Done(4);
         Coroutines.Probe = probe;
         Coroutines.Tick();
         Coroutines.Probe = null;
-        Done(5);
+        mark.Done(5);
         RunPass(_lateUpdaters, lateUpdate: true, probe);
-        Done(6);
+        mark.Done(6);
         EndOfFrame();
-        Done(7);
-        probe.FrameDone();
+        mark.Done(7);
+    }
+
+    private interface IPhaseMark
+    {
+        void Begin();
+
+        void Done(int phase);
+    }
+
+    private struct NoMark : IPhaseMark
+    {
+        public readonly void Begin()
+        {
+        }
+
+        public readonly void Done(int phase)
+        {
+        }
+    }
+
+    // Adds the ticks of WallClock's timer each phase took to its slot.
+    private struct TicksMark(long[] ticks) : IPhaseMark
+    {
+        private long _mark;
+
+        public void Begin() => _mark = WallClock.Provider.GetTimestamp();
+
+        public void Done(int phase)
+        {
+            var now = WallClock.Provider.GetTimestamp();
+            ticks[phase] += now - _mark;
+            _mark = now;
+        }
+    }
+
+    // Tells the probe the bytes each phase allocated on this thread.
+    private struct BytesMark(AllocationProbe probe) : IPhaseMark
+    {
+        private long _mark;
+
+        public void Begin() => _mark = GC.GetAllocatedBytesForCurrentThread();
+
+        public void Done(int phase)
+        {
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            probe.Phase(phase, now - _mark);
+            _mark = now;
+        }
     }
 
     private void StepPhysics()
