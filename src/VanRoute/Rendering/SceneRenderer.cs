@@ -157,7 +157,9 @@ internal sealed class SceneRenderer : IDisposable
         RL.Rlgl.SetCullFace(CullFront);
         _lit.SetFrame(_lighting, RL.Raymath.MatrixMultiply(RL.Rlgl.GetMatrixModelview(), RL.Rlgl.GetMatrixProjection()));
 
-        // What is drawn is chosen first, so that every copy of the frame goes to the card in one buffer.
+        // What is drawn is chosen first, so that every copy of the frame goes to the card in one buffer. The
+        // see-through things are gathered by both choices: the merged scenery's, then the moving things'.
+        _transparentCount = 0;
         var visible = ChooseStatic();
         CollectDynamic(camPos);
         UploadInstances(visible);
@@ -424,7 +426,6 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _activeGroups.Clear();
-        _transparentCount = 0;
         var unmergedStatic = 0;
         var renderers = _registry.RendererList;
         for (var i = 0; i < renderers.Count; i++)

@@ -63,6 +63,33 @@ public sealed class FadedDrawTests(FadedDrawTests.SmallWindow window) : IClassFi
         });
         post!.Fade = fade;
 
+        var centre = DrawCentre(world);
+        Assert.InRange(centre.R, red - 6, red + 6);
+        Assert.InRange(centre.B, blue - 6, blue + 6);
+        Assert.True(centre.G < 6, $"green {centre.G}");
+    }
+
+    // A see-through pane that is part of the merged scenery (half-clear red glass before the blue wall) is drawn with
+    // the transparent things; it used to be chosen and then dropped with the moving things' list, leaving the wall
+    // alone on the screen.
+    [WindowFact]
+    public void A_see_through_part_of_the_merged_scenery_is_drawn_over_what_stands_behind_it()
+    {
+        var world = Fresh.World();
+        world.Build(() =>
+        {
+            new GameObject("Camera").AddComponent<Camera>().BackgroundColor = Color.Black;
+            Box("Wall", new Vector3(0f, 0f, 10f), new Vector3(40f, 40f, 1f), new Color(0f, 0f, 1f));
+            Box("Glass", new Vector3(0f, 0f, 5f), new Vector3(40f, 40f, 1f), new Color(1f, 0f, 0f, 0.5f));
+        });
+
+        var centre = DrawCentre(world);
+        Assert.InRange(centre.R, 122, 134);
+        Assert.InRange(centre.B, 122, 134);
+    }
+
+    private RL.Color DrawCentre(World world)
+    {
         var renderer = window.Renderer;
         renderer.ListenForSceneLoads();
         RL.Color centre = default;
@@ -77,9 +104,7 @@ public sealed class FadedDrawTests(FadedDrawTests.SmallWindow window) : IClassFi
             RL.Raylib.EndDrawing();
         }
 
-        Assert.InRange(centre.R, red - 6, red + 6);
-        Assert.InRange(centre.B, blue - 6, blue + 6);
-        Assert.True(centre.G < 6, $"green {centre.G}");
+        return centre;
     }
 
     private static MeshRenderer Box(string name, Vector3 at, Vector3 size, Color color)
