@@ -46,13 +46,36 @@ public class Ram_Monitor : Behaviour
         {
             _shownUsed = used;
             _shownTotal = total;
-            Current = Readout(used, total);
+            Current = CachedReadout(used, total);
         }
 
         if (ramText is not null)
         {
             ramText.Value = Current;
         }
+    }
+
+    // The heap's figure swings between a few values as collections come and go: each readout is made once and kept,
+    // so a refresh that shows a figure seen before allocates nothing. Bounded: a run that keeps growing starts over.
+    private const int MaxKeptReadouts = 256;
+    private static readonly Dictionary<long, string> KeptReadouts = new();
+
+    /// <summary><see cref="Readout"/>, made once per pair of figures and kept.</summary>
+    internal static string CachedReadout(int usedMb, int totalMb)
+    {
+        var key = ((long)usedMb << 32) | (uint)totalMb;
+        if (!KeptReadouts.TryGetValue(key, out var text))
+        {
+            if (KeptReadouts.Count >= MaxKeptReadouts)
+            {
+                KeptReadouts.Clear();
+            }
+
+            text = Readout(usedMb, totalMb);
+            KeptReadouts[key] = text;
+        }
+
+        return text;
     }
 
     /// <summary>The label's text for the used and total megabytes.</summary>
@@ -63,5 +86,9 @@ public class Ram_Monitor : Behaviour
         ? megabytes.ToString(CultureInfo.InvariantCulture) + " MB"
         : (megabytes / 1024f).ToString("F2", CultureInfo.InvariantCulture) + " GB";
 
-    internal static void ResetClassState() => Current = string.Empty;
+    internal static void ResetClassState()
+    {
+        Current = string.Empty;
+        KeptReadouts.Clear();
+    }
 }

@@ -231,6 +231,29 @@ public sealed class SceneEffectsTests
         Assert.Equal("Used RAM: 512 MB  |  Total Device RAM: " + text, Ram_Monitor.Readout(512, mb));
     }
 
+    // The heap's figure swings between a few values: a figure shown before is shown again without a new text, and
+    // the texts stay right for each pair of figures (the used and total megabytes are not mixed up).
+    [Fact]
+    public void A_memory_readout_seen_before_is_shown_again_without_making_its_text_again()
+    {
+        var first = Ram_Monitor.CachedReadout(25, 4096);
+        var other = Ram_Monitor.CachedReadout(4096, 25);
+        Assert.Equal(Ram_Monitor.Readout(25, 4096), first);
+        Assert.Equal(Ram_Monitor.Readout(4096, 25), other);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = Ram_Monitor.CachedReadout(25, 4096);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(first, again);
+        Assert.Equal(0, bytes);
+
+        // Many figures (a heap that keeps growing) neither fail nor give a wrong text.
+        for (var mb = 0; mb < 600; mb++)
+        {
+            Assert.Equal(Ram_Monitor.Readout(mb, 4096), Ram_Monitor.CachedReadout(mb, 4096));
+        }
+    }
+
     [Fact]
     public void The_memory_readout_reads_the_device_once_a_second_and_lives_across_scenes()
     {
