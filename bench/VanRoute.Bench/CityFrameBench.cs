@@ -16,12 +16,15 @@ namespace VanRoute.Bench;
 /// alternate: game frames (world step, scene, user interface, swap), the same with a finish after each pass for the
 /// per-pass split, then bare frames with the world held still. Options: <c>--level N</c> (1),
 /// <c>--weather sunny|rain|night|storm</c> (rain), <c>--frames N</c> per round (120), <c>--rounds N</c> (5),
-/// <c>--warmup N</c> frames before measuring (300), <c>--anti-aliasing auto|off|smooth|msaa</c> for both sides (auto), <c>--batch-cell M</c> (side of the ground cells that
+/// <c>--warmup N</c> frames before measuring (300; the drive counts them from the level's start, the menu from the moment it is up), <c>--anti-aliasing auto|off|smooth|msaa</c> for both sides (auto), <c>--batch-cell M</c> (side of the ground cells that
 /// split the merged scenery, 80), <c>--piece M</c> (side of the pieces merged meshes are cut into for culling, 80). Needs a display (xvfb-run -a).
 /// </summary>
 public static class CityFrameBench
 {
     private static readonly string[] Weathers = ["sunny", "rain", "night", "storm"];
+
+    // A minute of game time: the splash, loading screen and intro take a few seconds.
+    private const int ReadyLimitFrames = 3600;
 
     public static void Run(string[] args) => Run(args, menu: false);
 
@@ -61,7 +64,10 @@ public static class CityFrameBench
             Offline = true,
             Seed = 7,
             FixedStep = true,
-            Autopilot = !menu,
+            // Unattended, so the splash's consent form answers itself; the menu bench then goes straight to the menu
+            // (its own autopilot never runs: nothing presses the menu's buttons).
+            Autopilot = true,
+            StartInMenu = menu,
             StartLevel = menu ? null : level,
             StartWeather = menu ? null : weather,
         };
@@ -88,11 +94,7 @@ public static class CityFrameBench
             Input.BeginFrame();
             if (!menu)
             {
-                if (!menu)
-                {
-                    pilot.BeforeFrame();
-                }
-
+                pilot.BeforeFrame();
             }
 
             world.Step(HostOptions.FixedStepSeconds);
@@ -103,12 +105,25 @@ public static class CityFrameBench
             RL.Raylib.EndDrawing();
         }
 
-        var warmed = 0;
+        // The drive's warm-up counts from the level's start and lasts at least until the autopilot drives (the frames
+        // the city bench has always measured). The menu's counts from the moment the menu is up: the splash and the
+        // loading screen take a few seconds of game time first, and those frames are not the ones asked about.
         bool Ready() => menu ? world.ActiveScene.Name == "MainMenu" : pilot.Phase == "driving";
-        while (warmed < warmup || (!Ready() && warmed < warmup * 4))
+        var warmed = 0;
+        while (!Ready() && warmed < ReadyLimitFrames)
         {
             GameFrame();
             warmed++;
+        }
+
+        if (!Ready())
+        {
+            BenchStats.Loud($"{(menu ? "The main menu" : "The drive")} had not started after {warmed} frames; measuring what is on screen.");
+        }
+
+        for (var after = menu ? 0 : warmed; after < warmup; after++)
+        {
+            GameFrame();
         }
 
         // Room for every sample up front: a list growing inside a timed frame would count as the frame's allocation.
@@ -259,11 +274,7 @@ public static class CityFrameBench
             Input.BeginFrame();
             if (!menu)
             {
-                if (!menu)
-                {
-                    pilot.BeforeFrame();
-                }
-
+                pilot.BeforeFrame();
             }
 
             world.Step(HostOptions.FixedStepSeconds);
