@@ -10,12 +10,17 @@ namespace VanRoute.Bench;
 /// <summary>
 /// The headless traffic tick on an open grid of roads with 100, 1,000 and 10,000 cars: engine frames (physics,
 /// the cars' updates and timed sequences) per car per frame, the 10,000-car figure against the 100-car one, and
-/// managed bytes allocated per frame (the warm-up runs at least until every light group has switched on). At 1,000 cars the cars' rays are also cast through the grid and by testing
-/// every collider, for the ratio of the two.
-/// Options: <c>--frames N</c> (measured frames per size, default 600), <c>--warmup N</c> (default 1800),
-/// <c>--seconds S</c> (stop measuring a size after this long, default 20), <c>--sizes a,b,c</c>, <c>--tick-only</c> (the
-/// sizes' ticks alone, for a profiler), <c>--fixed-work</c> (no timed compiler warm-up and no time limit, so that a run under an
-/// instruction counter does the same work every time; with <c>DOTNET_TieredCompilation=0</c>).
+/// managed bytes allocated per frame (the warm-up runs at least until every light group has switched on). Every size
+/// is ticked for as many car-frames as the largest (the 100-car town for a hundred times the frames of the
+/// 10,000-car one), so that a small town's short frames are not lost in the timer's and the machine's noise, and the
+/// sizes are measured in turn for several rounds, each building its towns afresh: the figures are the median of the
+/// rounds with their spread, and the ratio is worked out within each round (sizes measured in the same minutes). At
+/// 1,000 cars the cars' rays are also cast through the grid and by testing every collider, for the ratio of the two.
+/// Options: <c>--frames N</c> (measured frames of the largest size per round, default 600), <c>--warmup N</c>
+/// (default 1800), <c>--seconds S</c> (stop measuring a size in a round after this long, default 20),
+/// <c>--rounds N</c> (default 3), <c>--sizes a,b,c</c>, <c>--tick-only</c> (the sizes' ticks alone, for a
+/// profiler), <c>--fixed-work</c> (no timed compiler warm-up and no time limit, so that a run under an instruction
+/// counter does the same work every time; with <c>DOTNET_TieredCompilation=0</c>).
 /// </summary>
 public static partial class TrafficBench
 {
@@ -48,15 +53,17 @@ public static partial class TrafficBench
         var frames = Option(args, "--frames", 600);
         var warmup = Option(args, "--warmup", 1800);
         var seconds = Option(args, "--seconds", 20);
+        var rounds = Math.Max(1, Option(args, "--rounds", 3));
         var sizes = Sizes(args);
+        var largest = sizes.Max();
         Log.EchoToConsole = false;
         ThreadCpuNs(); // the first call binds the function, which allocates
 
-        Console.WriteLine($"Traffic tick, fixed step 1/60 s, {warmup} warm-up frames (more until the last light group has started), up to {frames} measured frames or {seconds} s per size ({Environment.ProcessorCount} cores).");
+        Console.WriteLine($"Traffic tick, fixed step 1/60 s, {warmup} warm-up frames (more until the last light group has started); each size measured for {frames:N0} x {largest:N0} car-frames or {seconds} s, {rounds} round(s) over the sizes in turn ({Environment.ProcessorCount} cores).");
         Console.WriteLine("Town: the demonstration grid (60 m blocks, 10 m roads, a loop round every other block), lights at the crossings, no scenery.");
         Console.WriteLine();
-        Console.WriteLine($"{"cars",8} {"blocks",8} {"frames",7} {"median ms",10} {"p90 ms",8} {"ns/car/frame",13} {"bytes/frame",12} {"moving %",9} {"cpu ns/car",11}   ns/car/frame in: physics updates (their rays) sequences");
-        Console.WriteLine(new string('-', 149));
+        Console.WriteLine($"{"round",5} {"cars",7} {"blocks",7} {"frames",7} {"median ms",10} {"p90 ms",8} {"ns/car/frame",13} {"bytes/frame",12} {"moving %",9} {"cpu ns/car",11}   ns/car/frame in: physics updates (their rays) sequences");
+        Console.WriteLine(new string('-', 152));
 
         // The first size measured would otherwise pay for the compiler's warm-up (methods still running their first,
         // slow code), which made the small town look dearer per car than it is.
@@ -69,23 +76,31 @@ public static partial class TrafficBench
             seconds = int.MaxValue;
         }
 
-        var perCar = new Dictionary<int, double>();
-        var perCarCpu = new Dictionary<int, double>();
+        var tickOnly = args.Contains("--tick-only");
+        var perCar = sizes.ToDictionary(n => n, _ => new List<double>());
+        var perCarCpu = sizes.ToDictionary(n => n, _ => new List<double>());
         var allocating = new List<TickResult>();
-        foreach (var n in sizes)
+        for (var round = 1; round <= rounds; round++)
         {
-            var r = MeasureTick(n, frames, warmup, seconds, turnSignals: false);
-            perCar[n] = r.NsPerCar;
-            perCarCpu[n] = r.CpuNsPerCar;
-            Console.WriteLine($"{r.Cars,8:N0} {r.Blocks,8:N0} {r.Frames,7} {r.MedianMs,10:F3} {r.P90Ms,8:F3} {r.NsPerCar,13:F0} {r.BytesPerFrame,12:F1} {r.MovingPercent,9:F1} {r.CpuNsPerCar,11:F0}   {r.PhysicsNs,23:F0} {r.UpdatesNs,7:F0} {"(" + r.RaysNs.ToString("F0", CultureInfo.InvariantCulture) + ")",13} {r.SequencesNs,9:F0}");
-            allocating.Add(r);
+            foreach (var n in sizes)
+            {
+                // As many car-frames at every size: the small towns tick for more frames.
+                var sizeFrames = (int)Math.Min(int.MaxValue, (long)frames * largest / n);
+                var r = MeasureTick(n, sizeFrames, warmup, seconds, turnSignals: false, split: round == rounds);
+                perCar[n].Add(r.NsPerCar);
+                perCarCpu[n].Add(r.CpuNsPerCar);
+                var phases = round == rounds
+                    ? $"{r.PhysicsNs,23:F0} {r.UpdatesNs,7:F0} {"(" + r.RaysNs.ToString("F0", CultureInfo.InvariantCulture) + ")",13} {r.SequencesNs,9:F0}"
+                    : string.Empty;
+                Console.WriteLine($"{round,5} {r.Cars,7:N0} {r.Blocks,7:N0} {r.Frames,7} {r.MedianMs,10:F3} {r.P90Ms,8:F3} {r.NsPerCar,13:F0} {r.BytesPerFrame,12:F1} {r.MovingPercent,9:F1} {r.CpuNsPerCar,11:F0}   {phases}");
+                allocating.Add(r);
+            }
         }
 
-        var tickOnly = args.Contains("--tick-only");
         TickResult? withSignals = null;
         if (!tickOnly)
         {
-            withSignals = MeasureTick(1000, frames, warmup, seconds, turnSignals: true);
+            withSignals = MeasureTick(1000, frames, warmup, seconds, turnSignals: true, split: false);
             Console.WriteLine($"{"1,000 with indicators wired",-26} {withSignals.MedianMs,10:F3} ms, {withSignals.NsPerCar,6:F0} ns/car/frame, {withSignals.BytesPerFrame:F1} bytes/frame");
             allocating.Add(withSignals);
         }
@@ -100,22 +115,33 @@ public static partial class TrafficBench
         }
 
         Console.WriteLine();
+        Console.WriteLine($"Median of {rounds} round(s), ns per car per frame (wall; processor) [lowest-highest]:");
+        foreach (var n in sizes)
+        {
+            Console.WriteLine($"  {n,7:N0} cars: {Spread(perCar[n], "F0")}; {Spread(perCarCpu[n], "F0")}");
+        }
+
         if (perCar.TryGetValue(100, out var small) && perCar.TryGetValue(10_000, out var large))
         {
-            Console.WriteLine($"Cost per car, 10,000 cars against 100 cars: {large / small:F2}x (goal: at most 1.2x)");
-            if (perCarCpu[100] > 0)
+            // Each round's ratio compares sizes measured minutes apart at most, so a busy spell moves both.
+            var ratios = Ratios(large, small);
+            var cpuRatios = Ratios(perCarCpu[10_000], perCarCpu[100]);
+            var ratio = BenchStats.Median(ratios);
+            Console.WriteLine($"Cost per car, 10,000 cars against 100 cars: {ratio:F2}x [{Range(ratios, "F2")} over the rounds] (goal: at most 1.2x)");
+            if (cpuRatios.All(double.IsFinite))
             {
-                Console.WriteLine($"Processor time per car, 10,000 cars against 100 cars: {perCarCpu[10_000] / perCarCpu[100]:F2}x");
+                Console.WriteLine($"Processor time per car, 10,000 cars against 100 cars: {BenchStats.Median(cpuRatios):F2}x [{Range(cpuRatios, "F2")}]");
             }
 
             if (perCar.TryGetValue(1000, out var middle))
             {
-                Console.WriteLine($"Cost per car, 10,000 cars against 1,000 cars: {large / middle:F2}x");
+                var middleRatios = Ratios(large, middle);
+                Console.WriteLine($"Cost per car, 10,000 cars against 1,000 cars: {BenchStats.Median(middleRatios):F2}x [{Range(middleRatios, "F2")}]");
             }
 
-            if (large / small > 1.2)
+            if (ratio > 1.2)
             {
-                BenchStats.Loud($"The cost per car at 10,000 cars is {large / small:F2}x the cost at 100 (goal: at most 1.2x).");
+                BenchStats.Loud($"The cost per car at 10,000 cars is {ratio:F2}x the cost at 100 (goal: at most 1.2x).");
             }
         }
 
@@ -128,6 +154,30 @@ public static partial class TrafficBench
         Console.WriteLine($"Rays of 1,000 cars ({rays.Rays:N0} a frame, {rays.Colliders:N0} colliders): grid {rays.GridUs:F1} us, every collider {rays.BruteUs:F1} us a frame; every collider / grid = {rays.BruteUs / rays.GridUs:F1}x");
         Console.WriteLine($"Traffic tick at 1,000 cars with the rays testing every collider instead: {(rays.TickUs - rays.GridUs + rays.BruteUs) / rays.TickUs:F1}x the grid tick ({rays.TickUs:F0} us)");
         Console.WriteLine($"Hits agree on {rays.Agree:N0} of {rays.Rays:N0} rays.");
+    }
+
+    /// <summary>The median of the figures and their lowest and highest, "m [lo-hi]" (only "m" for one figure).</summary>
+    private static string Spread(List<double> values, string format)
+    {
+        var median = BenchStats.Median(values).ToString(format, CultureInfo.InvariantCulture);
+        return values.Count < 2
+            ? median
+            : $"{median} [{values.Min().ToString(format, CultureInfo.InvariantCulture)}-{values.Max().ToString(format, CultureInfo.InvariantCulture)}]";
+    }
+
+    private static string Range(List<double> values, string format) =>
+        $"{values.Min().ToString(format, CultureInfo.InvariantCulture)}-{values.Max().ToString(format, CultureInfo.InvariantCulture)}";
+
+    /// <summary>Round by round, the first figure over the second.</summary>
+    private static List<double> Ratios(List<double> over, List<double> under)
+    {
+        var ratios = new List<double>(over.Count);
+        for (var i = 0; i < over.Count && i < under.Count; i++)
+        {
+            ratios.Add(under[i] > 0 ? over[i] / under[i] : double.NaN);
+        }
+
+        return ratios;
     }
 
     private static void WarmUpCompiler()
@@ -175,7 +225,7 @@ public static partial class TrafficBench
         return demo!;
     }
 
-    private static TickResult MeasureTick(int cars, int frames, int warmup, int seconds, bool turnSignals)
+    private static TickResult MeasureTick(int cars, int frames, int warmup, int seconds, bool turnSignals, bool split)
     {
         var demo = BuildTown(cars, turnSignals);
         var world = World.Current;
@@ -194,17 +244,19 @@ public static partial class TrafficBench
         GC.Collect();
 
         var times = new List<double>(frames);
-        var cpu = new List<double>(frames);
         var budget = Stopwatch.StartNew();
         var bytes = 0L;
         var moving = 0L;
+        var samples = 0;
+
+        // Processor time over the whole run of frames (reading it costs a call into the kernel, too dear per frame of
+        // a small town); wall time frame by frame, for the median.
+        var cpu0 = ThreadCpuNs();
         for (var f = 0; f < frames && (f < 10 || budget.Elapsed.TotalSeconds < seconds); f++)
         {
             var a0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
-            var c0 = ThreadCpuNs();
             world.Step(Step);
-            cpu.Add(ThreadCpuNs() - c0);
             var elapsed = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
             times.Add(elapsed);
@@ -216,9 +268,12 @@ public static partial class TrafficBench
                 {
                     moving += list[c].isMoving ? 1 : 0;
                 }
+
+                samples++;
             }
         }
 
+        var cpuNs = (double)(ThreadCpuNs() - cpu0);
 
         // Where the bytes come from, with the engine's counter on for a few more frames.
         var where = string.Empty;
@@ -234,22 +289,25 @@ public static partial class TrafficBench
         // Where a frame's time goes: the phases of a few more frames, and the cars' four rays cast again from where the
         // cars stand (the share of the updates they take).
         var phases = new long[8];
-        world.PhaseTicks = phases;
-        var split = Math.Min(times.Count, 60);
-        world.StepFrames(split, Step);
-        world.PhaseTicks = null;
-        double PerCar(long ticks) => ticks * 1e9 / Stopwatch.Frequency / split / count;
-        var rays = new CarRays(demo.Traffic);
-        var raysNs = rays.BestMicroseconds(world.Physics, 3) * 1e3 / count;
+        var splitFrames = 0;
+        var raysNs = 0.0;
+        if (split)
+        {
+            world.PhaseTicks = phases;
+            splitFrames = Math.Clamp(60 * 10_000 / Math.Max(count, 1), 60, 6000);
+            world.StepFrames(splitFrames, Step);
+            world.PhaseTicks = null;
+            var rays = new CarRays(demo.Traffic);
+            raysNs = rays.BestMicroseconds(world.Physics, 3) * 1e3 / count;
+        }
 
-        var samples = (times.Count + 15) / 16;
+        double PerCar(long ticks) => splitFrames == 0 ? 0 : ticks * 1e9 / Stopwatch.Frequency / splitFrames / count;
         times.Sort();
-        cpu.Sort();
         var median = times[times.Count / 2];
         var p90 = times[(int)(times.Count * 0.9)];
         return new TickResult(count, demo.Network.Lanes.Count, times.Count, median, p90, median * 1e6 / count, (double)bytes / times.Count, 100.0 * moving / (samples * (double)count), where)
         {
-            CpuNsPerCar = cpu[cpu.Count / 2] / count,
+            CpuNsPerCar = cpuNs / times.Count / count,
             PhysicsNs = PerCar(phases[2]),
             UpdatesNs = PerCar(phases[4]),
             RaysNs = raysNs,
