@@ -427,7 +427,24 @@ internal sealed class SpatialGrid
             Consider(_oversize[i], box, stamp, into);
         }
 
-        if (!_hasContent || !IsFinite(box.Min) || !IsFinite(box.Max))
+        var visit = new CandidateVisit(box, into, stamp, triggersOnly);
+        VisitCells(box, ref visit);
+    }
+
+    /// <summary>What is done with each cell a box covers.</summary>
+    private interface ICellVisit
+    {
+        void Visit(Cell cell);
+    }
+
+    /// <summary>
+    /// Calls the visit for every occupied cell the box covers, within the cells and heights that hold anything; a box
+    /// larger than the occupied grid walks the occupied cells instead of the box's.
+    /// </summary>
+    private void VisitCells<TVisit>(in Bounds box, ref TVisit visit)
+        where TVisit : struct, ICellVisit
+    {
+        if (!_hasContent || !IsFinite(box.Min) || !IsFinite(box.Max) || box.Max.Y < _contentMinY || box.Min.Y > _contentMaxY)
         {
             return;
         }
@@ -453,7 +470,7 @@ internal sealed class SpatialGrid
                     var z = (int)key;
                     if (x >= minX && x <= maxX && z >= minZ && z <= maxZ)
                     {
-                        ConsiderCell(cell, box, stamp, into, triggersOnly);
+                        visit.Visit(cell);
                     }
                 }
             }
@@ -467,10 +484,44 @@ internal sealed class SpatialGrid
             {
                 if (FindCell(x, z) is { } cell)
                 {
-                    ConsiderCell(cell, box, stamp, into, triggersOnly);
+                    visit.Visit(cell);
                 }
             }
         }
+    }
+
+    private readonly struct CandidateVisit : ICellVisit
+    {
+        private readonly Bounds _box;
+        private readonly List<Collider> _into;
+        private readonly int _stamp;
+        private readonly bool _triggersOnly;
+
+        public CandidateVisit(in Bounds box, List<Collider> into, int stamp, bool triggersOnly)
+        {
+            _box = box;
+            _into = into;
+            _stamp = stamp;
+            _triggersOnly = triggersOnly;
+        }
+
+        public void Visit(Cell cell) => ConsiderCell(cell, _box, _stamp, _into, _triggersOnly);
+    }
+
+    private readonly struct EntryVisit : ICellVisit
+    {
+        private readonly Bounds _box;
+        private readonly List<CellEntry> _into;
+        private readonly bool _withTriggers;
+
+        public EntryVisit(in Bounds box, List<CellEntry> into, bool withTriggers)
+        {
+            _box = box;
+            _into = into;
+            _withTriggers = withTriggers;
+        }
+
+        public void Visit(Cell cell) => CollectCellEntries(cell, _box, _into, _withTriggers);
     }
 
     private static void ConsiderCell(Cell cell, in Bounds box, int stamp, List<Collider> into, bool triggersOnly)
@@ -540,50 +591,8 @@ internal sealed class SpatialGrid
     /// </summary>
     public void CollectEntries(in Bounds box, List<CellEntry> into, bool withTriggers)
     {
-        if (!_hasContent || !IsFinite(box.Min) || !IsFinite(box.Max))
-        {
-            return;
-        }
-
-        var minX = Math.Max(CellOfClamped(box.Min.X), _contentCellMinX);
-        var minZ = Math.Max(CellOfClamped(box.Min.Z), _contentCellMinZ);
-        var maxX = Math.Min(CellOfClamped(box.Max.X), _contentCellMaxX);
-        var maxZ = Math.Min(CellOfClamped(box.Max.Z), _contentCellMaxZ);
-        if (minX > maxX || minZ > maxZ || box.Max.Y < _contentMinY || box.Min.Y > _contentMaxY)
-        {
-            return;
-        }
-
-        if (((long)(maxX - minX + 1) * (maxZ - minZ + 1)) > _cellCount)
-        {
-            // A box larger than the occupied grid: walking the occupied cells is cheaper.
-            for (var i = 0; i < _cells.Length; i++)
-            {
-                if (_cells[i] is { } cell)
-                {
-                    var key = _keys[i];
-                    var x = (int)(key >> 32);
-                    var z = (int)key;
-                    if (x >= minX && x <= maxX && z >= minZ && z <= maxZ)
-                    {
-                        CollectCellEntries(cell, box, into, withTriggers);
-                    }
-                }
-            }
-
-            return;
-        }
-
-        for (var x = minX; x <= maxX; x++)
-        {
-            for (var z = minZ; z <= maxZ; z++)
-            {
-                if (FindCell(x, z) is { } cell)
-                {
-                    CollectCellEntries(cell, box, into, withTriggers);
-                }
-            }
-        }
+        var visit = new EntryVisit(box, into, withTriggers);
+        VisitCells(box, ref visit);
     }
 
     private static void CollectCellEntries(Cell cell, in Bounds box, List<CellEntry> into, bool withTriggers)
