@@ -11,6 +11,7 @@ internal sealed class BesideThread<T>
     private readonly Thread _thread;
     private T? _result;
     private ExceptionDispatchInfo? _failure;
+    private double _ms;
 
     private BesideThread(string name, Func<T> work)
     {
@@ -19,6 +20,7 @@ internal sealed class BesideThread<T>
 
     private void Run(Func<T> work)
     {
+        var started = VanRoute.Engine.WallClock.Provider.GetTimestamp();
         try
         {
             _result = work();
@@ -29,6 +31,20 @@ internal sealed class BesideThread<T>
         {
             _failure = ExceptionDispatchInfo.Capture(ex);
         }
+        finally
+        {
+            _ms = VanRoute.Engine.WallClock.Provider.GetElapsedTime(started).TotalMilliseconds;
+        }
+    }
+
+    /// <summary>Milliseconds the work took on its thread (once it has ended).</summary>
+    public double Ms
+    {
+        get
+        {
+            _thread.Join();
+            return _ms;
+        }
     }
 
     /// <summary>Starts the work on a new thread.</summary>
@@ -38,6 +54,16 @@ internal sealed class BesideThread<T>
         var beside = new BesideThread<T>(name, work);
         beside._thread.Start();
         return beside;
+    }
+
+    /// <summary>Waits for the work; true when it ended without an exception.</summary>
+    public bool Succeeded
+    {
+        get
+        {
+            _thread.Join();
+            return _failure is null;
+        }
     }
 
     /// <summary>Waits for the work and returns its result (or throws what it threw).</summary>

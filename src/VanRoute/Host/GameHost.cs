@@ -116,18 +116,38 @@ public static class GameHost
         }
 
         StartupClock.Mark("scenes registered");
-        var store = storeOpening.Join();
-        Prefs.Store = store;
-        var services = new HostServices(options, store, store.Problem, hasWindow: !options.Headless, launch);
-        StartupClock.Mark("saved keys opened");
+
+        // The game waits for the saved keys when it first reads or writes one (the first scene, at the latest), and
+        // the host before the frame loop.
+        var savedKeys = new OpeningKeyValueStore(storeOpening);
+        Prefs.Store = savedKeys;
         try
         {
-            return opener is null ? RunHeadless(services) : RunWindowed(services, opener);
+            return opener is null ? RunHeadless(options, launch, savedKeys) : RunWindowed(options, launch, savedKeys, opener);
         }
         finally
         {
-            ShutDown(store);
+            if (savedKeys.OpenedUnlessFailed() is { } store)
+            {
+                ShutDown(store);
+            }
         }
+    }
+
+    /// <summary>The host's view of the run once the saved keys are open (waits for them when the game has not yet).</summary>
+    private static HostServices ServicesFor(HostOptions options, LaunchSettings launch, OpeningKeyValueStore savedKeys)
+    {
+        var waited = !savedKeys.IsOpen;
+        var store = savedKeys.Opened();
+        Prefs.Store = store;
+        if (waited)
+        {
+            StartupClock.Mark("saved keys opened");
+        }
+
+        StartupClock.Aside(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the saved keys took {savedKeys.OpenMs:0} ms beside the main thread"));
+
+        return new HostServices(options, store, store.Problem, hasWindow: !options.Headless, launch);
     }
 
     /// <summary>
@@ -208,9 +228,9 @@ public static class GameHost
         world.LoadSceneNow("Gameplay");
     }
 
-    private static int RunHeadless(HostServices services)
+    private static int RunHeadless(HostOptions o, LaunchSettings launch, OpeningKeyValueStore savedKeys)
     {
-        var o = services.Options;
+        _ = ServicesFor(o, launch, savedKeys);
         if (o.ScreenshotPath is not null)
         {
             Log.Warning("--screenshot needs a window: no screenshot is taken in a headless run.");
@@ -344,9 +364,8 @@ public static class GameHost
         return flags;
     }
 
-    private static int RunWindowed(HostServices services, WindowOpener opener)
+    private static int RunWindowed(HostOptions o, LaunchSettings launch, OpeningKeyValueStore savedKeys, WindowOpener opener)
     {
-        var o = services.Options;
         var remember = !o.Scripted;
         var player = GameScenes.PlayerSettings;
 
@@ -365,10 +384,11 @@ public static class GameHost
             StartupClock.Mark("first update (while the window opens)");
         }
 
+        var services = ServicesFor(o, launch, savedKeys);
         var ready = opener.Finish();
         StartupClock.Mark(opener.OpenedBeside ? "window (waited for)" : "window");
         StartupClock.Aside(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"the window and sound took {opener.OpenMs:0} ms{(opener.OpenedBeside ? " beside the main thread" : string.Empty)}"));
+            $"the window and sound took {opener.OpenMs:0} ms (window {opener.WindowMs:0}){(opener.OpenedBeside ? " beside the main thread" : string.Empty)}"));
         if (!ready)
         {
             Console.Error.WriteLine(DisplayCheck.Message("the window could not be created"));

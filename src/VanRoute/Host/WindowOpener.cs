@@ -29,6 +29,7 @@ internal sealed unsafe class WindowOpener
     private bool _opened;
     private bool _soundReady;
     private double _openMs;
+    private double _windowMs;
 
     private bool _notBeside;
     private bool _mainWaiting;
@@ -47,6 +48,9 @@ internal sealed unsafe class WindowOpener
 
     /// <summary>Milliseconds the window and the sound device took to open, wherever they were opened.</summary>
     public double OpenMs => _openMs;
+
+    /// <summary>Milliseconds of <see cref="OpenMs"/> the window alone took (the rest is the sound device).</summary>
+    public double WindowMs => _windowMs;
 
     /// <summary>True once the sound device is open; false plays silently.</summary>
     public bool SoundReady => _soundReady;
@@ -246,6 +250,7 @@ internal sealed unsafe class WindowOpener
         RL.Raylib.SetConfigFlags(_request.Flags);
         RL.Raylib.InitWindow(_width, _height, _request.Title);
         _opened = RL.Raylib.IsWindowReady();
+        _windowMs = WallClock.Provider.GetElapsedTime(started).TotalMilliseconds;
         if (_opened)
         {
             QuietAlsa.Apply();
