@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
@@ -56,7 +55,7 @@ public static class AnalyticsExport
                 }
             }
 
-            var made = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            var made = SecureRandom.HexLower(16);
             Directory.CreateDirectory(dataDirectory);
             File.WriteAllText(path, made);
             return made;
@@ -64,7 +63,7 @@ public static class AnalyticsExport
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // A folder that cannot be written still exports, under an id of this export only.
-            return Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            return SecureRandom.HexLower(16);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using VanRoute.Engine;
 using VanRoute.Game;
@@ -121,7 +120,7 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
                     }
                 }
 
-                var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
+                var token = SecureRandom.HexLower(32);
                 var dir = Path.GetDirectoryName(_tokenFile);
                 if (!string.IsNullOrEmpty(dir))
                 {
@@ -144,10 +143,17 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Log.Warning("Messaging: the registration token cannot be kept in the data folder: " + ex.Message);
-                return Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
+                return SecureRandom.HexLower(32);
             }
         }
     }
+
+    // Compared in constant time. Its own method, so the cryptography assembly is loaded only when a message comes
+    // addressed to a token, not by every poll of an empty inbox.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool SameToken(string addressed, string own) =>
+        System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.UTF8.GetBytes(addressed), System.Text.Encoding.UTF8.GetBytes(own));
 
     /// <summary>Delivers every message file waiting in the inbox, oldest name first; returns how many were delivered.</summary>
     public int PollInbox()
@@ -193,8 +199,7 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
                     continue;
                 }
 
-                if (token is not null && !CryptographicOperations.FixedTimeEquals(
-                        System.Text.Encoding.UTF8.GetBytes(token), System.Text.Encoding.UTF8.GetBytes(GetOrCreateToken())))
+                if (token is not null && !SameToken(token, GetOrCreateToken()))
                 {
                     Log.Warning("Messaging: " + Path.GetFileName(file) + " is addressed to another registration token and is moved aside");
                     MoveTo(file, "rejected");
@@ -364,7 +369,7 @@ public sealed class LocalMessaging : IMessagingService, IDisposable
 
         var from = topic is not null ? "/topics/" + Clean(topic.StartsWith("/topics/", StringComparison.Ordinal) ? topic[8..] : topic) : DirectSender;
         var id = "0:" + WallClock.Provider.GetUtcNow().ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture)
-                 + "%" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
+                 + "%" + SecureRandom.HexLower(8);
         return (new PushMessage(from, id, data) { Notification = notification }, token);
     }
 

@@ -99,6 +99,7 @@ public sealed class MessagingTests : IDisposable
         await LaunchServices();
         Assert.True(await _rig.Until(() => ServiceRig.Lines().Contains("Received Registration Token.")));
         var token = _rig.Messaging.GetOrCreateToken();
+        Assert.Matches("^[0-9a-f]{64}$", token);
         Directory.CreateDirectory(_rig.Messaging.InboxDirectory);
         File.WriteAllText(Path.Combine(_rig.Messaging.InboxDirectory, "a.json"), """{"from": "van-route-news", "messageId": "m-17", "data": {"promo": "snow"}}""");
         File.WriteAllText(Path.Combine(_rig.Messaging.InboxDirectory, "b.json"), """{"from": "x" """);
