@@ -6,7 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        StartupJitProfile.Start(args);
+        StartupJitProfile.StartBeside(args);
         NativeHeap.ShareArenas();
         var commandLine = new HostCommandLine();
         return CommandLineErrors.Run(commandLine, args, GameHost.Run);

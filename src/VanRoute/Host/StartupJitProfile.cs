@@ -10,6 +10,13 @@ namespace VanRoute.Host;
 /// </summary>
 internal static class StartupJitProfile
 {
+    /// <summary>Starts the profile for this launch on a thread of its own (reading the last one takes a few milliseconds).</summary>
+    public static void StartBeside(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        new Thread(() => Start(args), 256 * 1024) { Name = "Start-up profile", IsBackground = true }.Start();
+    }
+
     /// <summary>Starts the profile for this launch; where the cache folder cannot be made, the launch goes on without one.</summary>
     public static void Start(string[] args, Func<string, string?>? environment = null)
     {
@@ -17,22 +24,57 @@ internal static class StartupJitProfile
         {
             var folder = Folder(environment ?? Environment.GetEnvironmentVariable);
             Directory.CreateDirectory(folder);
+            var name = FileName(args, BuildStamp());
             ProfileOptimization.SetProfileRoot(folder);
-            ProfileOptimization.StartProfile(FileName(args));
+            ProfileOptimization.StartProfile(name);
+            ForgetOldBuilds(folder, name);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
         }
     }
 
+    private const string Prefix = "startup-";
+    private const string Extension = ".jitprofile";
+
     /// <summary>The profile's file name: the way the launch starts and the build it belongs to.</summary>
-    internal static string FileName(string[] args)
+    internal static string FileName(string[] args, string build)
     {
         var kind = args.Contains("--test-scene") ? "test-scene"
             : args.Contains("--snow-level") ? "snow"
             : args.Contains("--level") ? "level"
             : "splash";
-        return $"startup-{kind}-{typeof(StartupJitProfile).Assembly.ManifestModule.ModuleVersionId:N}.jitprofile";
+        return $"{Prefix}{kind}-{build}{Extension}";
+    }
+
+    /// <summary>The build of the game's own assemblies in the program folder: their names, sizes and times, hashed.</summary>
+    private static string BuildStamp()
+    {
+        // FNV-1a: the same stamp in every process (string hashes differ from one process to the next).
+        var hash = 14695981039346656037UL;
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "VanRoute*.dll").Order(StringComparer.Ordinal))
+        {
+            var info = new FileInfo(file);
+            foreach (var c in string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{info.Name}:{info.Length}:{info.LastWriteTimeUtc.Ticks};"))
+            {
+                hash = (hash ^ c) * 1099511628211UL;
+            }
+        }
+
+        return hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Profiles of other builds unused for a week are deleted (each build of the game writes its own).</summary>
+    private static void ForgetOldBuilds(string folder, string current)
+    {
+        var week = VanRoute.Engine.WallClock.Provider.GetUtcNow().UtcDateTime.AddDays(-7);
+        foreach (var file in Directory.EnumerateFiles(folder, Prefix + "*" + Extension))
+        {
+            if (Path.GetFileName(file) != current && File.GetLastWriteTimeUtc(file) < week)
+            {
+                File.Delete(file);
+            }
+        }
     }
 
     /// <summary>$XDG_CACHE_HOME/vanroute, or ~/.cache/vanroute.</summary>
