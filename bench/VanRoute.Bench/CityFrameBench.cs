@@ -150,10 +150,12 @@ public static class CityFrameBench
         }
 
         TimeSpan gameCpu = TimeSpan.Zero, bareCpu = TimeSpan.Zero;
+        double gameMain = 0, bareMain = 0;
         for (var round = 0; round < rounds; round++)
         {
             GC.Collect();
             var c0 = Cpu();
+            var m0 = MainThreadMs();
             for (var f = 0; f < frames; f++)
             {
                 var t0 = Stopwatch.GetTimestamp();
@@ -183,6 +185,7 @@ public static class CityFrameBench
             }
 
             gameCpu += Cpu() - c0;
+            gameMain += MainThreadMs() - m0;
             drawCalls = renderer.Stats.DrawCalls;
             triangles = renderer.Stats.Triangles;
             lightsPerDraw = renderer.Stats.Lights;
@@ -223,6 +226,7 @@ public static class CityFrameBench
             var proj = CameraMath.Perspective(cam.FieldOfView, GameHost.WindowWidth / (float)GameHost.WindowHeight, cam.NearClipPlane, cam.FarClipPlane);
             var camPos = t.Position;
             var c1 = Cpu();
+            var m1 = MainThreadMs();
             for (var f = 0; f < frames; f++)
             {
                 var t0 = Stopwatch.GetTimestamp();
@@ -263,6 +267,7 @@ public static class CityFrameBench
             }
 
             bareCpu += Cpu() - c1;
+            bareMain += MainThreadMs() - m1;
         }
 
         // Where the allocations come from: one more round with the engine's counter on and the drawing split.
@@ -323,6 +328,7 @@ public static class CityFrameBench
         var gameCpuMs = gameCpu.TotalMilliseconds / (rounds * frames);
         var bareCpuMs = bareCpu.TotalMilliseconds / (rounds * frames);
         Console.WriteLine(string.Create(inv, $"{"processor ms per frame",-28} game {gameCpuMs:0.00}, bare {bareCpuMs:0.00}, ratio {gameCpuMs / bareCpuMs:0.00} (all threads; steadier than wall time on a busy machine)"));
+        Console.WriteLine(string.Create(inv, $"{"drawing thread ms per frame",-28} game {gameMain / (rounds * frames):0.00}, bare {bareMain / (rounds * frames):0.00} (the thread that calls the graphics library: its own work, vertex shading and binning)"));
         Console.WriteLine();
         Console.Write("Per pass, with a finish after each (median ms):");
         double sum = 0;
@@ -356,6 +362,21 @@ public static class CityFrameBench
         if (gameMs / bareMs > 1.15)
         {
             BenchStats.Loud(string.Create(inv, $"The game frame is {gameMs / bareMs:0.00}x the bare loop (goal: at most 1.15x)."));
+        }
+    }
+
+    /// <summary>Processor time of the calling thread so far, in milliseconds (0 where the system does not say).</summary>
+    private static double MainThreadMs()
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0;
+        }
+        catch (IOException)
+        {
+            return 0;
         }
     }
 

@@ -5,37 +5,67 @@ using RL = Raylib_cs;
 namespace VanRoute.Rendering;
 
 /// <summary>
-/// The lit material programs: one for draws no lamp reaches, without the lamp loop, and one that also loops over the
-/// lamps reaching the draw, both taking the material from each instance; and the same two for merged scenery with flat
-/// faces, lit per vertex where the eye plays no part, taking the material as uniforms. Frame values go to all four;
+/// The lit material programs: one for draws no lamp reaches, without the lamp loop, and ones that also loop over the
+/// lamps reaching the draw, both taking the material from each instance; and the same for merged scenery with flat
+/// faces, lit per vertex where the eye plays no part, taking the material as uniforms. The lamp programs come in a few
+/// loop lengths (<see cref="LampSlots"/>), each made the first time a draw needs it. Frame values go to all of them;
 /// material, opacity and light values are sent to the program of the next draw when they differ from what it last had.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    /// <summary>The loop lengths of the lamp programs, shortest first; the last runs over as many as it is sent.</summary>
+    private static readonly int[] SlotChoices = [2, 4, ShaderSources.MaxLights];
+
     private readonly LitProgram _plain;
-    private readonly LitProgram _lamps;
     private readonly LitProgram _merged;
-    private readonly LitProgram _mergedLamps;
+    private readonly LitProgram?[] _lamps = new LitProgram?[SlotChoices.Length];
+    private readonly LitProgram?[] _mergedLamps = new LitProgram?[SlotChoices.Length];
     private readonly RenderStats _stats;
     private Material? _material;
     private float _opacity = 1f;
+    private FrameLighting? _frame;
+    private Matrix4x4 _viewProjection;
 
     public LitShader(RenderStats stats)
     {
         _stats = stats;
-        _plain = new LitProgram(ShaderSources.Lit(ShaderSources.LitVertex, false), ShaderSources.Lit(ShaderSources.LitFragment, false));
-        _lamps = new LitProgram(ShaderSources.Lit(ShaderSources.LitVertex, true), ShaderSources.Lit(ShaderSources.LitFragment, true));
-        _merged = new LitProgram(ShaderSources.Lit(ShaderSources.MergedVertex, false), ShaderSources.Lit(ShaderSources.MergedFragment, false));
-        _mergedLamps = new LitProgram(ShaderSources.Lit(ShaderSources.MergedVertex, true), ShaderSources.Lit(ShaderSources.MergedFragment, true));
+        _plain = new LitProgram(ShaderSources.Lit(ShaderSources.LitVertex, 0), ShaderSources.Lit(ShaderSources.LitFragment, 0));
+        _merged = new LitProgram(ShaderSources.Lit(ShaderSources.MergedVertex, 0), ShaderSources.Lit(ShaderSources.MergedFragment, 0));
+        var any = SlotChoices.Length - 1;
+        _lamps[any] = Make(merged: false, ShaderSources.MaxLights);
+        _mergedLamps[any] = Make(merged: true, ShaderSources.MaxLights);
     }
 
-    /// <summary>Frame-wide values: lights, camera, weather and fog, and the view-projection matrix.</summary>
-    public void SetFrame(FrameLighting l, in System.Numerics.Matrix4x4 viewProjection)
+    /// <summary>The loop length of the lamp program a draw with <paramref name="count"/> lamps (1 or more) is drawn with.</summary>
+    public static int LampSlots(int count) => SlotChoices[SlotIndex(count)];
+
+    private static int SlotIndex(int count)
     {
+        var i = 0;
+        while (i < SlotChoices.Length - 1 && SlotChoices[i] < count)
+        {
+            i++;
+        }
+
+        return i;
+    }
+
+    private static LitProgram Make(bool merged, int slots) => merged
+        ? new LitProgram(ShaderSources.Lit(ShaderSources.MergedVertex, slots), ShaderSources.Lit(ShaderSources.MergedFragment, slots))
+        : new LitProgram(ShaderSources.Lit(ShaderSources.LitVertex, slots), ShaderSources.Lit(ShaderSources.LitFragment, slots));
+
+    /// <summary>Frame-wide values: lights, camera, weather and fog, and the view-projection matrix.</summary>
+    public void SetFrame(FrameLighting l, in Matrix4x4 viewProjection)
+    {
+        _frame = l;
+        _viewProjection = viewProjection;
         _plain.SetFrame(l, viewProjection);
-        _lamps.SetFrame(l, viewProjection);
         _merged.SetFrame(l, viewProjection);
-        _mergedLamps.SetFrame(l, viewProjection);
+        for (var i = 0; i < SlotChoices.Length; i++)
+        {
+            _lamps[i]?.SetFrame(l, viewProjection);
+            _mergedLamps[i]?.SetFrame(l, viewProjection);
+        }
     }
 
     /// <summary>The material of the next merged draws (sent with <see cref="SetLights"/>).</summary>
@@ -46,15 +76,37 @@ internal sealed class LitShader : IDisposable
 
     /// <summary>
     /// The point and spot lights of the next draw, those of <see cref="FrameLighting.Chosen"/>: picks the program
-    /// (the one without a lamp loop when none reaches it; for merged scenery with flat faces, the one lit per vertex
-    /// where the eye plays no part), makes it current and sends it the lights (and a merged one the material and the
-    /// opacity).
+    /// (the one without a lamp loop when none reaches it, else the shortest loop that takes them all; for merged
+    /// scenery with flat faces, one lit per vertex where the eye plays no part), makes it current and sends it the
+    /// lights (and a merged one the material and the opacity).
     /// </summary>
     public void SetLights(FrameLighting l, bool merged = false)
     {
         var count = l.ChosenCount;
         _stats.Lights += count;
-        var program = merged ? (count > 0 ? _mergedLamps : _merged) : count > 0 ? _lamps : _plain;
+        LitProgram program;
+        var slots = 0;
+        if (count == 0)
+        {
+            program = merged ? _merged : _plain;
+        }
+        else
+        {
+            var i = SlotIndex(count);
+            slots = SlotChoices[i];
+            var programs = merged ? _mergedLamps : _lamps;
+            if (programs[i] is not { } made)
+            {
+                made = programs[i] = Make(merged, slots);
+                if (_frame is not null)
+                {
+                    made.SetFrame(_frame, _viewProjection);
+                }
+            }
+
+            program = made;
+        }
+
         Raylib_cs.Rlgl.EnableShader(program.Shader.Id);
         if (merged)
         {
@@ -68,16 +120,19 @@ internal sealed class LitShader : IDisposable
 
         if (count > 0)
         {
-            program.SetLights(l);
+            program.SetLights(l, slots);
         }
     }
 
     public void Dispose()
     {
         _plain.Dispose();
-        _lamps.Dispose();
         _merged.Dispose();
-        _mergedLamps.Dispose();
+        for (var i = 0; i < SlotChoices.Length; i++)
+        {
+            _lamps[i]?.Dispose();
+            _mergedLamps[i]?.Dispose();
+        }
     }
 }
 
@@ -179,8 +234,11 @@ internal sealed class LitProgram : IDisposable
         RL.Raylib.SetShaderValue(Shader, _opacity, opacity, RL.ShaderUniformDataType.Float);
     }
 
-    /// <summary>Sends the chosen lights unless they are the ones sent last.</summary>
-    public void SetLights(FrameLighting l)
+    /// <summary>
+    /// Sends the chosen lights unless they are the ones sent last; a program whose loop runs over
+    /// <paramref name="slots"/> lamps gets the rest of them filled with lamps out of reach.
+    /// </summary>
+    public void SetLights(FrameLighting l, int slots)
     {
         var count = l.ChosenCount;
         if (_lightsUploaded && count == _uploadedCount && l.Chosen.AsSpan(0, count).SequenceEqual(_uploaded.AsSpan(0, count)))
@@ -192,11 +250,13 @@ internal sealed class LitProgram : IDisposable
         _uploadedCount = count;
         l.Chosen.AsSpan(0, count).CopyTo(_uploaded);
         RL.Raylib.SetShaderValue(Shader, _lightCount, count, RL.ShaderUniformDataType.Int);
-        if (count > 0)
+        var sent = Math.Clamp(Math.Max(count, slots), 0, ShaderSources.MaxLights);
+        if (sent > 0)
         {
-            RL.Raylib.SetShaderValueV(Shader, _lightPosRange, l.LightPosRange.AsSpan(0, count), RL.ShaderUniformDataType.Vec4, count);
-            RL.Raylib.SetShaderValueV(Shader, _lightColor, l.LightColor.AsSpan(0, count), RL.ShaderUniformDataType.Vec4, count);
-            RL.Raylib.SetShaderValueV(Shader, _lightSpot, l.LightSpot.AsSpan(0, count), RL.ShaderUniformDataType.Vec4, count);
+            l.PadChosen(sent);
+            RL.Raylib.SetShaderValueV(Shader, _lightPosRange, l.LightPosRange.AsSpan(0, sent), RL.ShaderUniformDataType.Vec4, sent);
+            RL.Raylib.SetShaderValueV(Shader, _lightColor, l.LightColor.AsSpan(0, sent), RL.ShaderUniformDataType.Vec4, sent);
+            RL.Raylib.SetShaderValueV(Shader, _lightSpot, l.LightSpot.AsSpan(0, sent), RL.ShaderUniformDataType.Vec4, sent);
         }
     }
 
@@ -261,8 +321,14 @@ internal sealed class FrameLighting
     public readonly Vector4[] LightColor = new Vector4[ShaderSources.MaxLights];
     public readonly Vector4[] LightSpot = new Vector4[ShaderSources.MaxLights];
 
-    /// <summary>Adds a candidate, keeping the list ordered by score.</summary>
-    public void AddCandidate(Vector4 posRange, Vector4 color, Vector4 spot, float score)
+    /// <summary>
+    /// A sphere holding all a candidate lights (centre, radius): its range for a point light, for a spot the smallest
+    /// sphere round its cone, which for a narrow beam is much smaller and lies ahead of the lamp.
+    /// </summary>
+    public Vector4[] CandidateReach = new Vector4[64];
+
+    /// <summary>Adds a candidate and the sphere it reaches (<see cref="Reach"/>), keeping the list ordered by score.</summary>
+    public void AddCandidate(Vector4 posRange, Vector4 color, Vector4 spot, Vector4 reach, float score)
     {
         if (CandidateCount == CandidateScore.Length)
         {
@@ -271,6 +337,7 @@ internal sealed class FrameLighting
             Array.Resize(ref CandidateColor, size);
             Array.Resize(ref CandidateSpot, size);
             Array.Resize(ref CandidateScore, size);
+            Array.Resize(ref CandidateReach, size);
         }
 
         var slot = CandidateCount++;
@@ -280,6 +347,7 @@ internal sealed class FrameLighting
             CandidateColor[slot] = CandidateColor[slot - 1];
             CandidateSpot[slot] = CandidateSpot[slot - 1];
             CandidateScore[slot] = CandidateScore[slot - 1];
+            CandidateReach[slot] = CandidateReach[slot - 1];
             slot--;
         }
 
@@ -287,25 +355,73 @@ internal sealed class FrameLighting
         CandidateColor[slot] = color;
         CandidateSpot[slot] = spot;
         CandidateScore[slot] = score;
+        CandidateReach[slot] = reach;
+    }
+
+    /// <summary>
+    /// The sphere a light's reach fits in. A spot lights nothing outside its cone (the shader's cone falloff is zero
+    /// there), and the cone of half-angle a and length r fits in a sphere through its tip and its rim: of radius
+    /// r / (2 cos a) on the axis for a narrow cone, or round the rim (radius r sin a, centre r cos a ahead) for a wide one.
+    /// </summary>
+    internal static Vector4 Reach(Vector4 posRange, bool spot, Vector4 spotDirectionCos)
+    {
+        var range = posRange.W;
+        var pos = new Vector3(posRange.X, posRange.Y, posRange.Z);
+        var cos = spotDirectionCos.W;
+        var dir = new Vector3(spotDirectionCos.X, spotDirectionCos.Y, spotDirectionCos.Z);
+        var length = dir.Length();
+        if (!spot || cos <= 0f || length < 1e-6f)
+        {
+            return posRange;
+        }
+
+        dir /= length;
+        var sin = MathF.Sqrt(MathF.Max(0f, 1f - (cos * cos)));
+
+        // A little over the exact figure, so that rounding never leaves out a box the cone grazes.
+        const float margin = 1.001f;
+        if (cos >= 0.70710678f)
+        {
+            var radius = range / (2f * cos);
+            return new Vector4(pos + (dir * radius), MathF.Min(range, radius) * margin);
+        }
+
+        return new Vector4(pos + (dir * (range * cos)), range * sin * margin);
+    }
+
+    /// <summary>
+    /// Fills the shader's lamp slots after the chosen ones, up to <paramref name="slots"/>, with a lamp no point is in
+    /// range of (a far-off point light of no colour), for a program whose loop length is fixed.
+    /// </summary>
+    public void PadChosen(int slots)
+    {
+        for (var i = ChosenCount; i < slots; i++)
+        {
+            LightPosRange[i] = new Vector4(1e9f, 1e9f, 1e9f, 1f);
+            LightColor[i] = Vector4.Zero;
+            LightSpot[i] = new Vector4(0f, -1f, 0f, 0f);
+        }
     }
 
     /// <summary>True when more candidates reach the last box than a draw takes (the farthest were left out).</summary>
     public bool Truncated;
 
-    /// <summary>Chooses the candidates whose range reaches the box, nearest to the camera first.</summary>
+    /// <summary>Chooses the candidates whose reach touches the box, nearest to the camera first.</summary>
     public void ChooseFor(Vector3 min, Vector3 max)
     {
         ChosenCount = 0;
         Truncated = false;
         for (var i = 0; i < CandidateCount; i++)
         {
-            var pr = CandidatePosRange[i];
-            var centre = new Vector3(pr.X, pr.Y, pr.Z);
+            var reach = CandidateReach[i];
+            var centre = new Vector3(reach.X, reach.Y, reach.Z);
             var nearest = Vector3.Clamp(centre, min, max);
-            if (Vector3.DistanceSquared(nearest, centre) >= pr.W * pr.W)
+            if (Vector3.DistanceSquared(nearest, centre) >= reach.W * reach.W)
             {
                 continue;
             }
+
+            var pr = CandidatePosRange[i];
 
             if (ChosenCount == ShaderSources.MaxLights)
             {

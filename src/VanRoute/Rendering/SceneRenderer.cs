@@ -308,17 +308,16 @@ internal sealed class SceneRenderer : IDisposable
 
             var pos = light.Transform.Position;
             var score = MathF.Max(0f, Vector3.Distance(pos, camPos) - light.Range);
-            if (score > far || !_frustum.Sphere(pos, light.Range))
+            var spot = light.Type == LightType.Spot;
+            var posRange = new Vector4(pos, light.Range);
+            var cone = new Vector4(light.Transform.Forward, MathF.Cos(Math.Clamp(light.SpotAngle, 1f, 179f) * MathF.PI / 360f));
+            var reach = FrameLighting.Reach(posRange, spot, cone);
+            if (score > far || !_frustum.Sphere(new Vector3(reach.X, reach.Y, reach.Z), reach.W))
             {
                 continue;
             }
 
-            var spot = light.Type == LightType.Spot;
-            l.AddCandidate(
-                new Vector4(pos, light.Range),
-                new Vector4(light.Color.ToVector3() * light.Intensity, spot ? 1f : 0f),
-                new Vector4(light.Transform.Forward, MathF.Cos(Math.Clamp(light.SpotAngle, 1f, 179f) * MathF.PI / 360f)),
-                score);
+            l.AddCandidate(posRange, new Vector4(light.Color.ToVector3() * light.Intensity, spot ? 1f : 0f), cone, reach, score);
         }
 
         l.ViewPosition = camPos;

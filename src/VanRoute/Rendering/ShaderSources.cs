@@ -7,11 +7,18 @@ internal static class ShaderSources
 
     /// <summary>
     /// The lamps both lit programs take, and how much of one reaches a point: its range's falloff and, for a spot,
-    /// its cone. Below zero the point is out of the lamp's range.
+    /// its cone. Below zero the point is out of the lamp's range. A variant built with <c>LAMP_SLOTS</c> loops over
+    /// that many lamps, a number fixed when it is compiled: the software rasteriser runs such a loop several times
+    /// faster than one bounded by a uniform (the draws with fewer lamps fill the rest with lamps out of reach).
     /// </summary>
     private const string LampInputs = """
         #define MAX_LIGHTS 16
         uniform int lightCount;
+        #ifdef LAMP_SLOTS
+        #define LAMP_LOOP LAMP_SLOTS
+        #else
+        #define LAMP_LOOP lightCount
+        #endif
         uniform vec4 lightPosRange[MAX_LIGHTS];   // xyz position, w range
         uniform vec4 lightColor[MAX_LIGHTS];      // rgb colour times intensity, w 1 for a spot
         uniform vec4 lightSpot[MAX_LIGHTS];       // xyz spot direction, w cosine of the half cone
@@ -121,7 +128,7 @@ internal static class ShaderSources
                 vec3 specular = sunColor * (highlight(max(dot(N, normalize(L + V)), 0.0), shininess) * specStrength * step(0.0001, ndl));
 
         #ifdef LAMPS
-                for (int i = 0; i < lightCount; i++)
+                for (int i = 0; i < LAMP_LOOP; i++)
                 {
                     vec3 Ld;
                     float att = lampReach(i, fragPosition, Ld);
@@ -158,8 +165,17 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The lit program's source with its header: the version line and the variant's switches.</summary>
-    public static string Lit(string stage, bool lamps) => (lamps ? "#version 330\n#define LAMPS\n" : "#version 330\n") + stage;
+    /// <summary>
+    /// The lit program's source with its header: the version line and the variant's switches. <paramref name="lampSlots"/>
+    /// 0 builds the variant without lamps, <see cref="MaxLights"/> the one whose loop runs over the lamps it is sent,
+    /// anything between one that always runs over that many.
+    /// </summary>
+    public static string Lit(string stage, int lampSlots) => lampSlots switch
+    {
+        0 => "#version 330\n" + stage,
+        MaxLights => "#version 330\n#define LAMPS\n" + stage,
+        _ => $"#version 330\n#define LAMPS\n#define LAMP_SLOTS {lampSlots}\n" + stage,
+    };
 
     /// <summary>
     /// The vertex stage of the merged static scenery with flat faces. On a flat face the light that does not depend on
@@ -273,7 +289,7 @@ internal static class ShaderSources
                 vec3 P = viewPos - fragToEye;
                 vec3 diffuse = vec3(0.0);
                 vec3 specular = vec3(0.0);
-                for (int i = 0; i < lightCount; i++)
+                for (int i = 0; i < LAMP_LOOP; i++)
                 {
                     vec3 Ld;
                     float att = lampReach(i, P, Ld);

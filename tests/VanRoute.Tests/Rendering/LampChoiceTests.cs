@@ -1,0 +1,96 @@
+using System.Numerics;
+using VanRoute.Rendering;
+
+namespace VanRoute.Tests.Rendering;
+
+public class LampChoiceTests
+{
+    // How much of a lamp reaches a point, as the lit programs work it out (above zero: some light arrives).
+    private static float Reaches(Vector4 posRange, Vector4 color, Vector4 spot, Vector3 p)
+    {
+        var d = new Vector3(posRange.X, posRange.Y, posRange.Z) - p;
+        var x2 = d.LengthSquared() / (posRange.W * posRange.W);
+        if (x2 >= 1f)
+        {
+            return -1f;
+        }
+
+        var att = (1f - x2) * (1f - x2);
+        if (color.W > 0.5f)
+        {
+            var toLamp = d / MathF.Sqrt(MathF.Max(d.LengthSquared(), 1e-8f));
+            var outer = spot.W;
+            var inner = outer + ((1f - outer) * 0.25f);
+            var t = Math.Clamp((Vector3.Dot(-toLamp, new Vector3(spot.X, spot.Y, spot.Z)) - outer) / (inner - outer), 0f, 1f);
+            att *= t * t * (3f - (2f * t));
+        }
+
+        return att;
+    }
+
+    private static FrameLighting OneLamp(Vector3 pos, float range, Vector3 forward, float? spotAngle, out Vector4 posRange, out Vector4 color, out Vector4 spot)
+    {
+        posRange = new Vector4(pos, range);
+        color = new Vector4(1f, 1f, 1f, spotAngle is null ? 0f : 1f);
+        spot = new Vector4(Vector3.Normalize(forward), MathF.Cos((spotAngle ?? 90f) * MathF.PI / 360f));
+        var l = new FrameLighting();
+        l.AddCandidate(posRange, color, spot, FrameLighting.Reach(posRange, spotAngle is not null, spot), 0f);
+        return l;
+    }
+
+    public static TheoryData<float?, float, float, float, float> Lamps => new()
+    {
+        // spot angle (null: a point light), range, forward x, y, z
+        { null, 12f, 0f, -1f, 0f },
+        { 62f, 38f, 0f, -0.12f, 1f },    // a van's headlight
+        { 70f, 22f, 0.3f, -0.14f, -1f }, // a car's
+        { 115f, 17f, 0f, -1f, 0f },      // a street lamp
+        { 20f, 45f, 1f, 0f, 0f },
+        { 90f, 10f, 0f, 0f, 1f },
+        { 179f, 15f, 0f, 1f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lamps))]
+    public void Every_box_a_lamp_lights_any_point_of_gets_that_lamp(float? spotAngle, float range, float fx, float fy, float fz)
+    {
+        var l = OneLamp(new Vector3(1f, 5f, -2f), range, new Vector3(fx, fy, fz), spotAngle, out var posRange, out var color, out var spot);
+        var rng = new Random(5);
+        var lit = 0;
+        var chosen = 0;
+        for (var b = 0; b < 3000; b++)
+        {
+            var min = new Vector3(rng.NextSingle() * 100f - 50f, rng.NextSingle() * 40f - 20f, rng.NextSingle() * 100f - 50f);
+            var max = min + new Vector3(rng.NextSingle() * 12f, rng.NextSingle() * 8f, rng.NextSingle() * 12f);
+            var reached = false;
+            for (var s = 0; s < 200 && !reached; s++)
+            {
+                var p = Vector3.Lerp(min, max, rng.NextSingle()) with { Y = min.Y + ((max.Y - min.Y) * rng.NextSingle()), Z = min.Z + ((max.Z - min.Z) * rng.NextSingle()) };
+                reached = Reaches(posRange, color, spot, p) > 0f;
+            }
+
+            l.ChooseFor(min, max);
+            lit += reached ? 1 : 0;
+            chosen += l.ChosenCount;
+            if (reached)
+            {
+                Assert.Equal(1, l.ChosenCount);
+            }
+        }
+
+        Assert.True(lit > 20, $"only {lit} boxes lit: the table does not test the lamp");
+        Assert.True(chosen < 3000, "every box got the lamp");
+    }
+
+    [Theory]
+    [InlineData(0f, 0.5f, -3f, false)]    // behind the headlight, well inside its range
+    [InlineData(15f, 0.5f, 2f, false)]    // beside it, off the beam
+    [InlineData(0f, 0.5f, 20f, true)]     // down the road ahead
+    [InlineData(0f, 0.5f, 37f, true)]     // near the end of the beam
+    public void A_narrow_beam_reaches_only_what_is_ahead_of_it(float x, float y, float z, bool expected)
+    {
+        var l = OneLamp(new Vector3(0f, 0.95f, 0f), 38f, new Vector3(0f, -0.12f, 1f), 62f, out _, out _, out _);
+        l.ChooseFor(new Vector3(x - 1f, y - 0.5f, z - 1f), new Vector3(x + 1f, y + 0.5f, z + 1f));
+        Assert.Equal(expected, l.ChosenCount == 1);
+    }
+}
