@@ -31,9 +31,6 @@ internal sealed class LitShader : IDisposable
         _stats = stats;
         _plain = new LitProgram(ShaderSources.Lit(ShaderSources.LitVertex, 0), ShaderSources.Lit(ShaderSources.LitFragment, 0));
         _merged = new LitProgram(ShaderSources.Lit(ShaderSources.MergedVertex, 0), ShaderSources.Lit(ShaderSources.MergedFragment, 0));
-        var any = SlotChoices.Length - 1;
-        _lamps[any] = Make(merged: false, ShaderSources.MaxLights);
-        _mergedLamps[any] = Make(merged: true, ShaderSources.MaxLights);
     }
 
     /// <summary>The loop length of the lamp program a draw with <paramref name="count"/> lamps (1 or more) is drawn with.</summary>
