@@ -95,16 +95,147 @@ internal sealed class StaticBatcher : IDisposable
 
     private static List<PieceGeometry> MergeGeometry(List<MeshRenderer> members, Matrix4x4[] worlds)
     {
-        var pos = new List<Vector3>();
-        var nrm = new List<Vector3>();
-        var col = new List<Color>();
-        var idx = new List<int>();
+        // Where each member's vertices and indices go in the merged arrays; then the members' vertices are moved into
+        // the world in chunks on worker threads (a town's largest batch is a few meshes of tens of thousands of
+        // vertices each), every vertex to the same place as one after the other would put it.
+        var sources = new MergeSource[members.Count];
+        var vertices = 0;
+        var indices = 0;
+        var chunks = 0;
         for (var i = 0; i < members.Count; i++)
         {
-            Append(members[i].Mesh, worlds[i], pos, nrm, col, idx);
+            var source = new MergeSource(members[i].Mesh, worlds[i], vertices, indices);
+            sources[i] = source;
+            vertices += source.VertexCount;
+            indices += source.IndexCount;
+            chunks += (source.VertexCount + MergeChunk - 1) / MergeChunk;
         }
 
-        return SceneryPieces.Split(CollectionsMarshal.AsSpan(pos), CollectionsMarshal.AsSpan(nrm), CollectionsMarshal.AsSpan(col), CollectionsMarshal.AsSpan(idx));
+        var pos = new Vector3[vertices];
+        var nrm = new Vector3[vertices];
+        var col = new Color[vertices];
+        var idx = new int[indices];
+        var work = new (int Source, int From, int To)[chunks];
+        var w = 0;
+        for (var i = 0; i < sources.Length; i++)
+        {
+            for (var from = 0; from < sources[i].VertexCount; from += MergeChunk)
+            {
+                work[w++] = (i, from, Math.Min(sources[i].VertexCount, from + MergeChunk));
+            }
+        }
+
+        if (work.Length > 1)
+        {
+            Parallel.For(0, work.Length, k => sources[work[k].Source].Move(work[k].From, work[k].To, pos, nrm, col));
+        }
+        else if (work.Length == 1)
+        {
+            sources[0].Move(0, sources[0].VertexCount, pos, nrm, col);
+        }
+
+        foreach (var source in sources)
+        {
+            source.CopyIndices(idx);
+        }
+
+        return SceneryPieces.Split(pos, nrm, col, idx);
+    }
+
+    /// <summary>Vertices a worker moves into the world at a time.</summary>
+    private const int MergeChunk = 8192;
+
+    /// <summary>One member's mesh as it goes into a merged batch: its geometry, its world, where it goes.</summary>
+    private sealed class MergeSource
+    {
+        private readonly Vector3[]? _shapePos;
+        private readonly Vector3[]? _shapeNrm;
+        private readonly int[]? _shapeIdx;
+        private readonly Mesh _mesh;
+        private readonly Matrix4x4 _world;
+        private readonly Matrix4x4 _normalMatrix;
+        private readonly bool _mirrored;
+        private readonly int _firstVertex;
+        private readonly int _firstIndex;
+
+        public MergeSource(Mesh mesh, Matrix4x4 world, int firstVertex, int firstIndex)
+        {
+            _mesh = mesh;
+            _world = world;
+            _firstVertex = firstVertex;
+            _firstIndex = firstIndex;
+            int indexLength;
+            if (mesh.Shape != PrimitiveShape.Custom)
+            {
+                var g = PrimitiveGeometry.Get(mesh.Shape);
+                _shapePos = g.Positions;
+                _shapeNrm = g.Normals;
+                _shapeIdx = g.Indices;
+                VertexCount = g.Positions.Length;
+                indexLength = g.Indices.Length;
+            }
+            else
+            {
+                VertexCount = mesh.Vertices.Count;
+                indexLength = mesh.Indices.Count;
+            }
+
+            // Whole triangles only, as they are read.
+            IndexCount = indexLength / 3 * 3;
+            Matrix4x4.Invert(world, out var inv);
+            _normalMatrix = Matrix4x4.Transpose(inv);
+            _mirrored = world.GetDeterminant() < 0f;
+        }
+
+        public int VertexCount { get; }
+
+        public int IndexCount { get; }
+
+        /// <summary>Moves the vertices from..to (exclusive) into the world, into the merged arrays.</summary>
+        public void Move(int from, int to, Vector3[] outPos, Vector3[] outNrm, Color[] outCol)
+        {
+            ReadOnlySpan<Vector3> pos;
+            ReadOnlySpan<Vector3> nrm;
+            var col = ReadOnlySpan<Color>.Empty;
+            if (_shapePos is not null)
+            {
+                pos = _shapePos;
+                nrm = _shapeNrm;
+            }
+            else
+            {
+                pos = CollectionsMarshal.AsSpan(_mesh.Vertices);
+                nrm = _mesh.Normals.Count == _mesh.Vertices.Count ? CollectionsMarshal.AsSpan(_mesh.Normals) : ReadOnlySpan<Vector3>.Empty;
+                if (_mesh.Colors.Count == _mesh.Vertices.Count)
+                {
+                    col = CollectionsMarshal.AsSpan(_mesh.Colors);
+                }
+            }
+
+            for (var i = from; i < to; i++)
+            {
+                var o = _firstVertex + i;
+                outPos[o] = Vector3.Transform(pos[i], _world);
+                var n = nrm.Length > 0 ? Vector3.TransformNormal(nrm[i], _normalMatrix) : Vector3.UnitY;
+                outNrm[o] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+                outCol[o] = col.Length > 0 ? col[i] : Color.White;
+            }
+        }
+
+        /// <summary>Copies the triangles, numbered in the merged arrays.</summary>
+        public void CopyIndices(int[] outIdx)
+        {
+            ReadOnlySpan<int> idx = _shapeIdx is not null ? _shapeIdx : CollectionsMarshal.AsSpan(_mesh.Indices);
+            var start = _firstVertex;
+            var o = _firstIndex;
+            for (var t = 0; t + 2 < idx.Length; t += 3)
+            {
+                // A mirroring scale turns the winding over: turn it back so front faces stay front faces.
+                outIdx[o++] = start + idx[t];
+                outIdx[o++] = start + idx[_mirrored ? t + 2 : t + 1];
+                outIdx[o++] = start + idx[_mirrored ? t + 1 : t + 2];
+            }
+        }
     }
 
     /// <summary>Checks each batch's members; a broken batch is merged again once it has been stable for a while.</summary>
