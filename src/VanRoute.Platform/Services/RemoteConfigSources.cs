@@ -81,10 +81,18 @@ public static class RemoteConfigSources
     public static string ShippedFile(string appDirectory) => System.IO.Path.Combine(appDirectory, "assets", "remote-config.json");
 
     /// <summary>
+    /// As below, with the shared client. No HTTP type in its signature: calling it from another assembly does not load
+    /// the HTTP stack, which only an http address needs.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static IRemoteConfigSource From(string? address, string shippedFile) => From(address, shippedFile, null);
+
+    /// <summary>
     /// The source for an address from the settings or the command line: an http or https address, a file: address
     /// or a file path; none means the shipped file. Any other kind of address gives a source that always fails.
+    /// Without a <paramref name="client"/>, http sources share one made when the first is.
     /// </summary>
-    public static IRemoteConfigSource From(string? address, string shippedFile, HttpClient client)
+    public static IRemoteConfigSource From(string? address, string shippedFile, HttpClient? client)
     {
         if (string.IsNullOrWhiteSpace(address))
         {
@@ -96,7 +104,7 @@ public static class RemoteConfigSources
         {
             if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             {
-                return new HttpRemoteConfigSource(uri, client);
+                return HttpSource(uri, client);
             }
 
             if (uri.IsFile)
@@ -108,6 +116,15 @@ public static class RemoteConfigSources
         }
 
         return new FileRemoteConfigSource(System.IO.Path.GetFullPath(address));
+    }
+
+    // Its own method, so a run offline or on a file never loads the HTTP stack.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static HttpRemoteConfigSource HttpSource(Uri uri, HttpClient? client) => new(uri, client ?? SharedHttp.Client);
+
+    private static class SharedHttp
+    {
+        public static readonly HttpClient Client = new() { Timeout = Timeout.InfiniteTimeSpan };
     }
 }
 

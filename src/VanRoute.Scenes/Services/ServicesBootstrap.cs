@@ -36,8 +36,6 @@ public static class ServicesBootstrap
 
     internal static void ResetClassState() => Running = null;
 
-    private static readonly Lazy<HttpClient> SharedHttp = new(() => new HttpClient { Timeout = Timeout.InfiniteTimeSpan });
-
     /// <summary>Plugs the stand-ins in and creates the service objects; call it while the first scene is built.</summary>
     public static ServiceStandIns Start(LaunchSettings settings, HttpClient? http = null, TimeProvider? time = null, ServiceExecutor? executor = null)
     {
@@ -67,7 +65,9 @@ public static class ServicesBootstrap
         var address = settings.RemoteConfigSource ?? ReadConfiguredSource(settings.ConfigDirectory);
         var source = settings.Offline
             ? new UnusableRemoteConfigSource("offline", "the network is unreachable")
-            : RemoteConfigSources.From(address, RemoteConfigSources.ShippedFile(settings.AppDirectory), http ?? SharedHttp.Value);
+            : http is null
+                ? RemoteConfigSources.From(address, RemoteConfigSources.ShippedFile(settings.AppDirectory))
+                : SourceWith(http, address, settings.AppDirectory);
 
         var ledger = new PrivacyLedger(time);
         var standIns = new ServiceStandIns(
@@ -97,6 +97,11 @@ public static class ServicesBootstrap
         PrivacyChoices.Apply(GameScenes.PlayerSettings, standIns);
         return standIns;
     }
+
+    // A client of the caller's (a test's): its own method, so that a run without one never loads the HTTP stack.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IRemoteConfigSource SourceWith(HttpClient http, string? address, string appDirectory) =>
+        RemoteConfigSources.From(address, RemoteConfigSources.ShippedFile(appDirectory), http);
 
     /// <summary>
     /// Creates the services root and its children: the ad facade with the ad network manager, the service start-up
