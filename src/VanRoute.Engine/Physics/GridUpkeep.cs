@@ -35,6 +35,11 @@ internal sealed class GridUpkeep
     private int _seenAncestorMoves;
     private bool _bodyRemoved;
 
+    // What the last sweep and body sync found changed, for the trigger pass: the body colliders looked at because
+    // they moved or were changed, the still triggers whose transform changed, and whether every body was looked at.
+    private readonly List<Collider> _movedBodyColliders = new();
+    private readonly List<Collider> _movedStillTriggers = new();
+
     public GridUpkeep(SpatialGrid grid)
     {
         _grid = grid;
@@ -48,6 +53,19 @@ internal sealed class GridUpkeep
     /// it need not look at the many colliders of kinematic bodies (it still skips ones whose own body is kinematic).
     /// </summary>
     public List<Collider> DynamicBodyColliders => _movedByStep;
+
+    /// <summary>
+    /// The body colliders the last sweep and body sync looked at because their transform changed, they were changed
+    /// themselves, or they hang from a dynamic body; some may be listed twice. Meaningless when
+    /// <see cref="SweptEveryBody"/>.
+    /// </summary>
+    public List<Collider> MovedBodyColliders => _movedBodyColliders;
+
+    /// <summary>Colliders without a body, set as triggers, whose transform the last sweep found changed.</summary>
+    public List<Collider> MovedStillTriggers => _movedStillTriggers;
+
+    /// <summary>The last sweep looked at every body collider (the lists were made again, a body went, or an ancestor of one moved).</summary>
+    public bool SweptEveryBody { get; private set; }
 
     /// <summary>The collider is to be binned again before the next query or step.</summary>
     public void MarkDirty(Collider c)
@@ -83,6 +101,8 @@ internal sealed class GridUpkeep
     public void Sweep(List<Collider?> colliders, int bodyEpoch)
     {
         var everyBody = false;
+        _movedBodyColliders.Clear();
+        _movedStillTriggers.Clear();
         if (!_listed || _listedEpoch != bodyEpoch || _listedHierarchy != Transform.HierarchyStamp)
         {
             Relist(colliders, bodyEpoch);
@@ -124,6 +144,11 @@ internal sealed class GridUpkeep
                 }
             }
 
+            if (c.Body is not null)
+            {
+                _movedBodyColliders.Add(c);
+            }
+
             if (c.GridState != 0 || c.IsLive)
             {
                 _grid.Sync(c, c.OwnTransform.Version);
@@ -139,17 +164,18 @@ internal sealed class GridUpkeep
         {
             _seenWatchedMoves = moves;
             _staticRemoved = false;
-            SyncList(_staticColliders);
+            SyncList(_staticColliders, _movedStillTriggers);
         }
 
         // Body colliders whose own transform did not change, and none of whose ancestors did, stand where they were
         // binned: only the ones that moved are looked at, in the list's order, as a look at every one would bin them.
-        if (everyBody || _bodyRemoved || _seenAncestorMoves != Transform.BodyAncestorMoves)
+        SweptEveryBody = everyBody || _bodyRemoved || _seenAncestorMoves != Transform.BodyAncestorMoves;
+        if (SweptEveryBody)
         {
             _seenAncestorMoves = Transform.BodyAncestorMoves;
             _bodyRemoved = false;
             Array.Clear(_bodyMoved);
-            SyncList(_bodyColliders);
+            SyncList(_bodyColliders, null);
             for (var i = 0; i < _bodyColliders.Count; i++)
             {
                 _bodyColliders[i].BodyIndex = i;
@@ -206,8 +232,10 @@ internal sealed class GridUpkeep
             Array.Resize(ref _bodyMoved, Math.Max(_bodyColliders.Count * 2, 64));
         }
 
-        // Room for every carrier to move before the next sweep.
+        // Room for every carrier to move before the next sweep, and for every body collider to be noted as moved
+        // (some twice).
         _movedCarriers.EnsureCapacity(_bodyMoved.Length);
+        _movedBodyColliders.EnsureCapacity(2 * _bodyMoved.Length);
     }
 
     private void SyncMovedBodies()
@@ -220,6 +248,7 @@ internal sealed class GridUpkeep
         {
             flags[i] = 0;
             var c = list[i];
+            _movedBodyColliders.Add(c);
             if (c.PhysicsSlot >= 0 && (c.GridState != 0 || c.IsLive))
             {
                 _grid.Sync(c, c.OwnTransform.Version);
@@ -241,8 +270,11 @@ internal sealed class GridUpkeep
         }
     }
 
-    /// <summary>Syncs the listed colliders that are in the grid or should be, dropping removed ones (order kept).</summary>
-    private void SyncList(List<Collider> list)
+    /// <summary>
+    /// Syncs the listed colliders that are in the grid or should be, dropping removed ones (order kept); triggers whose
+    /// transform changed since they were binned go to <paramref name="movedTriggers"/> when given.
+    /// </summary>
+    private void SyncList(List<Collider> list, List<Collider>? movedTriggers)
     {
         var w = 0;
         var n = list.Count;
@@ -264,7 +296,13 @@ internal sealed class GridUpkeep
                 continue;
             }
 
-            _grid.Sync(c, c.OwnTransform.Version);
+            var version = c.OwnTransform.Version;
+            if (movedTriggers is not null && c.IsTrigger && (version != c.BinnedVersion || c.ShapeVersion != c.BinnedShape))
+            {
+                movedTriggers.Add(c);
+            }
+
+            _grid.Sync(c, version);
         }
 
         if (w < n)
@@ -341,6 +379,7 @@ internal sealed class GridUpkeep
             }
 
             _movedByStep[w++] = c;
+            _movedBodyColliders.Add(c);
             if (c.IsLive)
             {
                 _grid.Sync(c, c.OwnTransform.Version);

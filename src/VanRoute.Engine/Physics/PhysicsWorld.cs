@@ -58,6 +58,13 @@ public sealed class PhysicsWorld
     /// <summary>Trigger overlaps being tracked now.</summary>
     public int TriggerPairCount => _triggers.PairCount;
 
+    /// <summary>Tests: every step looks for the trigger volumes of every body collider, not only of those that changed.</summary>
+    internal bool TriggersLookAtEveryBody
+    {
+        get => _triggers.AlwaysLookAtEveryBody;
+        set => _triggers.AlwaysLookAtEveryBody = value;
+    }
+
     /// <summary>Acceleration of dynamic bodies that use gravity, in m/s².</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
@@ -96,6 +103,7 @@ public sealed class PhysicsWorld
         _colliders.Add(c);
         _colliderCount++;
         _upkeep.MarkDirty(c);
+        _triggers.Changed(c);
     }
 
     internal void Remove(Collider c)
@@ -114,6 +122,7 @@ public sealed class PhysicsWorld
         }
 
         _upkeep.Removed(c);
+        _triggers.Changed(c);
         c.PhysicsSlot = -1;
         c.Body = null;
     }
@@ -126,6 +135,7 @@ public sealed class PhysicsWorld
             return;
         }
 
+        _triggers.Changed(c);
         if (c.IsLive)
         {
             _upkeep.MarkDirty(c);
@@ -178,7 +188,7 @@ public sealed class PhysicsWorld
             BodySolver.Integrate(_bodies, Gravity, dt);
             _solver.ResolveContacts(_upkeep.DynamicBodyColliders, this);
             _upkeep.SyncBodies();
-            _triggers.Update(_upkeep.BodyColliders, this);
+            _triggers.Update(_upkeep, this);
         }
         finally
         {

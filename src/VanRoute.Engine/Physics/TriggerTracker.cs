@@ -6,6 +6,15 @@ namespace VanRoute.Engine;
 /// Trigger tracking: which trigger volumes each collider of a body overlaps, kept as pairs from step to step, and the
 /// enter and exit hooks that a change of those pairs calls once the step is done.
 /// </summary>
+/// <remarks>
+/// A pair can only begin or end when one of its two sides changed: moved, was reshaped, switched on or off, came or
+/// went. So after a step that looked at every body (the first, or one after the bodies were listed again), a step
+/// looks again only at the body colliders that changed and at those standing in a trigger volume that changed (found
+/// through the grid round the volume); the pairs of the others hold as they were. Those body colliders are looked
+/// at in the order of the list of body colliders, each finding its volumes as a look at every body would, and a pair
+/// is taken as ended when it was not seen again and one of its sides was looked at or changed: the enter and exit
+/// events, and their order, are exactly those a look at every body in every step gives.
+/// </remarks>
 internal sealed class TriggerTracker
 {
     // Pairs of (body collider, trigger) keyed on both ids, marked with the step that last saw them.
@@ -16,61 +25,65 @@ internal sealed class TriggerTracker
     private readonly List<Collider> _scratch = new(16);
     private int _stamp;
 
+    // Colliders switched on or off, reshaped, added or removed since the last pass (each once, by its mark), the
+    // triggers changed in this pass, and per body collider, by its place in the list, whether this pass looks at it.
+    private readonly List<Collider> _changed = new();
+    private readonly List<Collider> _changedTriggers = new();
+    private byte[] _look = [];
+    private bool _everyBody = true;
+
+    /// <summary>Set by tests: every step looks at every body collider, as the reference for the events.</summary>
+    internal bool AlwaysLookAtEveryBody;
+
     // The tables are made with room for this many pairs (see Reserve).
     private int _reserved;
 
     /// <summary>Trigger overlaps being tracked now.</summary>
     public int PairCount => _pairs.Count;
 
-    /// <summary>
-    /// Finds the trigger volumes each collider of a body overlaps and diffs them with the last step. Box pairs
-    /// are tested as oriented boxes (separating axes); other shapes by their world bounds only.
-    /// </summary>
-    public void Update(List<Collider> bodyColliders, PhysicsWorld physics)
+    /// <summary>The collider was switched on or off, reshaped, added or removed: the next pass looks at it.</summary>
+    public void Changed(Collider c)
     {
+        var next = _stamp + 1;
+        if (c.TriggerNoted != next)
+        {
+            c.TriggerNoted = next;
+            _changed.Add(c);
+        }
+    }
+
+    /// <summary>
+    /// Finds the trigger volumes the changed colliders of bodies overlap, and those of the colliders of bodies in changed
+    /// volumes, and diffs them with the last step. Box pairs are tested as oriented boxes (separating axes); other
+    /// shapes by their world bounds only.
+    /// </summary>
+    public void Update(GridUpkeep upkeep, PhysicsWorld physics)
+    {
+        var bodyColliders = upkeep.BodyColliders;
         Reserve(bodyColliders.Count);
         var stamp = ++_stamp;
-        for (var i = 0; i < bodyColliders.Count; i++)
+        var everyBody = _everyBody || upkeep.SweptEveryBody || AlwaysLookAtEveryBody;
+        _everyBody = false;
+        if (everyBody)
         {
-            var c = bodyColliders[i];
-            if (!c.IsLive)
+            for (var i = 0; i < bodyColliders.Count; i++)
             {
-                continue;
+                LookAt(bodyColliders[i], physics, stamp);
             }
 
-            _scratch.Clear();
-            physics.CollectCandidates(c.WorldBounds, _scratch, triggersOnly: true);
-            for (var k = 0; k < _scratch.Count; k++)
-            {
-                var t = _scratch[k];
-                if (t == c || !t.IsTrigger || (t.Body is not null && t.Body == c.Body))
-                {
-                    continue;
-                }
-
-                if (!ContactMath.Overlaps(c, t))
-                {
-                    continue;
-                }
-
-                var key = PairKey(c, t);
-                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out var exists);
-                if (exists)
-                {
-                    pair.Stamp = stamp;
-                }
-                else
-                {
-                    pair = new TriggerPair(c, t, stamp);
-                    _events.Add(new TriggerEvent(c, t, enter: true));
-                }
-            }
+            _changed.Clear();
+        }
+        else
+        {
+            LookAtChanged(upkeep, physics, stamp);
         }
 
         _scratch.Clear();
         foreach (var (key, pair) in _pairs)
         {
-            if (pair.Stamp != stamp)
+            // A pair not seen again ended if its body side was looked at or its volume changed; otherwise neither
+            // side changed and it holds.
+            if (pair.Stamp != stamp && (everyBody || pair.BodySide.TriggerLooked == stamp || pair.TriggerSide.TriggerChanged == stamp))
             {
                 _stalePairs.Add(key);
                 _events.Add(new TriggerEvent(pair.BodySide, pair.TriggerSide, enter: false));
@@ -85,8 +98,124 @@ internal sealed class TriggerTracker
         _stalePairs.Clear();
     }
 
+    private void LookAtChanged(GridUpkeep upkeep, PhysicsWorld physics, int stamp)
+    {
+        var list = upkeep.BodyColliders;
+        // Colliders changed by hand, and body colliders the sweep found moved: each is looked at (as a body side) and,
+        // being a trigger, counts as a changed volume.
+        for (var i = 0; i < _changed.Count; i++)
+        {
+            Note(_changed[i], list, stamp);
+        }
+
+        _changed.Clear();
+        var moved = upkeep.MovedBodyColliders;
+        for (var i = 0; i < moved.Count; i++)
+        {
+            Note(moved[i], list, stamp);
+        }
+
+        var still = upkeep.MovedStillTriggers;
+        for (var i = 0; i < still.Count; i++)
+        {
+            Note(still[i], list, stamp);
+        }
+
+        // Every body collider in a changed volume may have come in: it is looked at too.
+        for (var i = 0; i < _changedTriggers.Count; i++)
+        {
+            var t = _changedTriggers[i];
+            if (!t.IsLive || !t.IsTrigger)
+            {
+                continue;
+            }
+
+            _scratch.Clear();
+            physics.CollectCandidates(t.WorldBounds, _scratch);
+            for (var k = 0; k < _scratch.Count; k++)
+            {
+                var c = _scratch[k];
+                if (IsListed(c, list))
+                {
+                    c.TriggerLooked = stamp;
+                    _look[c.BodyIndex] = 1;
+                }
+            }
+        }
+
+        _changedTriggers.Clear();
+
+        // In the list's order, as a look at every body takes them.
+        var flags = _look.AsSpan(0, list.Count);
+        var at = flags.IndexOfAnyExcept((byte)0);
+        while (at >= 0)
+        {
+            flags[at] = 0;
+            LookAt(list[at], physics, stamp);
+            var next = flags[(at + 1)..].IndexOfAnyExcept((byte)0);
+            at = next < 0 ? -1 : at + 1 + next;
+        }
+    }
+
+    private void Note(Collider c, List<Collider> list, int stamp)
+    {
+        // Its pairs end unless seen again: as a body side (looked at) and as a volume (changed).
+        c.TriggerLooked = stamp;
+        if (c.TriggerChanged != stamp)
+        {
+            c.TriggerChanged = stamp;
+            _changedTriggers.Add(c);
+        }
+
+        if (IsListed(c, list))
+        {
+            _look[c.BodyIndex] = 1;
+        }
+    }
+
+    private static bool IsListed(Collider c, List<Collider> list) =>
+        c.PhysicsSlot >= 0 && (uint)c.BodyIndex < (uint)list.Count && ReferenceEquals(list[c.BodyIndex], c);
+
+    /// <summary>The trigger volumes the body collider overlaps now: new pairs are entered, those seen again kept.</summary>
+    private void LookAt(Collider c, PhysicsWorld physics, int stamp)
+    {
+        c.TriggerLooked = stamp;
+        if (!c.IsLive)
+        {
+            return;
+        }
+
+        _scratch.Clear();
+        physics.CollectCandidates(c.WorldBounds, _scratch, triggersOnly: true);
+        for (var k = 0; k < _scratch.Count; k++)
+        {
+            var t = _scratch[k];
+            if (t == c || !t.IsTrigger || (t.Body is not null && t.Body == c.Body))
+            {
+                continue;
+            }
+
+            if (!ContactMath.Overlaps(c, t))
+            {
+                continue;
+            }
+
+            var key = PairKey(c, t);
+            ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out var exists);
+            if (exists)
+            {
+                pair.Stamp = stamp;
+            }
+            else
+            {
+                pair = new TriggerPair(c, t, stamp);
+                _events.Add(new TriggerEvent(c, t, enter: true));
+            }
+        }
+    }
+
     /// <summary>
-    /// Room for two overlaps per collider of a body, made when the bodies grow in number: traffic settling into queues
+    /// Room for two overlaps per collider of a body (and a mark for each), made when the bodies grow in number: traffic settling into queues
     /// adds pairs for hundreds of steps, and would otherwise grow the tables now and again long after the start.
     /// </summary>
     private void Reserve(int bodyColliders)
@@ -98,6 +227,9 @@ internal sealed class TriggerTracker
         }
 
         _reserved = room;
+        _look = new byte[room];
+        _changed.EnsureCapacity(room);
+        _changedTriggers.EnsureCapacity(room);
         _pairs.EnsureCapacity(room);
         _stalePairs.EnsureCapacity(room);
         _events.EnsureCapacity(2 * room);

@@ -158,6 +158,110 @@ public sealed class TriggerTests : PhysicsTest
         Assert.Equal(["carB+sensorA", "carA+carB"], Lines);
     }
 
+    [Fact]
+    public void Looking_again_only_at_what_changed_gives_the_events_of_looking_at_every_body_each_step_in_the_same_order()
+    {
+        // A street of cars with sensors ahead, creeping, stopping and turning past still volumes, while volumes and
+        // cars are moved, switched, reshaped, made solid, destroyed and added by hand, and a loose box slides through.
+        var reference = Drive(lookAtEveryBody: true);
+        var lines = Drive(lookAtEveryBody: false);
+
+        Assert.True(reference.Count > 100, $"only {reference.Count} events");
+        Assert.Contains(reference, l => l.Contains("-zone1", StringComparison.Ordinal));
+        Assert.Contains(reference, l => l.Contains("+crate", StringComparison.Ordinal));
+        Assert.Equal(reference, lines);
+    }
+
+    private static List<string> Drive(bool lookAtEveryBody)
+    {
+        var world = Fresh.Engine();
+        world.Physics.TriggersLookAtEveryBody = lookAtEveryBody;
+        FrameLog.Lines.Clear();
+        var cars = new List<Rigidbody>();
+        var sensors = new List<BoxCollider>();
+        Rigidbody Car(int i)
+        {
+            var car = Body($"car{i}", new Vector3(6 * i, 0, i % 2 * 2.5f), new Vector3(2, 1.5f, 4), kinematic: true, yaw: 90f);
+            var sensor = car.GameObject.AddComponent<BoxCollider>();
+            sensor.IsTrigger = true;
+            sensor.Center = new Vector3(0, 0, 3);
+            sensor.Size = new Vector3(2.2f, 1.5f, 2.4f);
+            sensors.Add(sensor);
+            car.GameObject.AddComponent<FrameLog>();
+            return car;
+        }
+
+        for (var i = 0; i < 12; i++)
+        {
+            cars.Add(Car(i));
+        }
+
+        var zones = new List<BoxCollider>();
+        for (var z = 0; z < 4; z++)
+        {
+            var zone = Box($"zone{z}", new Vector3(10 + (15 * z), 0, 1), new Vector3(4, 3, 6), trigger: true);
+            zone.GameObject.AddComponent<FrameLog>();
+            zones.Add(zone);
+        }
+
+        Box("wall", new Vector3(30, 0, 6), new Vector3(40, 3, 1)).GameObject.AddComponent<FrameLog>();
+        var crate = Body("crate", new Vector3(-5, 0, 1), new Vector3(1.5f));
+        crate.Velocity = new Vector3(4, 0, 0);
+        crate.GameObject.AddComponent<FrameLog>();
+
+        for (var f = 0; f < 240; f++)
+        {
+            FrameLog.Frame = f;
+            for (var i = 0; i < cars.Count; i++)
+            {
+                var car = cars[i];
+                if (car.IsDestroyed || ((f / 15) + i) % 3 == 0)
+                {
+                    continue; // stopped this spell
+                }
+
+                var x = (6 * i) + (9 * MathF.Sin(f * 0.04f * (1 + (i % 3))));
+                car.Transform.Position = new Vector3(x, 0, car.Transform.Position.Z);
+                if (i % 4 == 1)
+                {
+                    car.Transform.Rotation = Quat.Euler(0f, 90f + (20f * MathF.Sin(f * 0.1f)), 0f);
+                }
+            }
+
+            switch (f)
+            {
+                case 40: zones[1].Transform.Position = new Vector3(31, 0, 1); break;
+                case 60: sensors[2].Size = new Vector3(2.2f, 1.5f, 6f); break;
+                case 80: zones[2].Enabled = false; break;
+                case 90: cars[5].GameObject.SetActive(false); break;
+                case 100: zones[3].IsTrigger = false; break;
+                case 110: zones[1].Transform.Position = new Vector3(12, 0, 1); break;
+                case 130: cars[5].GameObject.SetActive(true); break;
+                case 140: zones[2].Enabled = true; break;
+                case 160: zones[3].IsTrigger = true; break;
+                case 170: GameObject.Destroy(cars[7].GameObject); break;
+                case 180: cars.Add(Car(12)); break;
+                case 200: sensors[3].Enabled = false; break;
+            }
+
+            world.Step(Step);
+        }
+
+        return [.. FrameLog.Lines];
+    }
+
+    /// <summary>Writes "frame:object+other" on enter and "frame:object-other" on exit, a star marking a volume.</summary>
+    internal sealed class FrameLog : Behaviour
+    {
+        public static readonly List<string> Lines = new();
+
+        public static int Frame;
+
+        protected internal override void OnTriggerEnter(Collider other) => Lines.Add($"{Frame}:{GameObject.Name}+{other.GameObject.Name}{(other.IsTrigger ? "*" : string.Empty)}");
+
+        protected internal override void OnTriggerExit(Collider other) => Lines.Add($"{Frame}:{GameObject.Name}-{other.GameObject.Name}{(other.IsTrigger ? "*" : string.Empty)}");
+    }
+
     /// <summary>Writes "object+other" on enter and "object-other" on exit.</summary>
     internal sealed class TriggerLog : Behaviour
     {
