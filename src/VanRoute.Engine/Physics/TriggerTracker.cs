@@ -30,6 +30,12 @@ internal sealed class TriggerTracker
     private readonly List<Collider> _changed = new();
     private readonly List<Collider> _changedTriggers = new();
     private byte[] _look = [];
+
+    // What the grid holds round a changed volume on a body, kept for that volume's own look (a look at the same box):
+    // by the volume's place in the list, where its colliders start in the list found and how many there are.
+    private readonly List<Collider> _found = new();
+    private int[] _foundStart = [];
+    private int[] _foundCount = [];
     private bool _everyBody = true;
 
     /// <summary>Set by tests: every step looks at every body collider, as the reference for the events.</summary>
@@ -121,7 +127,9 @@ internal sealed class TriggerTracker
             Note(still[i], list, stamp);
         }
 
-        // Every body collider in a changed volume may have come in: it is looked at too.
+        // Every body collider in a changed volume may have come in: it is looked at too. A volume on a body keeps what
+        // was found round it for its own look, which searches the same box.
+        _found.Clear();
         for (var i = 0; i < _changedTriggers.Count; i++)
         {
             var t = _changedTriggers[i];
@@ -130,16 +138,30 @@ internal sealed class TriggerTracker
                 continue;
             }
 
-            _scratch.Clear();
-            physics.CollectCandidates(t.WorldBounds, _scratch);
-            for (var k = 0; k < _scratch.Count; k++)
+            var start = _found.Count;
+            physics.CollectCandidates(t.WorldBounds, _found);
+            for (var k = start; k < _found.Count; k++)
             {
-                var c = _scratch[k];
+                var c = _found[k];
                 if (IsListed(c, list))
                 {
                     c.TriggerLooked = stamp;
-                    _look[c.BodyIndex] = 1;
+                    if (_look[c.BodyIndex] == 0)
+                    {
+                        _look[c.BodyIndex] = 1;
+                    }
                 }
+            }
+
+            if (IsListed(t, list))
+            {
+                _look[t.BodyIndex] = 2;
+                _foundStart[t.BodyIndex] = start;
+                _foundCount[t.BodyIndex] = _found.Count - start;
+            }
+            else
+            {
+                _found.RemoveRange(start, _found.Count - start);
             }
         }
 
@@ -150,8 +172,16 @@ internal sealed class TriggerTracker
         var at = flags.IndexOfAnyExcept((byte)0);
         while (at >= 0)
         {
+            if (flags[at] == 2)
+            {
+                LookAtFound(list[at], _found, _foundStart[at], _foundCount[at], stamp);
+            }
+            else
+            {
+                LookAt(list[at], physics, stamp);
+            }
+
             flags[at] = 0;
-            LookAt(list[at], physics, stamp);
             var next = flags[(at + 1)..].IndexOfAnyExcept((byte)0);
             at = next < 0 ? -1 : at + 1 + next;
         }
@@ -187,9 +217,25 @@ internal sealed class TriggerTracker
 
         _scratch.Clear();
         physics.CollectCandidates(c.WorldBounds, _scratch, triggersOnly: true);
-        for (var k = 0; k < _scratch.Count; k++)
+        LookAtFound(c, _scratch, 0, _scratch.Count, stamp);
+    }
+
+    /// <summary>
+    /// The pairs of the body collider with the volumes among the colliders found round it (its own world bounds searched
+    /// in the grid; solid ones found with them are passed over, leaving the volumes in the order a search for volumes
+    /// alone finds them).
+    /// </summary>
+    private void LookAtFound(Collider c, List<Collider> found, int start, int count, int stamp)
+    {
+        c.TriggerLooked = stamp;
+        if (!c.IsLive)
         {
-            var t = _scratch[k];
+            return;
+        }
+
+        for (var k = start; k < start + count; k++)
+        {
+            var t = found[k];
             if (t == c || !t.IsTrigger || (t.Body is not null && t.Body == c.Body))
             {
                 continue;
@@ -228,6 +274,9 @@ internal sealed class TriggerTracker
 
         _reserved = room;
         _look = new byte[room];
+        _foundStart = new int[room];
+        _foundCount = new int[room];
+        _found.EnsureCapacity(4 * room);
         _changed.EnsureCapacity(room);
         _changedTriggers.EnsureCapacity(room);
         _pairs.EnsureCapacity(room);
