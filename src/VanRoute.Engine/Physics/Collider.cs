@@ -171,12 +171,6 @@ public abstract class Collider : Component
 
     internal int QueryStamp;
     internal int ContactStamp;
-
-    // The trigger pass's marks: noted as changed for the next pass, changed in a pass, looked at in a pass (by its
-    // step number).
-    internal int TriggerNoted;
-    internal int TriggerChanged;
-    internal int TriggerLooked;
     internal bool Dirty;
 
     internal void MarkShapeChanged()

@@ -31,6 +31,10 @@ internal sealed class TriggerTracker
     private readonly List<Collider> _changedTriggers = new();
     private byte[] _look = [];
 
+    // Per collider, by its id, the pass it was noted changed for, the pass it changed in and the pass that looked at
+    // it: kept here side by side rather than on the colliders, so that checking a pair does not visit its colliders.
+    private Marks[] _marks = new Marks[256];
+
     // What the grid holds round a changed volume on a body, kept for that volume's own look (a look at the same box):
     // by the volume's place in the list, where its colliders start in the list found and how many there are.
     private readonly List<Collider> _found = new();
@@ -50,10 +54,16 @@ internal sealed class TriggerTracker
     /// <summary>The collider was switched on or off, reshaped, added or removed: the next pass looks at it.</summary>
     public void Changed(Collider c)
     {
-        var next = _stamp + 1;
-        if (c.TriggerNoted != next)
+        if (c.Id >= _marks.Length)
         {
-            c.TriggerNoted = next;
+            Array.Resize(ref _marks, Math.Max(_marks.Length * 2, c.Id + 1));
+        }
+
+        ref var marks = ref _marks[c.Id];
+        var next = _stamp + 1;
+        if (marks.Noted != next)
+        {
+            marks.Noted = next;
             _changed.Add(c);
         }
     }
@@ -85,11 +95,12 @@ internal sealed class TriggerTracker
         }
 
         _scratch.Clear();
+        var all = _marks;
         foreach (var (key, pair) in _pairs)
         {
             // A pair not seen again ended if its body side was looked at or its volume changed; otherwise neither
             // side changed and it holds.
-            if (pair.Stamp != stamp && (everyBody || pair.BodySide.TriggerLooked == stamp || pair.TriggerSide.TriggerChanged == stamp))
+            if (pair.Stamp != stamp && (everyBody || all[pair.BodyId].Looked == stamp || all[pair.TriggerId].Changed == stamp))
             {
                 _stalePairs.Add(key);
                 _events.Add(new TriggerEvent(pair.BodySide, pair.TriggerSide, enter: false));
@@ -145,7 +156,7 @@ internal sealed class TriggerTracker
                 var c = _found[k];
                 if (IsListed(c, list))
                 {
-                    c.TriggerLooked = stamp;
+                    _marks[c.Id].Looked = stamp;
                     if (_look[c.BodyIndex] == 0)
                     {
                         _look[c.BodyIndex] = 1;
@@ -190,10 +201,11 @@ internal sealed class TriggerTracker
     private void Note(Collider c, List<Collider> list, int stamp)
     {
         // Its pairs end unless seen again: as a body side (looked at) and as a volume (changed).
-        c.TriggerLooked = stamp;
-        if (c.TriggerChanged != stamp)
+        ref var marks = ref _marks[c.Id];
+        marks.Looked = stamp;
+        if (marks.Changed != stamp)
         {
-            c.TriggerChanged = stamp;
+            marks.Changed = stamp;
             _changedTriggers.Add(c);
         }
 
@@ -209,7 +221,7 @@ internal sealed class TriggerTracker
     /// <summary>The trigger volumes the body collider overlaps now: new pairs are entered, those seen again kept.</summary>
     private void LookAt(Collider c, PhysicsWorld physics, int stamp)
     {
-        c.TriggerLooked = stamp;
+        _marks[c.Id].Looked = stamp;
         if (!c.IsLive)
         {
             return;
@@ -227,7 +239,7 @@ internal sealed class TriggerTracker
     /// </summary>
     private void LookAtFound(Collider c, List<Collider> found, int start, int count, int stamp)
     {
-        c.TriggerLooked = stamp;
+        _marks[c.Id].Looked = stamp;
         if (!c.IsLive)
         {
             return;
@@ -375,14 +387,25 @@ internal sealed class TriggerTracker
     {
         public readonly Collider BodySide;
         public readonly Collider TriggerSide;
+        public readonly int BodyId;
+        public readonly int TriggerId;
         public int Stamp;
 
         public TriggerPair(Collider bodySide, Collider triggerSide, int stamp)
         {
             BodySide = bodySide;
             TriggerSide = triggerSide;
+            BodyId = bodySide.Id;
+            TriggerId = triggerSide.Id;
             Stamp = stamp;
         }
+    }
+
+    private struct Marks
+    {
+        public int Noted;
+        public int Changed;
+        public int Looked;
     }
 
     private readonly struct TriggerEvent
