@@ -82,6 +82,10 @@ public sealed class CoroutineScheduler
     private const double Epsilon = 1e-7;
 
     private readonly List<Coroutine?> _running = new();
+
+    // What the pass looks at first for each running sequence, by its slot: side by side in one array, so that the many
+    // sequences still waiting out their time are passed over without visiting each handle.
+    private Wake[] _wake = [];
     private int _count;
     private bool _ticking;
     private bool _endedDuringTick;
@@ -119,6 +123,11 @@ public sealed class CoroutineScheduler
         (owner.Coroutines ??= new List<Coroutine>(2)).Add(co);
         co.Slot = _running.Count;
         _running.Add(co);
+        if (_wake.Length < _running.Capacity)
+        {
+            Array.Resize(ref _wake, _running.Capacity);
+        }
+
         _count++;
         co.LastStepFrame = Time.FrameCount;
         Advance(co);
@@ -165,6 +174,7 @@ public sealed class CoroutineScheduler
         }
 
         _running.Clear();
+        Array.Clear(_wake);
         _count = 0;
     }
 
@@ -200,14 +210,22 @@ public sealed class CoroutineScheduler
         var n = _running.Count;
         for (var i = 0; i < n; i++)
         {
-            var co = _running[i];
-            if (co is null || co.IsDone || co.LastStepFrame == frame ||
-                (onlyWaitingForOthers && co.Kind != Coroutine.WaitKind.Other))
+            // The handle is visited only when its wait may be over (the array is read afresh each time: a sequence
+            // started while another runs can make it anew).
+            var w = _wake[i];
+            if (!w.Running || w.LastStepFrame == frame || (onlyWaitingForOthers && w.Kind != Coroutine.WaitKind.Other))
             {
                 continue;
             }
 
-            if (!Ready(co))
+            if ((w.Kind == Coroutine.WaitKind.Scaled && !(Time.TimeScale > 0f && Time.GameTimeD + Epsilon >= w.Target))
+                || (w.Kind == Coroutine.WaitKind.Real && !(Time.RealTimeD + Epsilon >= w.Target)))
+            {
+                continue;
+            }
+
+            var co = _running[i];
+            if (co is null || co.IsDone || !Ready(co))
             {
                 continue;
             }
@@ -223,6 +241,31 @@ public sealed class CoroutineScheduler
             {
                 Advance(co);
             }
+        }
+    }
+
+    /// <summary>The slot's copy of what the pass looks at first.</summary>
+    private void Mirror(Coroutine co)
+    {
+        if (co.Slot >= 0)
+        {
+            _wake[co.Slot] = new Wake(co.Target, co.LastStepFrame, co.Kind, !co.IsDone);
+        }
+    }
+
+    private readonly struct Wake
+    {
+        public readonly double Target;
+        public readonly int LastStepFrame;
+        public readonly Coroutine.WaitKind Kind;
+        public readonly bool Running;
+
+        public Wake(double target, int lastStepFrame, Coroutine.WaitKind kind, bool running)
+        {
+            Target = target;
+            LastStepFrame = lastStepFrame;
+            Kind = kind;
+            Running = running;
         }
     }
 
@@ -267,6 +310,12 @@ public sealed class CoroutineScheduler
     }
 
     private void Advance(Coroutine co)
+    {
+        Run(co);
+        Mirror(co);
+    }
+
+    private void Run(Coroutine co)
     {
         while (!co.IsDone)
         {
@@ -363,6 +412,7 @@ public sealed class CoroutineScheduler
         if (co.Slot >= 0 && co.Slot < _running.Count && ReferenceEquals(_running[co.Slot], co))
         {
             _running[co.Slot] = null;
+            _wake[co.Slot] = default;
         }
 
         co.Slot = -1;
@@ -382,10 +432,12 @@ public sealed class CoroutineScheduler
             if (co is not null)
             {
                 co.Slot = w;
+                _wake[w] = _wake[r];
                 _running[w++] = co;
             }
         }
 
+        Array.Clear(_wake, w, _running.Count - w);
         _running.RemoveRange(w, _running.Count - w);
     }
 }
