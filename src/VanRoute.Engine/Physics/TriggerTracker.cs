@@ -13,7 +13,8 @@ namespace VanRoute.Engine;
 /// through the grid round the volume); the pairs of the others hold as they were. Those body colliders are looked
 /// at in the order of the list of body colliders, each finding its volumes as a look at every body would, and a pair
 /// is taken as ended when it was not seen again and one of its sides was looked at or changed: the enter and exit
-/// events, and their order, are exactly those a look at every body in every step gives.
+/// events, and their order, are exactly those a look at every body in every step gives. A step in which most body
+/// colliders changed looks at every one.
 /// </remarks>
 internal sealed class TriggerTracker
 {
@@ -78,7 +79,9 @@ internal sealed class TriggerTracker
         var bodyColliders = upkeep.BodyColliders;
         Reserve(bodyColliders.Count);
         var stamp = ++_stamp;
-        var everyBody = _everyBody || upkeep.SweptEveryBody || AlwaysLookAtEveryBody;
+        // When most bodies changed, looking at every one is cheaper than finding who stands in the changed volumes.
+        var everyBody = _everyBody || upkeep.SweptEveryBody || AlwaysLookAtEveryBody
+            || upkeep.MovedBodyColliders.Count > bodyColliders.Count * 3 / 4;
         _everyBody = false;
         if (everyBody)
         {
