@@ -57,7 +57,21 @@ public sealed class GameObject
                 throw new ArgumentOutOfRangeException(nameof(value), "A layer is 0 to 31.");
             }
 
+            if (_layer == value)
+            {
+                return;
+            }
+
             _layer = value;
+
+            // The physics grid keeps each collider's layer with its entries: they are written again.
+            for (var i = 0; i < _components.Count; i++)
+            {
+                if (_components[i] is Collider c)
+                {
+                    c.MarkShapeChanged();
+                }
+            }
         }
     }
 

@@ -295,7 +295,7 @@ public sealed class PhysicsWorld
         _upkeep.PrepareQuery();
         var candidates = _rayCandidates;
         candidates.Clear();
-        _grid.CollectEntries(new Bounds(min, max), candidates, hitTriggers);
+        _grid.CollectEntries(new Bounds(min, max), candidates, hitTriggers, layerMask);
         var count = 0;
         for (var i = 0; i < n; i++)
         {

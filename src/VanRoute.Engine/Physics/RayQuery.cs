@@ -15,6 +15,8 @@ internal struct RayQuery
     public float BestDistance;
 
     public readonly bool HitTriggers => _hitTriggers;
+
+    public readonly int LayerMask => _layerMask;
     public Vector3 BestNormal;
 
     public RayQuery(Vector3 origin, Vector3 direction, int stamp, int layerMask, bool hitTriggers, float maxDistance)

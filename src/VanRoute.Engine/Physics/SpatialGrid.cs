@@ -513,15 +513,17 @@ internal sealed class SpatialGrid
         private readonly Bounds _box;
         private readonly List<CellEntry> _into;
         private readonly bool _withTriggers;
+        private readonly int _layerMask;
 
-        public EntryVisit(in Bounds box, List<CellEntry> into, bool withTriggers)
+        public EntryVisit(in Bounds box, List<CellEntry> into, bool withTriggers, int layerMask)
         {
             _box = box;
             _into = into;
             _withTriggers = withTriggers;
+            _layerMask = layerMask;
         }
 
-        public void Visit(Cell cell) => CollectCellEntries(cell, _box, _into, _withTriggers);
+        public void Visit(Cell cell) => CollectCellEntries(cell, _box, _into, _withTriggers, _layerMask);
     }
 
     private static void ConsiderCell(Cell cell, in Bounds box, int stamp, List<Collider> into, bool triggersOnly)
@@ -585,24 +587,24 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>
-    /// The entries of the cells the box covers whose kept bounds meet it, each collider once (its first entry), solid
-    /// ones only unless <paramref name="withTriggers"/>: every collider a ray inside the box can hit, short of the
-    /// oversized ones. The colliders themselves are not touched.
+    /// The entries of the cells the box covers whose kept bounds meet it, each collider once (its first entry), on the
+    /// layers of the mask, solid ones only unless <paramref name="withTriggers"/>: every collider a ray inside the box
+    /// can hit, short of the oversized ones. The colliders themselves are not touched.
     /// </summary>
-    public void CollectEntries(in Bounds box, List<CellEntry> into, bool withTriggers)
+    public void CollectEntries(in Bounds box, List<CellEntry> into, bool withTriggers, int layerMask)
     {
-        var visit = new EntryVisit(box, into, withTriggers);
+        var visit = new EntryVisit(box, into, withTriggers, layerMask);
         VisitCells(box, ref visit);
     }
 
-    private static void CollectCellEntries(Cell cell, in Bounds box, List<CellEntry> into, bool withTriggers)
+    private static void CollectCellEntries(Cell cell, in Bounds box, List<CellEntry> into, bool withTriggers, int layerMask)
     {
         var items = cell.Items;
         var first = into.Count;
         for (var i = 0; i < cell.Count; i++)
         {
             ref readonly var e = ref items[i];
-            if ((withTriggers || !e.IsTrigger) && e.Bounds.Intersects(box))
+            if ((withTriggers || !e.IsTrigger) && (e.LayerBit & layerMask) != 0 && e.Bounds.Intersects(box))
             {
                 // A collider covering several cells is kept once; the few found so far are compared by reference.
                 var seen = false;
@@ -685,8 +687,8 @@ internal sealed class SpatialGrid
                 var items = cell.Items;
                 for (var i = 0; i < cell.Count; i++)
                 {
-                    // The bounds and trigger flag kept in the cell reject most entries without touching the collider.
-                    if ((ray.HitTriggers || !items[i].IsTrigger) && ray.Crosses(items[i].Bounds))
+                    // The bounds, layer and trigger flag kept in the cell reject most entries without touching the collider.
+                    if ((ray.HitTriggers || !items[i].IsTrigger) && (items[i].LayerBit & ray.LayerMask) != 0 && ray.Crosses(items[i].Bounds))
                     {
                         ray.Test(items[i].Collider);
                     }
@@ -728,6 +730,9 @@ internal sealed class SpatialGrid
     {
         public Collider Collider;
         public Bounds Bounds;
+
+        /// <summary>The bit of the collider's layer, for the rays' layer masks.</summary>
+        public int LayerBit;
         public bool IsTrigger;
     }
 
@@ -743,7 +748,7 @@ internal sealed class SpatialGrid
                 Widen(arrays);
             }
 
-            Items[Count++] = new CellEntry { Collider = c, Bounds = b, IsTrigger = c.IsTrigger };
+            Items[Count++] = new CellEntry { Collider = c, Bounds = b, LayerBit = 1 << c.GameObject.Layer, IsTrigger = c.IsTrigger };
         }
 
         /// <summary>Moves the entries into an array twice as long.</summary>
@@ -766,6 +771,7 @@ internal sealed class SpatialGrid
                 if (ReferenceEquals(Items[i].Collider, c))
                 {
                     Items[i].Bounds = b;
+                    Items[i].LayerBit = 1 << c.GameObject.Layer;
                     Items[i].IsTrigger = c.IsTrigger;
                     return;
                 }

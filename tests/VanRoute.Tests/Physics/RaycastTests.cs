@@ -171,10 +171,26 @@ public sealed class RaycastTests : PhysicsTest
     public void A_layer_change_is_seen_by_the_next_query()
     {
         ThreeInARow();
+        Assert.Equal("near", HitName(Vector3.Zero, Forward, mask: 1 << 8));
+        Assert.Equal("near", GroupedHitName(1 << 8)); // binned with its first layer
         GameObject.Find("near")!.Layer = 9;
 
         Assert.Equal("near", HitName(Vector3.Zero, Forward, mask: 1 << 9));
         Assert.Equal("far", HitName(Vector3.Zero, Forward, mask: (1 << 8) | (1 << 10)));
+        Assert.Equal("near", GroupedHitName(1 << 9));
+        Assert.Equal("far", GroupedHitName((1 << 8) | (1 << 10)));
+    }
+
+    /// <summary>The ray along +z from the origin, 100 m, cast with a second one beside it in one grouped call.</summary>
+    private static string? GroupedHitName(int mask)
+    {
+        Span<Vector3> origins = [Vector3.Zero, new Vector3(5, 0, 0)];
+        Span<Vector3> directions = [Forward, Forward];
+        Span<float> lengths = [100f, 100f];
+        var hits = new RaycastHit[2];
+        Span<bool> hit = stackalloc bool[2];
+        Physics.RaycastEach(origins, directions, lengths, hits, hit, mask);
+        return hit[0] ? hits[0].GameObject.Name : null;
     }
 
     [Fact]
