@@ -160,6 +160,9 @@ public abstract class Collider : Component
     internal Vector3 BinnedCenter;
     internal Bounds BinnedBounds;
 
+    /// <summary>Its grid entries were written while it was listed with a body.</summary>
+    internal bool BinnedWithBody;
+
     /// <summary>The body this collider moves with, looked up when it joined the physics lists or a body or parent changed.</summary>
     internal Rigidbody? Body;
 

@@ -127,6 +127,7 @@ internal sealed class GridUpkeep
                 // Added since the lists were made: its body, and the list it belongs in.
                 c.Body = c.AttachedRigidbody;
                 c.Listed = true;
+                RebinIfBodyChanged(c);
                 if (c.Body is null)
                 {
                     _staticColliders.Add(c);
@@ -331,6 +332,7 @@ internal sealed class GridUpkeep
 
             c.Body = c.AttachedRigidbody;
             c.Listed = true;
+            RebinIfBodyChanged(c);
             if (c.Body is not null)
             {
                 c.BodyIndex = _bodyColliders.Count;
@@ -350,6 +352,22 @@ internal sealed class GridUpkeep
 
         // Whatever moved before the watch marks were set is caught by one look at every static collider.
         _seenWatchedMoves = Transform.WatchedMoves - 1;
+    }
+
+    /// <summary>
+    /// The grid entries say whether their collider moves with a body (searches for what stands in a trigger volume pass
+    /// over still solid ones): a collider binned before it was listed, or whose body came or went, is binned again.
+    /// </summary>
+    private void RebinIfBodyChanged(Collider c)
+    {
+        if (c.GridState == 1 && c.BinnedWithBody != (c.Body is not null))
+        {
+            _grid.Unbin(c);
+            if (c.IsLive)
+            {
+                _grid.Sync(c, c.OwnTransform.Version);
+            }
+        }
     }
 
     private static void WatchAncestors(Collider c)

@@ -394,8 +394,8 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Live colliders whose world bounds overlap the box, each once, appended to the list.</summary>
-    internal void CollectCandidates(in Bounds box, List<Collider> into, bool triggersOnly = false) =>
-        _grid.CollectCandidates(box, into, NextQueryStamp(), triggersOnly);
+    internal void CollectCandidates(in Bounds box, List<Collider> into, SpatialGrid.Candidates which = SpatialGrid.Candidates.All) =>
+        _grid.CollectCandidates(box, into, NextQueryStamp(), which);
 
     private int NextQueryStamp()
     {

@@ -153,6 +153,7 @@ internal sealed class SpatialGrid
                 }
             }
 
+            c.BinnedWithBody = c.Body is not null;
             GrowContent(b, minX, minZ, maxX, maxZ);
             return;
         }
@@ -167,6 +168,7 @@ internal sealed class SpatialGrid
         }
 
         c.GridState = 1;
+        c.BinnedWithBody = c.Body is not null;
         c.CellMinX = minX;
         c.CellMinZ = minZ;
         c.CellMaxX = maxX;
@@ -420,14 +422,14 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>Live colliders whose world bounds overlap the box, each once (marked with the query's stamp), appended to the list.</summary>
-    public void CollectCandidates(in Bounds box, List<Collider> into, int stamp, bool triggersOnly)
+    public void CollectCandidates(in Bounds box, List<Collider> into, int stamp, Candidates which)
     {
         for (var i = 0; i < _oversize.Count; i++)
         {
             Consider(_oversize[i], box, stamp, into);
         }
 
-        var visit = new CandidateVisit(box, into, stamp, triggersOnly);
+        var visit = new CandidateVisit(box, into, stamp, which);
         VisitCells(box, ref visit);
     }
 
@@ -495,17 +497,17 @@ internal sealed class SpatialGrid
         private readonly Bounds _box;
         private readonly List<Collider> _into;
         private readonly int _stamp;
-        private readonly bool _triggersOnly;
+        private readonly Candidates _which;
 
-        public CandidateVisit(in Bounds box, List<Collider> into, int stamp, bool triggersOnly)
+        public CandidateVisit(in Bounds box, List<Collider> into, int stamp, Candidates which)
         {
             _box = box;
             _into = into;
             _stamp = stamp;
-            _triggersOnly = triggersOnly;
+            _which = which;
         }
 
-        public void Visit(Cell cell) => ConsiderCell(cell, _box, _stamp, _into, _triggersOnly);
+        public void Visit(Cell cell) => ConsiderCell(cell, _box, _stamp, _into, _which);
     }
 
     private readonly struct EntryVisit : ICellVisit
@@ -526,15 +528,22 @@ internal sealed class SpatialGrid
         public void Visit(Cell cell) => CollectCellEntries(cell, _box, _into, _withTriggers, _layerMask);
     }
 
-    private static void ConsiderCell(Cell cell, in Bounds box, int stamp, List<Collider> into, bool triggersOnly)
+    private static void ConsiderCell(Cell cell, in Bounds box, int stamp, List<Collider> into, Candidates which)
     {
         var items = cell.Items;
         for (var i = 0; i < cell.Count; i++)
         {
             // The flag kept with the entry passes over solid colliders without touching them.
-            if ((!triggersOnly || items[i].IsTrigger) && items[i].Bounds.Intersects(box))
+            ref readonly var e = ref items[i];
+            var wanted = which switch
             {
-                Consider(items[i].Collider, box, stamp, into);
+                Candidates.Triggers => e.IsTrigger,
+                Candidates.TriggersAndBodies => e.IsTrigger || e.HasBody,
+                _ => true,
+            };
+            if (wanted && e.Bounds.Intersects(box))
+            {
+                Consider(e.Collider, box, stamp, into);
             }
         }
     }
@@ -734,6 +743,17 @@ internal sealed class SpatialGrid
         /// <summary>The bit of the collider's layer, for the rays' layer masks.</summary>
         public int LayerBit;
         public bool IsTrigger;
+
+        /// <summary>The collider moves with a body (as the physics listed it when it was binned).</summary>
+        public bool HasBody;
+    }
+
+    /// <summary>Which entries a search for colliders looks at.</summary>
+    internal enum Candidates
+    {
+        All,
+        Triggers,
+        TriggersAndBodies,
     }
 
     private sealed class Cell
@@ -748,7 +768,7 @@ internal sealed class SpatialGrid
                 Widen(arrays);
             }
 
-            Items[Count++] = new CellEntry { Collider = c, Bounds = b, LayerBit = 1 << c.GameObject.Layer, IsTrigger = c.IsTrigger };
+            Items[Count++] = new CellEntry { Collider = c, Bounds = b, LayerBit = 1 << c.GameObject.Layer, IsTrigger = c.IsTrigger, HasBody = c.Body is not null };
         }
 
         /// <summary>Moves the entries into an array twice as long.</summary>
@@ -773,6 +793,7 @@ internal sealed class SpatialGrid
                     Items[i].Bounds = b;
                     Items[i].LayerBit = 1 << c.GameObject.Layer;
                     Items[i].IsTrigger = c.IsTrigger;
+                    Items[i].HasBody = c.Body is not null;
                     return;
                 }
             }

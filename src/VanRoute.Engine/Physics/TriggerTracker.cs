@@ -81,7 +81,7 @@ internal sealed class TriggerTracker
         var stamp = ++_stamp;
         // When most bodies changed, looking at every one is cheaper than finding who stands in the changed volumes.
         var everyBody = _everyBody || upkeep.SweptEveryBody || AlwaysLookAtEveryBody
-            || upkeep.MovedBodyColliders.Count > bodyColliders.Count * 3 / 4;
+            || upkeep.MovedBodyColliders.Count > bodyColliders.Count * 7 / 8;
         _everyBody = false;
         if (everyBody)
         {
@@ -153,7 +153,7 @@ internal sealed class TriggerTracker
             }
 
             var start = _found.Count;
-            physics.CollectCandidates(t.WorldBounds, _found);
+            physics.CollectCandidates(t.WorldBounds, _found, SpatialGrid.Candidates.TriggersAndBodies);
             for (var k = start; k < _found.Count; k++)
             {
                 var c = _found[k];
@@ -231,7 +231,7 @@ internal sealed class TriggerTracker
         }
 
         _scratch.Clear();
-        physics.CollectCandidates(c.WorldBounds, _scratch, triggersOnly: true);
+        physics.CollectCandidates(c.WorldBounds, _scratch, SpatialGrid.Candidates.Triggers);
         LookAtFound(c, _scratch, 0, _scratch.Count, stamp);
     }
 

@@ -209,6 +209,9 @@ public sealed class TriggerTests : PhysicsTest
         crate.Velocity = new Vector3(4, 0, 0);
         crate.GameObject.AddComponent<FrameLog>();
 
+        // A ray cast while building bins the cars before the step has listed them with their bodies.
+        Physics.Raycast(new Vector3(-10, 0, 0), Vector3.UnitX, out _, 200f);
+
         for (var f = 0; f < 240; f++)
         {
             FrameLog.Frame = f;
@@ -240,7 +243,7 @@ public sealed class TriggerTests : PhysicsTest
                 case 140: zones[2].Enabled = true; break;
                 case 160: zones[3].IsTrigger = true; break;
                 case 170: GameObject.Destroy(cars[7].GameObject); break;
-                case 180: cars.Add(Car(12)); break;
+                case 180: cars.Add(Car(12)); Physics.Raycast(new Vector3(-10, 0, 0), Vector3.UnitX, out _, 200f); break;
                 case 200: sensors[3].Enabled = false; break;
             }
 
