@@ -64,8 +64,15 @@ public sealed class Transform : Component
     /// </summary>
     internal GridUpkeep? BodyMoves;
 
-    /// <summary>The colliders of bodies on this transform's object, as the physics last listed them.</summary>
-    internal List<Collider>? CarriedBodies;
+    /// <summary>
+    /// The colliders of bodies on this transform's object, as the physics last listed them: the first two kept here
+    /// (a traffic car's body and volume), any more in <see cref="CarriedMore"/>.
+    /// </summary>
+    internal Collider? CarriedFirst;
+
+    internal Collider? CarriedSecond;
+
+    internal List<Collider>? CarriedMore;
 
     /// <summary>The physics' mark that this transform's change has been handed over already.</summary>
     internal int BodyMoveStamp;
@@ -464,12 +471,19 @@ public sealed class Transform : Component
             BodyMoves = carrier;
         }
 
-        if (carried is not null)
+        if (carried is not null && carried != CarriedFirst && carried != CarriedSecond && CarriedMore?.Contains(carried) != true)
         {
-            var list = CarriedBodies ??= new List<Collider>(2);
-            if (!list.Contains(carried))
+            if (CarriedFirst is null)
             {
-                list.Add(carried);
+                CarriedFirst = carried;
+            }
+            else if (CarriedSecond is null)
+            {
+                CarriedSecond = carried;
+            }
+            else
+            {
+                (CarriedMore ??= new List<Collider>(2)).Add(carried);
             }
         }
 

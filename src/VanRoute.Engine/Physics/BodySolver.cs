@@ -15,22 +15,45 @@ internal sealed class BodySolver
     private readonly List<Collider> _scratch = new();
     private int _contactStamp;
 
+    // The dynamic bodies in the order of the body list, made again when a body comes, goes or changes kind; and the
+    // bodies that counted contacts in the last step, whose counts go back to 0 at the next (every other count is 0).
+    private readonly List<Rigidbody> _dynamic = new(16);
+    private int _dynamicEpoch = -1;
+    private readonly List<Rigidbody> _counted = new(16);
+
     /// <summary>
     /// Moves the live dynamic bodies by their velocity (with gravity where they use it) and turn rate, both slowed by
-    /// their damping, and clears every body's contact count for the step.
+    /// their damping, and clears every body's contact count for the step. Kinematic bodies, however many, are not
+    /// visited.
     /// </summary>
-    public static void Integrate(List<Rigidbody?> bodies, Vector3 gravity, float dt)
+    public void Integrate(List<Rigidbody?> bodies, int bodyEpoch, Vector3 gravity, float dt)
     {
-        for (var i = 0; i < bodies.Count; i++)
+        for (var i = 0; i < _counted.Count; i++)
         {
-            var b = bodies[i];
-            if (b is null)
+            if (_counted[i].PhysicsSlot >= 0)
             {
-                continue;
+                _counted[i].ContactCount = 0;
             }
+        }
 
-            b.ContactCount = 0;
-            if (b.IsKinematic || !b.IsLive)
+        _counted.Clear();
+        if (_dynamicEpoch != bodyEpoch)
+        {
+            _dynamicEpoch = bodyEpoch;
+            _dynamic.Clear();
+            for (var i = 0; i < bodies.Count; i++)
+            {
+                if (bodies[i] is { IsKinematic: false } d)
+                {
+                    _dynamic.Add(d);
+                }
+            }
+        }
+
+        for (var i = 0; i < _dynamic.Count; i++)
+        {
+            var b = _dynamic[i];
+            if (b.PhysicsSlot < 0 || b.IsKinematic || !b.IsLive)
             {
                 continue;
             }
@@ -117,7 +140,10 @@ internal sealed class BodySolver
                     if (o.ContactStamp != stamp)
                     {
                         o.ContactStamp = stamp;
-                        body.ContactCount++;
+                        if (body.ContactCount++ == 0)
+                        {
+                            _counted.Add(body);
+                        }
                     }
 
                     if (depth > 0f)

@@ -207,23 +207,28 @@ internal sealed class GridUpkeep
         for (var m = 0; m < _movedCarriers.Count; m++)
         {
             // The colliders the transform was marked for; ones that since left the list of body colliders are passed over.
-            if (_movedCarriers[m].CarriedBodies is not { } carried)
+            var t = _movedCarriers[m];
+            MarkMoved(t.CarriedFirst, list);
+            MarkMoved(t.CarriedSecond, list);
+            if (t.CarriedMore is { } more)
             {
-                continue;
-            }
-
-            for (var k = 0; k < carried.Count; k++)
-            {
-                var c = carried[k];
-                if ((uint)c.BodyIndex < (uint)list.Count && ReferenceEquals(list[c.BodyIndex], c))
+                for (var k = 0; k < more.Count; k++)
                 {
-                    _bodyMoved[c.BodyIndex] = 1;
+                    MarkMoved(more[k], list);
                 }
             }
         }
 
         _movedCarriers.Clear();
         _moveStamp++;
+    }
+
+    private void MarkMoved(Collider? c, List<Collider> list)
+    {
+        if (c is not null && (uint)c.BodyIndex < (uint)list.Count && ReferenceEquals(list[c.BodyIndex], c))
+        {
+            _bodyMoved[c.BodyIndex] = 1;
+        }
     }
 
     private void RoomForBodyMarks()

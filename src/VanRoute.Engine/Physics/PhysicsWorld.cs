@@ -185,7 +185,7 @@ public sealed class PhysicsWorld
         {
             Compact();
             _upkeep.Sweep(_colliders, _bodyEpoch);
-            BodySolver.Integrate(_bodies, Gravity, dt);
+            _solver.Integrate(_bodies, _bodyEpoch, Gravity, dt);
             _solver.ResolveContacts(_upkeep.DynamicBodyColliders, this);
             _upkeep.SyncBodies();
             _triggers.Update(_upkeep, this);

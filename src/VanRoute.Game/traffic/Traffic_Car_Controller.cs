@@ -410,7 +410,14 @@ public class Traffic_Car_Controller : Behaviour
     private Vector3 _ownCenter;
     private Vector3 _ownSize;
     private Vector3 _ownScale;
-    private readonly float[] _ownExit = new float[5];
+    private Exits _ownExit;
+
+    // Where each of the five rays leaves the car's own body, kept inside the car's object (read every frame).
+    [System.Runtime.CompilerServices.InlineArray(5)]
+    private struct Exits
+    {
+        private float _first;
+    }
 
     // The hits of a car's four rays, filled and cleared again within one car's look ahead (main thread only).
     private static readonly RaycastHit[] RayHits = new RaycastHit[4];
@@ -489,7 +496,7 @@ public class Traffic_Car_Controller : Behaviour
         var box = _ownBody;
         if (box is null || !box.IsLive)
         {
-            Array.Clear(_ownExit);
+            _ownExit = default;
             _ownScale = new Vector3(float.NaN);
             return;
         }
@@ -503,7 +510,7 @@ public class Traffic_Car_Controller : Behaviour
         _ownCenter = box.Center;
         _ownSize = box.Size;
         _ownScale = scale;
-        for (var i = 0; i < _ownExit.Length; i++)
+        for (var i = 0; i < LocalRayDirections.Length; i++)
         {
             _ownExit[i] = ExitDistance(box.Center, box.Size * 0.5f, scale, LocalRayDirections[i]);
         }
