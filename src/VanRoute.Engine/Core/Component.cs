@@ -5,10 +5,13 @@ public abstract class Component
 {
     private GameObject? _gameObject;
 
+    // The object's transform, kept at hand (it never changes): behaviours reach it every frame.
+    private Transform? _transform;
+
     /// <summary>The scene object this component is attached to.</summary>
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform => _transform ?? GameObject.Transform;
 
     public string Name => GameObject.Name;
 
@@ -31,7 +34,11 @@ public abstract class Component
     public T? GetComponentInParent<T>()
         where T : class => GameObject.GetComponentInParent<T>();
 
-    internal void Attach(GameObject owner) => _gameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        _gameObject = owner;
+        _transform = owner.Transform;
+    }
 
     /// <summary>Called once when the component is attached to its object.</summary>
     internal virtual void OnAttached()

@@ -69,6 +69,7 @@ public sealed class GameObject
             {
                 if (_components[i] is Collider c)
                 {
+                    c.Layer = value;
                     c.MarkShapeChanged();
                 }
             }

@@ -127,7 +127,7 @@ internal sealed class BodySolver
                         continue;
                     }
 
-                    if ((contactMask & (1 << o.GameObject.Layer)) == 0)
+                    if ((contactMask & (1 << o.Layer)) == 0)
                     {
                         continue;
                     }

@@ -120,7 +120,14 @@ public abstract class Collider : Component
     }
 
     /// <summary>Takes part in physics: enabled, alive and active in the hierarchy.</summary>
-    public bool IsLive => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+    public bool IsLive => _enabled && !IsDestroyed && _activeInHierarchy;
+
+    // The object's active state and layer, kept here as they change: the grid, rays and triggers ask them of many
+    // colliders each step, which then need not visit their objects.
+    private bool _activeInHierarchy = true;
+
+    /// <summary>The object's layer (kept in step by the object).</summary>
+    internal int Layer;
 
     /// <summary>The body this collider moves with: on its own object or on an ancestor.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
@@ -191,10 +198,16 @@ public abstract class Collider : Component
     internal override void OnAttached()
     {
         OwnTransform = Transform;
+        _activeInHierarchy = GameObject.ActiveInHierarchy;
+        Layer = GameObject.Layer;
         GameObject.World.Physics.Add(this);
     }
 
-    internal override void OnActiveChanged(bool active) => GameObject.World.Physics.ColliderStateChanged(this);
+    internal override void OnActiveChanged(bool active)
+    {
+        _activeInHierarchy = active;
+        GameObject.World.Physics.ColliderStateChanged(this);
+    }
 
     internal override void OnTornDown() => GameObject.World.Physics.Remove(this);
 }

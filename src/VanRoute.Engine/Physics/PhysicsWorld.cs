@@ -381,7 +381,7 @@ public sealed class PhysicsWorld
         for (var r = start; r < results.Count; r++)
         {
             var c = results[r];
-            if ((c.IsTrigger && !includeTriggers) || ((1 << c.GameObject.Layer) & layerMask) == 0)
+            if ((c.IsTrigger && !includeTriggers) || ((1 << c.Layer) & layerMask) == 0)
             {
                 continue;
             }

@@ -80,7 +80,7 @@ internal struct RayQuery
         }
 
         c.QueryStamp = _stamp;
-        if ((c.IsTrigger && !_hitTriggers) || ((1 << c.GameObject.Layer) & _layerMask) == 0 || !c.IsLive)
+        if ((c.IsTrigger && !_hitTriggers) || ((1 << c.Layer) & _layerMask) == 0 || !c.IsLive)
         {
             return;
         }

@@ -768,7 +768,7 @@ internal sealed class SpatialGrid
                 Widen(arrays);
             }
 
-            Items[Count++] = new CellEntry { Collider = c, Bounds = b, LayerBit = 1 << c.GameObject.Layer, IsTrigger = c.IsTrigger, HasBody = c.Body is not null };
+            Items[Count++] = new CellEntry { Collider = c, Bounds = b, LayerBit = 1 << c.Layer, IsTrigger = c.IsTrigger, HasBody = c.Body is not null };
         }
 
         /// <summary>Moves the entries into an array twice as long.</summary>
@@ -791,7 +791,7 @@ internal sealed class SpatialGrid
                 if (ReferenceEquals(Items[i].Collider, c))
                 {
                     Items[i].Bounds = b;
-                    Items[i].LayerBit = 1 << c.GameObject.Layer;
+                    Items[i].LayerBit = 1 << c.Layer;
                     Items[i].IsTrigger = c.IsTrigger;
                     Items[i].HasBody = c.Body is not null;
                     return;
