@@ -5,8 +5,12 @@ namespace VanRoute.Host;
 /// <summary>
 /// The runtime's start-up profile: the methods a launch had to compile (those not compiled ahead of time) are written
 /// down at exit, and the next launch of the same kind compiles them on a background thread before the main thread
-/// reaches them. One profile per build of the game and per way of starting it (the splash, a city level, a snow level,
-/// a test scene), in $XDG_CACHE_HOME/vanroute (~/.cache/vanroute): a cache, safe to delete.
+/// reaches them. One profile per build of the game and per way of starting it (a city level, a snow level, a test
+/// scene), in $XDG_CACHE_HOME/vanroute (~/.cache/vanroute): a cache, safe to delete.
+/// <para>
+/// A launch into the splash keeps none: there the main thread waits for the window anyway, and the background
+/// compiling only takes processor time from the window's opening on a busy machine.
+/// </para>
 /// </summary>
 internal static class StartupJitProfile
 {
@@ -14,17 +18,25 @@ internal static class StartupJitProfile
     public static void StartBeside(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        new Thread(() => Start(args), 256 * 1024) { Name = "Start-up profile", IsBackground = true }.Start();
+        if (Kind(args) is not null)
+        {
+            new Thread(() => Start(args), 256 * 1024) { Name = "Start-up profile", IsBackground = true }.Start();
+        }
     }
 
     /// <summary>Starts the profile for this launch; where the cache folder cannot be made, the launch goes on without one.</summary>
     public static void Start(string[] args, Func<string, string?>? environment = null)
     {
+        if (Kind(args) is not { } kind)
+        {
+            return;
+        }
+
         try
         {
             var folder = Folder(environment ?? Environment.GetEnvironmentVariable);
             Directory.CreateDirectory(folder);
-            var name = FileName(args, BuildStamp());
+            var name = $"{Prefix}{kind}-{BuildStamp()}{Extension}";
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(name);
             ForgetOldBuilds(folder, name);
@@ -37,15 +49,12 @@ internal static class StartupJitProfile
     private const string Prefix = "startup-";
     private const string Extension = ".jitprofile";
 
-    /// <summary>The profile's file name: the way the launch starts and the build it belongs to.</summary>
-    internal static string FileName(string[] args, string build)
-    {
-        var kind = args.Contains("--test-scene") ? "test-scene"
-            : args.Contains("--snow-level") ? "snow"
-            : args.Contains("--level") ? "level"
-            : "splash";
-        return $"{Prefix}{kind}-{build}{Extension}";
-    }
+    /// <summary>How the launch starts, as far as its profile goes; null for the splash, which keeps none.</summary>
+    private static string? Kind(string[] args) =>
+        args.Contains("--test-scene") ? "test-scene"
+        : args.Contains("--snow-level") ? "snow"
+        : args.Contains("--level") ? "level"
+        : null;
 
     /// <summary>The build of the game's own assemblies in the program folder: their names, sizes and times, hashed.</summary>
     private static string BuildStamp()
