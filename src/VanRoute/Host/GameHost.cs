@@ -27,6 +27,9 @@ public static class GameHost
 
     private static volatile bool _cancelled;
 
+    // Work started on the thread pool once the first frame is on the screen.
+    private static Action? _afterFirstFrame;
+
     public static string Version =>
         typeof(GameHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
@@ -108,12 +111,12 @@ public static class GameHost
 
         // The generated sounds are made on the thread pool (even their tables are set up there): the first scenes find
         // them made or nearly made. The menu's tune only when the menu comes next (a run started in a level may never
-        // show it). The level's sounds wait for the sound device (see RunWindowed): they are made only if they can be
-        // heard.
-        if (opener is not null && options.TestScene is null && options.StartLevel is null && options.StartSnowLevel is null)
-        {
-            _ = Task.Run(VanRoute.Scenes.Menu.MenuMusic.PrepareInBackground);
-        }
+        // show it), and only once the first frame is on the screen: the menu is seconds away, and until then the
+        // processor time is the window's. The level's sounds wait for the sound device (see RunWindowed): they are
+        // made only if they can be heard.
+        _afterFirstFrame = opener is not null && options.TestScene is null && options.StartLevel is null && options.StartSnowLevel is null
+            ? VanRoute.Scenes.Menu.MenuMusic.PrepareInBackground
+            : null;
 
         StartupClock.Mark("scenes registered");
 
@@ -634,6 +637,11 @@ public static class GameHost
                 if (frame == 1)
                 {
                     StartupClock.FirstFrameShown();
+                    if (_afterFirstFrame is { } work)
+                    {
+                        _afterFirstFrame = null;
+                        _ = Task.Run(work);
+                    }
                 }
 
                 _overlay.AddFrameTime(WallClock.Provider.GetElapsedTime(started).TotalMilliseconds - frameStart);
