@@ -300,6 +300,8 @@ internal sealed class FrameLighting
     public Vector3 ReflectionColor;
     public float Flash;
     public Vector4 FogColor;
+
+    /// <summary>Where the fog starts and one over the distance from there to full fog.</summary>
     public Vector2 FogRange;
 
     /// <summary>Lit point and spot lights within reach of the camera, in <see cref="CandidateScore"/> order.</summary>
@@ -311,7 +313,10 @@ internal sealed class FrameLighting
     /// <summary>Distance from the camera to the edge of each candidate's reach (0 inside it).</summary>
     public float[] CandidateScore = new float[64];
 
-    /// <summary>The candidates chosen for the next draw (indices), and their values as the shader takes them.</summary>
+    /// <summary>
+    /// The candidates chosen for the next draw (indices), and their values as the shader takes them: the range as one
+    /// over its square, a spot's cone edge as one over its width.
+    /// </summary>
     public readonly int[] Chosen = new int[ShaderSources.MaxLights];
     public int ChosenCount;
     public readonly Vector4[] LightPosRange = new Vector4[ShaderSources.MaxLights];
@@ -428,9 +433,11 @@ internal sealed class FrameLighting
 
             var slot = ChosenCount++;
             Chosen[slot] = i;
-            LightPosRange[slot] = pr;
-            LightColor[slot] = CandidateColor[i];
-            LightSpot[slot] = CandidateSpot[i];
+            LightPosRange[slot] = pr with { W = 1f / (pr.W * pr.W) };
+            var color = CandidateColor[i];
+            var spot = CandidateSpot[i];
+            LightColor[slot] = color with { W = color.W > 0.5f ? 1f / MathF.Max(0.25f * (1f - spot.W), 1e-6f) : 0f };
+            LightSpot[slot] = spot;
         }
     }
 }

@@ -326,7 +326,8 @@ internal sealed class SceneRenderer : IDisposable
         l.ReflectionColor = (RenderSettings.Skybox?.Horizon ?? RenderSettings.FogColor).ToVector3();
         l.Flash = Math.Clamp(RenderSettings.Flash, 0f, 1f);
         l.FogColor = RenderSettings.Fog ? new Vector4(RenderSettings.FogColor.ToVector3(), 1f) : Vector4.Zero;
-        l.FogRange = new Vector2(far * Math.Clamp(RenderSettings.FogStart, 0f, 1f), far);
+        var fogStart = far * Math.Clamp(RenderSettings.FogStart, 0f, 1f);
+        l.FogRange = new Vector2(fogStart, 1f / MathF.Max(far - fogStart, 1e-3f));
     }
 
     /// <summary>Culls the merged scenery and orders the visible pieces nearest first; answers how many there are.</summary>

@@ -19,23 +19,25 @@ internal static class ShaderSources
         #else
         #define LAMP_LOOP lightCount
         #endif
-        uniform vec4 lightPosRange[MAX_LIGHTS];   // xyz position, w range
-        uniform vec4 lightColor[MAX_LIGHTS];      // rgb colour times intensity, w 1 for a spot
+        uniform vec4 lightPosRange[MAX_LIGHTS];   // xyz position, w one over the range squared
+        uniform vec4 lightColor[MAX_LIGHTS];      // rgb colour times intensity; w 0 for a point light, for a spot one over the width of its cone's soft edge
         uniform vec4 lightSpot[MAX_LIGHTS];       // xyz spot direction, w cosine of the half cone
 
+        // The divisions are the lamp's own figures, sent as their inverses: a division costs the rasteriser many times
+        // a multiplication at every pixel.
         float lampReach(int i, vec3 p, out vec3 toLamp)
         {
             vec3 d = lightPosRange[i].xyz - p;
-            float range = lightPosRange[i].w;
             float len2 = dot(d, d);
-            float x2 = len2 / (range * range);
+            float x2 = len2 * lightPosRange[i].w;
             toLamp = d * inversesqrt(max(len2, 1e-8));
             if (x2 >= 1.0) return -1.0;
             float att = (1.0 - x2) * (1.0 - x2);
-            if (lightColor[i].w > 0.5)
+            if (lightColor[i].w > 0.0)
             {
-                float outer = lightSpot[i].w;
-                att *= smoothstep(outer, mix(outer, 1.0, 0.25), dot(-toLamp, lightSpot[i].xyz));
+                // The cone's edge: from nothing at the half cone to full a quarter of the way in (a smoothstep).
+                float t = clamp((dot(-toLamp, lightSpot[i].xyz) - lightSpot[i].w) * lightColor[i].w, 0.0, 1.0);
+                att *= t * t * (3.0 - 2.0 * t);
             }
             return att;
         }
@@ -92,7 +94,7 @@ internal static class ShaderSources
         uniform vec3 reflectionColor;
         uniform float flash;
         uniform vec4 fogColor;       // rgb, a 1 when fog is on
-        uniform vec2 fogRange;       // start and end distance
+        uniform vec2 fogRange;       // start distance, one over the distance from start to full fog
 
         out vec4 finalColor;
 
@@ -157,7 +159,7 @@ internal static class ShaderSources
 
             if (fogColor.a > 0.5)
             {
-                float f = clamp((length(toEye) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+                float f = clamp((length(toEye) - fogRange.x) * fogRange.y, 0.0, 1.0);
                 color = mix(color, fogColor.rgb, f);
             }
 
@@ -262,7 +264,7 @@ internal static class ShaderSources
         uniform vec3 reflectionColor;
         uniform float opacity;
         uniform vec4 fogColor;       // rgb, a 1 when fog is on
-        uniform vec2 fogRange;       // start and end distance
+        uniform vec2 fogRange;       // start distance, one over the distance from start to full fog
 
         out vec4 finalColor;
 
@@ -306,7 +308,7 @@ internal static class ShaderSources
             }
         #endif
 
-            float fog = clamp((eye2 * inv - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0) * fogColor.a;
+            float fog = clamp((eye2 * inv - fogRange.x) * fogRange.y, 0.0, 1.0) * fogColor.a;
             finalColor = vec4(mix(color, fogColor.rgb, fog), fragShade.a * opacity);
         }
         """;
