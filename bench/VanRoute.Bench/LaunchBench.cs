@@ -18,7 +18,8 @@ namespace VanRoute.Bench;
 /// publish, say).</item>
 /// <item><c>memory</c>: peak resident memory (VmHWM) of the game driving city level 1 in rain against a bare Raylib loop
 /// that holds as many meshes, vertices and triangles on the card as the game ended with and draws them with the
-/// same rain and edge smoothing; <c>--runs N</c> (2), <c>--frames N</c> (900).</item>
+/// same rain and edge smoothing; <c>--runs N</c> (2), <c>--frames N</c> (900). The split of each side's peak by kind
+/// of memory (read from /proc/PID/smaps when the resident size is at its highest) is printed for the last run.</item>
 /// </list>
 /// Both need a display (xvfb-run -a). The <c>hello</c> and <c>bareloop</c> names run the bare sides themselves.
 /// </summary>
@@ -116,16 +117,20 @@ public static class LaunchBench
 
         var game = new List<double>();
         var bare = new List<double>();
+        Dictionary<string, long>? gameSplit = null;
+        Dictionary<string, long>? bareSplit = null;
         string? graphics = null;
         for (var r = 0; r < runs; r++)
         {
-            var g = Launch(Game(["--level", "1", "--weather", "rain", "--autopilot", "--fixed-step", "--frames", frames.ToString(CultureInfo.InvariantCulture)]), out _, "Graphics at the end");
+            var g = Launch(Game(["--level", "1", "--weather", "rain", "--autopilot", "--fixed-step", "--frames", frames.ToString(CultureInfo.InvariantCulture)]), out _, "Graphics at the end", split: true);
             game.Add(g.PeakMb);
+            gameSplit = g.Split ?? gameSplit;
             graphics = g.MatchedLine ?? graphics;
             var (parts, vertices, triangles) = ParseGraphics(graphics);
             var b = Launch(Bench(["bareloop", "--parts", parts.ToString(CultureInfo.InvariantCulture), "--vertices", vertices.ToString(CultureInfo.InvariantCulture),
-                "--triangles", triangles.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture)]), out _);
+                "--triangles", triangles.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture)]), out _, split: true);
             bare.Add(b.PeakMb);
+            bareSplit = b.Split ?? bareSplit;
         }
 
         var inv = CultureInfo.InvariantCulture;
@@ -138,6 +143,23 @@ public static class LaunchBench
         Console.WriteLine(string.Create(inv, $"{"game",-12} {gm,8:0} MB (runs: {string.Join(", ", game.Select(x => x.ToString("0", inv)))})"));
         Console.WriteLine(string.Create(inv, $"{"bare loop",-12} {bm,8:0} MB (runs: {string.Join(", ", bare.Select(x => x.ToString("0", inv)))})"));
         Console.WriteLine(string.Create(inv, $"{"ratio",-12} {gm / bm,8:0.00}    (goal: at most 1.4)"));
+        if (gameSplit is not null && bareSplit is not null)
+        {
+            Console.WriteLine();
+            Console.WriteLine($"Split of the peak, last run (resident MB at the highest resident size seen):");
+            Console.WriteLine($"{"",-44} {"game",8} {"bare",8} {"extra",8}");
+            foreach (var kind in PeakSplit.Kinds)
+            {
+                var gk = gameSplit[kind] / 1024.0;
+                var bk = bareSplit[kind] / 1024.0;
+                Console.WriteLine(string.Create(inv, $"{kind,-44} {gk,8:0.0} {bk,8:0.0} {gk - bk,8:+0.0;-0.0}"));
+            }
+
+            var gt = gameSplit.Values.Sum() / 1024.0;
+            var bt = bareSplit.Values.Sum() / 1024.0;
+            Console.WriteLine(string.Create(inv, $"{"total",-44} {gt,8:0.0} {bt,8:0.0} {gt - bt,8:+0.0;-0.0}"));
+        }
+
         if (gm / bm > 1.4)
         {
             BenchStats.Loud(string.Create(inv, $"The game's peak memory is {gm / bm:0.00}x the bare loop's (goal: at most 1.4x)."));
@@ -243,7 +265,7 @@ public static class LaunchBench
         return mesh;
     }
 
-    private sealed record LaunchResult(double FirstFrameMs, double PeakMb, string? MatchedLine);
+    private sealed record LaunchResult(double FirstFrameMs, double PeakMb, string? MatchedLine, Dictionary<string, long>? Split = null);
 
     private static (string File, string[] Args) Game(string[] extra)
     {
@@ -255,9 +277,10 @@ public static class LaunchBench
 
     /// <summary>
     /// Runs <c>dotnet FILE ARGS</c>: the time from the start until the first-frame line arrives, the highest VmHWM seen
-    /// while it ran, and the first output line starting with <paramref name="match"/> (or the first-frame line).
+    /// while it ran, and the first output line starting with <paramref name="match"/> (or the first-frame line); with
+    /// <paramref name="split"/>, what the memory was made of when the resident size was highest.
     /// </summary>
-    private static LaunchResult Launch((string File, string[] Args) what, out string? firstFrameLine, string? match = null)
+    private static LaunchResult Launch((string File, string[] Args) what, out string? firstFrameLine, string? match = null, bool split = false)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         info.ArgumentList.Add(what.File);
@@ -299,9 +322,20 @@ public static class LaunchBench
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
         var peakKb = 0L;
+        var highestRssKb = 0L;
+        Dictionary<string, long>? peakSplit = null;
         while (!process.WaitForExit(20))
         {
-            peakKb = Math.Max(peakKb, PeakKb(process.Id));
+            var (hwm, rss) = ResidentKb(process.Id);
+            peakKb = Math.Max(peakKb, hwm);
+
+            // The split is read again only when the resident size has grown by half a megabyte since the last one.
+            // Only when asked: walking the maps takes the process's memory lock, which would disturb a timing.
+            if (split && rss > highestRssKb + 512 && PeakSplit.Read(process.Id) is { } now)
+            {
+                highestRssKb = rss;
+                peakSplit = now;
+            }
         }
 
         process.WaitForExit();
@@ -319,19 +353,25 @@ public static class LaunchBench
         lock (gate)
         {
             firstFrameLine = firstLine;
-            return new LaunchResult(first, peakKb / 1024.0, matched);
+            return new LaunchResult(first, peakKb / 1024.0, matched, peakSplit);
         }
     }
 
-    private static long PeakKb(int pid)
+    /// <summary>The process's peak (VmHWM) and current (VmRSS) resident kilobytes; zeros once it has ended.</summary>
+    private static (long Peak, long Now) ResidentKb(int pid)
     {
+        long peak = 0, now = 0;
         try
         {
             foreach (var line in File.ReadLines($"/proc/{pid}/status"))
             {
                 if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
                 {
-                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+                    peak = long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+                }
+                else if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    now = long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
                 }
             }
         }
@@ -339,7 +379,7 @@ public static class LaunchBench
         {
         }
 
-        return 0;
+        return (peak, now);
     }
 
     private static (int Parts, long Vertices, long Triangles) ParseGraphics(string? line)
