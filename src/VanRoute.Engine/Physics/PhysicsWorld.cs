@@ -65,6 +65,13 @@ public sealed class PhysicsWorld
         set => _triggers.AlwaysLookAtEveryBody = value;
     }
 
+    /// <summary>Tests: the share of body colliders changed in a step up to which triggers are looked for only round what changed.</summary>
+    internal float TriggersLookAgainShare
+    {
+        get => _triggers.LookAgainShare;
+        set => _triggers.LookAgainShare = value;
+    }
+
     /// <summary>Acceleration of dynamic bodies that use gravity, in m/s².</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 

@@ -13,8 +13,8 @@ namespace VanRoute.Engine;
 /// through the grid round the volume); the pairs of the others hold as they were. Those body colliders are looked
 /// at in the order of the list of body colliders, each finding its volumes as a look at every body would, and a pair
 /// is taken as ended when it was not seen again and one of its sides was looked at or changed: the enter and exit
-/// events, and their order, are exactly those a look at every body in every step gives. A step in which most body
-/// colliders changed looks at every one.
+/// events, and their order, are exactly those a look at every body in every step gives. A step in which many body
+/// colliders changed looks at every one (see <see cref="LookAgainShare"/>).
 /// </remarks>
 internal sealed class TriggerTracker
 {
@@ -45,6 +45,14 @@ internal sealed class TriggerTracker
 
     /// <summary>Set by tests: every step looks at every body collider, as the reference for the events.</summary>
     internal bool AlwaysLookAtEveryBody;
+
+    /// <summary>
+    /// A step looks again only at what changed while at most this share of the body colliders changed, and at every
+    /// one past it. Looking for who stands in the changed volumes touches more of memory than looking at every body
+    /// does (a benchmark of a town of 1,000 cars, four in five moving, showed more cache misses), so it pays only
+    /// when most bodies stand still, as in a town's jams.
+    /// </summary>
+    internal float LookAgainShare = 0.5f;
 
     // The tables are made with room for this many pairs (see Reserve).
     private int _reserved;
@@ -79,9 +87,9 @@ internal sealed class TriggerTracker
         var bodyColliders = upkeep.BodyColliders;
         Reserve(bodyColliders.Count);
         var stamp = ++_stamp;
-        // When most bodies changed, looking at every one is cheaper than finding who stands in the changed volumes.
+        // When many bodies changed, looking at every one is cheaper than finding who stands in the changed volumes.
         var everyBody = _everyBody || upkeep.SweptEveryBody || AlwaysLookAtEveryBody
-            || upkeep.MovedBodyColliders.Count > bodyColliders.Count * 7 / 8;
+            || upkeep.MovedBodyColliders.Count > bodyColliders.Count * LookAgainShare;
         _everyBody = false;
         if (everyBody)
         {

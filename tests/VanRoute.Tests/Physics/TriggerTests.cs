@@ -176,6 +176,7 @@ public sealed class TriggerTests : PhysicsTest
     {
         var world = Fresh.Engine();
         world.Physics.TriggersLookAtEveryBody = lookAtEveryBody;
+        world.Physics.TriggersLookAgainShare = 1f; // however many cars move
         FrameLog.Lines.Clear();
         var cars = new List<Rigidbody>();
         var sensors = new List<BoxCollider>();
