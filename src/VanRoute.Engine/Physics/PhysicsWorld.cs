@@ -65,6 +65,9 @@ public sealed class PhysicsWorld
         set => _triggers.AlwaysLookAtEveryBody = value;
     }
 
+    /// <summary>Tests: the last step's sweep looked at every body collider rather than only at those that moved.</summary>
+    internal bool LastStepSweptEveryBody => _upkeep.SweptEveryBody;
+
     /// <summary>Tests: the share of body colliders changed in a step up to which triggers are looked for only round what changed.</summary>
     internal float TriggersLookAgainShare
     {

@@ -106,6 +106,22 @@ public sealed class StepBookkeepingTests : PhysicsTest
         Assert.Equal(["Mid+crate"], Lines);
     }
 
+    [Theory]
+    [InlineData(false, false)] // a wheel under the car: its turn moves no collider
+    [InlineData(true, true)] // the car itself turned by the spin: its box turns with it
+    public void A_spin_sends_the_step_back_to_every_body_only_when_it_turns_a_collider(bool spinTheCar, bool everyBody)
+    {
+        var car = Body("car", new Vector3(0, 0, 10), new Vector3(2), kinematic: true);
+        var wheel = new GameObject("wheel", car.Transform);
+        var spin = new AxleSpin();
+        (spinTheCar ? car.Transform : wheel.Transform).SpinWith(spin);
+        Frames(2);
+
+        spin.Turn(30f);
+        Frames(1);
+        Assert.Equal(everyBody, World.Physics.LastStepSweptEveryBody);
+    }
+
     [Fact]
     public void A_still_collider_hung_under_an_existing_body_enters_triggers_with_it()
     {
