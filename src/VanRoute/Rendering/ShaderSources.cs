@@ -326,6 +326,15 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The sky's pixel stage with the parts of <paramref name="features"/> built in.</summary>
+    public static string Sky(SkyFeatures features) =>
+        "#version 330\n" +
+        ((features & SkyFeatures.Stars) != 0 ? "#define SKY_STARS\n" : "") +
+        ((features & SkyFeatures.Disc) != 0 ? "#define SKY_DISC\n" : "") +
+        ((features & SkyFeatures.Clouds) != 0 ? "#define SKY_CLOUDS\n" : "") +
+        ((features & SkyFeatures.Fog) != 0 ? "#define SKY_FOG\n" : "") +
+        SkyFragment;
+
     /// <summary>
     /// Post-process edge smoothing, cheap enough for a software rasteriser: five unfiltered reads (the pixel and its
     /// four neighbours). Where the neighbours' luminance differs enough, the pixel is blended towards the neighbour
@@ -370,8 +379,12 @@ internal static class ShaderSources
         """;
 
 
+    /// <summary>
+    /// The sky's pixel stage after its version line (<see cref="Sky"/>). Stars, the sun or moon, clouds and the fog
+    /// at the horizon are each built in only where the sky has them: the software rasteriser works out both sides of
+    /// every branch, so a part left in and switched off by a uniform would cost the same as one drawn.
+    /// </summary>
     public const string SkyFragment = """
-        #version 330
         uniform vec2 resolution;
         uniform vec3 camRight;
         uniform vec3 camUp;
@@ -437,19 +450,24 @@ internal static class ShaderSources
                 color = mix(horizon, ground, clamp(-h * 5.0, 0.0, 1.0));
             }
 
+        #ifdef SKY_STARS
             if (stars > 0.5 && h > 0.0)
             {
                 float s = hash(floor(dir * 260.0));
                 color += vec3(smoothstep(0.9965, 1.0, s)) * clamp(h * 3.0, 0.0, 1.0) * (1.0 - cloudiness);
             }
+        #endif
 
+        #ifdef SKY_DISC
             if (disc.a > 0.0)
             {
                 float d = dot(dir, discDirection);
                 color = mix(color, disc.rgb, disc.a * smoothstep(0.9986, 0.9992, d));
                 color += disc.rgb * disc.a * pow(max(d, 0.0), 48.0) * 0.3;
             }
+        #endif
 
+        #ifdef SKY_CLOUDS
             if (cloudiness > 0.0 && h > 0.0)
             {
                 vec2 uv = dir.xz / (h + 0.12) * 1.3 + vec2(time * 0.004, time * 0.002);
@@ -458,14 +476,29 @@ internal static class ShaderSources
                 vec3 cloud = mix(horizon, vec3(dot(zenith, vec3(0.33)) + 0.55), 0.6) * (1.0 - 0.45 * cloudiness);
                 color = mix(color, cloud, cover * 0.9);
             }
+        #endif
 
+        #ifdef SKY_FOG
             if (fogColor.a > 0.0)
             {
                 color = mix(color, fogColor.rgb, fogColor.a * (1.0 - smoothstep(0.0, 0.25, abs(h))));
             }
+        #endif
 
             color += vec3(flash * 0.7);
             finalColor = vec4(color, 1.0);
         }
         """;
+}
+
+/// <summary>The parts a sky can have, each built into its program only where it is used.</summary>
+[Flags]
+internal enum SkyFeatures
+{
+    None = 0,
+    Stars = 1,
+    Disc = 2,
+    Clouds = 4,
+    Fog = 8,
+    All = Stars | Disc | Clouds | Fog,
 }
