@@ -329,12 +329,18 @@ public static class LaunchBench
             var (hwm, rss) = ResidentKb(process.Id);
             peakKb = Math.Max(peakKb, hwm);
 
-            // The split is read again only when the resident size has grown by half a megabyte since the last one.
-            // Only when asked: walking the maps takes the process's memory lock, which would disturb a timing.
+            // The split is read again only when the resident size has grown by half a megabyte since the last one,
+            // and kept only when its total agrees with the resident size read just after it: while memory grows fast
+            // the kernel's counters and the maps walked one by one can be tens of megabytes apart. Only when asked:
+            // walking the maps takes the process's memory lock, which would disturb a timing.
             if (split && rss > highestRssKb + 512 && PeakSplit.Read(process.Id) is { } now)
             {
-                highestRssKb = rss;
-                peakSplit = now;
+                var after = ResidentKb(process.Id).Now;
+                if (Math.Abs(now.Values.Sum() - after) <= Math.Max(2048, after / 50))
+                {
+                    highestRssKb = rss;
+                    peakSplit = now;
+                }
             }
         }
 
