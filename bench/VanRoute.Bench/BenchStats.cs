@@ -22,7 +22,17 @@ internal static class BenchStats
     public static int Int(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+        if (i < 0)
+        {
+            return fallback;
+        }
+
+        if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0)
+        {
+            return v;
+        }
+
+        throw new BadOptionException($"{name} needs a whole number above 0{(i + 1 < args.Length ? $", not '{args[i + 1]}'" : string.Empty)}.");
     }
 
     public static string Text(string[] args, string name, string fallback)
@@ -42,3 +52,6 @@ internal static class BenchStats
         Console.ForegroundColor = old;
     }
 }
+
+/// <summary>A benchmark option with a value it cannot take: said in one line, exit code 2.</summary>
+internal sealed class BadOptionException(string message) : Exception(message);

@@ -38,7 +38,16 @@ public static class Program
         {
             if (string.Equals(name, args[0], StringComparison.OrdinalIgnoreCase))
             {
-                run(args[1..]);
+                try
+                {
+                    run(args[1..]);
+                }
+                catch (Exception ex) when (ex is BadOptionException or FormatException or OverflowException)
+                {
+                    Console.Error.WriteLine($"{name}: {ex.Message} (see --help)");
+                    return 2;
+                }
+
                 return Environment.ExitCode;
             }
         }

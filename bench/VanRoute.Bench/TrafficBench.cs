@@ -50,10 +50,10 @@ public static partial class TrafficBench
 
     public static void Run(string[] args)
     {
-        var frames = Option(args, "--frames", 600);
-        var warmup = Option(args, "--warmup", 1800);
-        var seconds = Option(args, "--seconds", 20);
-        var rounds = Math.Max(1, Option(args, "--rounds", 3));
+        var frames = BenchStats.Int(args, "--frames", 600);
+        var warmup = BenchStats.Int(args, "--warmup", 1800);
+        var seconds = BenchStats.Int(args, "--seconds", 20);
+        var rounds = Math.Max(1, BenchStats.Int(args, "--rounds", 3));
         var sizes = Sizes(args);
         var largest = sizes.Max();
         Log.EchoToConsole = false;
@@ -429,18 +429,5 @@ public static partial class TrafficBench
         }
 
         return [100, 1000, 10_000];
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        for (var i = 0; i + 1 < args.Length; i++)
-        {
-            if (args[i] == name && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
-            {
-                return v;
-            }
-        }
-
-        return fallback;
     }
 }
