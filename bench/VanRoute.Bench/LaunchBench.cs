@@ -23,7 +23,7 @@ namespace VanRoute.Bench;
 /// </list>
 /// Both need a display (xvfb-run -a). The <c>hello</c> and <c>bareloop</c> names run the bare sides themselves.
 /// </summary>
-public static class LaunchBench
+public static partial class LaunchBench
 {
     private const string FirstFrameLine = "First frame shown";
 
@@ -66,18 +66,21 @@ public static class LaunchBench
         var hello = new List<double>();
         var menu = new List<double>();
         var level = new List<double>();
-        string? menuPhases = null;
-        string? levelPhases = null;
+        var menuLines = new List<string?>();
+        var levelLines = new List<string?>();
         for (var r = 0; r < runs; r++)
         {
             hello.Add(Launch(Bench(["hello"]), out _).FirstFrameMs);
             var m = Launch(Game([]), out var mLine);
             menu.Add(m.FirstFrameMs);
-            menuPhases = mLine;
+            menuLines.Add(mLine);
             var l = Launch(Game(["--level", "1"]), out var lLine);
             level.Add(l.FirstFrameMs);
-            levelPhases = lLine;
+            levelLines.Add(lLine);
         }
+
+        var menuPhases = menuLines[^1];
+        var levelPhases = levelLines[^1];
 
         var inv = CultureInfo.InvariantCulture;
         var h = BenchStats.Median(hello);
@@ -92,6 +95,8 @@ public static class LaunchBench
         Console.WriteLine();
         Console.WriteLine($"The game's own split, last run: first scene: {Phases(menuPhases)}");
         Console.WriteLine($"                                city level 1: {Phases(levelPhases)}");
+        Console.WriteLine($"Median of each phase over the {runs} runs (ms): first scene: {MedianPhases(menuLines)}");
+        Console.WriteLine($"                                          city level 1: {MedianPhases(levelLines)}");
         if (mm / h > 1.3)
         {
             BenchStats.Loud(string.Create(inv, $"The game's first frame takes {mm / h:0.00}x the bare window's (goal: at most 1.3x)."));
@@ -400,6 +405,66 @@ public static class LaunchBench
         var numbers = words.Where(w => long.TryParse(w, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)).Select(w => long.Parse(w, CultureInfo.InvariantCulture)).ToArray();
         return numbers.Length >= 3 ? ((int)numbers[0], numbers[1], numbers[2]) : (100, 100_000, 100_000);
     }
+
+    /// <summary>
+    /// The median milliseconds of each phase named in the runs' first-frame lines (a single run's split swings with the
+    /// machine's load), in the order the phases came, with how many runs named each when not all did.
+    /// </summary>
+    private static string MedianPhases(List<string?> lines)
+    {
+        var order = new List<string>();
+        var values = new Dictionary<string, List<double>>();
+        foreach (var line in lines)
+        {
+            foreach (var (name, ms) in PhaseValues(line))
+            {
+                if (!values.TryGetValue(name, out var list))
+                {
+                    values[name] = list = new List<double>();
+                    order.Add(name);
+                }
+
+                list.Add(ms);
+            }
+        }
+
+        if (order.Count == 0)
+        {
+            return "(no first-frame line)";
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        return string.Join(", ", order.Select(n => string.Create(inv,
+            $"{n} {BenchStats.Median(values[n]):0}{(values[n].Count < lines.Count ? $" ({values[n].Count} of {lines.Count} runs)" : string.Empty)}")));
+    }
+
+    /// <summary>
+    /// The phases of a first-frame line: the list between the first '(' and the first ';', each a name (which may hold
+    /// commas of its own, in brackets) followed by its milliseconds.
+    /// </summary>
+    private static IEnumerable<(string Name, double Ms)> PhaseValues(string? line)
+    {
+        if (line is null)
+        {
+            yield break;
+        }
+
+        var open = line.IndexOf('(', StringComparison.Ordinal);
+        if (open < 0)
+        {
+            yield break;
+        }
+
+        var end = line.IndexOf(';', open);
+        var list = end < 0 ? line[(open + 1)..].TrimEnd('.', ')') : line[(open + 1)..end];
+        foreach (System.Text.RegularExpressions.Match m in PhasePattern().Matches(list))
+        {
+            yield return (m.Groups["name"].Value.Trim(), double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture));
+        }
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"(?:^|, )(?<name>.+?) (?<ms>\d+)(?=, |$)")]
+    private static partial System.Text.RegularExpressions.Regex PhasePattern();
 
     private static string Phases(string? line)
     {
