@@ -16,7 +16,7 @@ namespace VanRoute.Bench;
 /// alternate: game frames (world step, scene, user interface, swap), the same with a finish after each pass for the
 /// per-pass split, then bare frames with the world held still. Options: <c>--level N</c> (1),
 /// <c>--weather sunny|rain|night|storm</c> (rain), <c>--frames N</c> per round (120), <c>--rounds N</c> (5),
-/// <c>--warmup N</c> frames before measuring (300; the drive counts them from the level's start, the menu from the moment it is up), <c>--anti-aliasing auto|off|smooth|msaa</c> for both sides (auto), <c>--batch-cell M</c> (side of the ground cells that
+/// <c>--warmup N</c> frames before measuring (300; the drive counts them from the moment it is steady, see <see cref="SteadyDrive"/>, the menu from the moment it is up), <c>--anti-aliasing auto|off|smooth|msaa</c> for both sides (auto), <c>--batch-cell M</c> (side of the ground cells that
 /// split the merged scenery, 80), <c>--piece M</c> (side of the pieces merged meshes are cut into for culling, 80). Needs a display (xvfb-run -a).
 /// </summary>
 public static class CityFrameBench
@@ -88,6 +88,7 @@ public static class CityFrameBench
         var world = World.Current;
         GameHost.LoadFirstScene(world, options);
         var pilot = new GameplayAutopilot { SkipIntro = true, PressNext = true };
+        var steady = new SteadyDrive(pilot);
 
         void GameFrame()
         {
@@ -105,23 +106,26 @@ public static class CityFrameBench
             RL.Raylib.EndDrawing();
         }
 
-        // The drive's warm-up counts from the level's start and lasts at least until the autopilot drives (the frames
-        // the city bench has always measured). The menu's counts from the moment the menu is up: the splash and the
-        // loading screen take a few seconds of game time first, and those frames are not the ones asked about.
-        bool Ready() => menu ? world.ActiveScene.Name == "MainMenu" : pilot.Phase == "driving";
+        // The warm-up counts from the moment the drive is steady (the intro skipped, the ad it may show closed, the
+        // engine started) or the menu is up: the splash, the loading screen and the level's start take a few seconds of
+        // game time first, and those frames are not the ones asked about. The collection comes before the warm-up, so
+        // the memory readout has shown the heap's new figure by the time frames are measured.
+        var ready = false;
         var warmed = 0;
-        while (!Ready() && warmed < ReadyLimitFrames)
+        while (!ready && warmed < ReadyLimitFrames)
         {
             GameFrame();
             warmed++;
+            ready = menu ? world.ActiveScene.Name == "MainMenu" : steady.Settled();
         }
 
-        if (!Ready())
+        if (!ready)
         {
             BenchStats.Loud($"{(menu ? "The main menu" : "The drive")} had not started after {warmed} frames; measuring what is on screen.");
         }
 
-        for (var after = menu ? 0 : warmed; after < warmup; after++)
+        GC.Collect();
+        for (var after = 0; after < warmup; after++)
         {
             GameFrame();
         }

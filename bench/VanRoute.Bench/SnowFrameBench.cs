@@ -15,7 +15,9 @@ namespace VanRoute.Bench;
 /// between the maps, each loading its scene afresh, skipping the intro and measuring once the van drives. A game
 /// frame is the world step, the scene, the user interface and the swap. Options: <c>--weather
 /// sunny|rain|night|storm</c> for the town (sunny), <c>--frames N</c> per round (240), <c>--rounds N</c> per map (3),
-/// <c>--warmup N</c> driving frames before measuring (120). Needs a display (xvfb-run -a).
+/// <c>--warmup N</c> frames of steady driving before measuring (120; see <see cref="SteadyDrive"/>). The engine's
+/// allocation counter watches the very frames measured, so the bytes it places by phase add up to the allocating
+/// frames counted. Needs a display (xvfb-run -a).
 /// </summary>
 public static class SnowFrameBench
 {
@@ -68,6 +70,7 @@ public static class SnowFrameBench
         var world = World.Current;
         GameHost.LoadFirstScene(world, options);
         var pilot = new GameplayAutopilot { SkipIntro = true };
+        var steady = new SteadyDrive(pilot);
 
         long bytes, stepBytes = 0, drawBytes = 0, pilotBytes = 0;
         void Frame()
@@ -90,9 +93,14 @@ public static class SnowFrameBench
             drawBytes += a2 - a1;
         }
 
-        var city = new List<double>();
-        var snow = new List<double>();
+        // Room for every sample up front: a list growing inside a measured frame would count as the frame's allocation.
+        var city = new List<double>(rounds * frames);
+        var snow = new List<double>(rounds * frames);
         int cityAllocating = 0, snowAllocating = 0;
+        var cityProbe = new AllocationProbe();
+        var snowProbe = new AllocationProbe();
+        long cityStep = 0, cityPilot = 0, cityDraw = 0, snowStep = 0, snowPilot = 0, snowDraw = 0;
+        var firstAllocating = new List<string>(8);
         int cityDraws = 0, snowDraws = 0, cityTriangles = 0, snowTriangles = 0;
         for (var round = 0; round < rounds * 2; round++)
         {
@@ -105,20 +113,31 @@ public static class SnowFrameBench
                 world.LoadSceneNow(onSnow ? "Snow_Gameplay" : "Gameplay");
             }
 
-            // To the driving, then a little of it, before the clock runs.
+            // To the steady drive, then a little of it, before the clock runs. The collection comes before the warm-up,
+            // so the memory readout has shown the heap's new figure by the time frames are measured.
             var guard = 0;
-            while (pilot.Phase != "driving" && guard++ < 60 * 60)
+            steady.Reset();
+            do
             {
                 Frame();
             }
+            while (!steady.Settled() && guard++ < 60 * 60);
 
+            if (guard > 60 * 60)
+            {
+                BenchStats.Loud($"The drive on the {(onSnow ? "snow" : "town")} map had not settled after {guard} frames; measuring what is on screen.");
+            }
+
+            GC.Collect();
             for (var f = 0; f < warmup; f++)
             {
                 Frame();
             }
 
-            GC.Collect();
             var samples = onSnow ? snow : city;
+            var probe = onSnow ? snowProbe : cityProbe;
+            world.Allocations = probe;
+            stepBytes = drawBytes = pilotBytes = 0;
             for (var f = 0; f < frames; f++)
             {
                 var t0 = Stopwatch.GetTimestamp();
@@ -134,8 +153,25 @@ public static class SnowFrameBench
                     {
                         cityAllocating++;
                     }
+
+                    if (firstAllocating.Count < 8)
+                    {
+                        firstAllocating.Add($"{(onSnow ? "snow" : "town")} round {(round / 2) + 1} frame {f + 1} ({bytes} B)");
+                    }
                 }
             }
+
+            world.Allocations = null;
+            if (onSnow)
+            {
+                (snowStep, snowPilot, snowDraw) = (snowStep + stepBytes, snowPilot + pilotBytes, snowDraw + drawBytes);
+            }
+            else
+            {
+                (cityStep, cityPilot, cityDraw) = (cityStep + stepBytes, cityPilot + pilotBytes, cityDraw + drawBytes);
+            }
+
+            stepBytes = drawBytes = pilotBytes = 0;
 
             if (onSnow)
             {
@@ -147,16 +183,6 @@ public static class SnowFrameBench
             }
         }
 
-        // Where a snow frame allocates: more frames of the last (snow) round with the engine's counter on.
-        var probe = new AllocationProbe();
-        world.Allocations = probe;
-        stepBytes = drawBytes = pilotBytes = 0;
-        for (var f = 0; f < frames; f++)
-        {
-            Frame();
-        }
-
-        world.Allocations = null;
         var renderName = GlNative.RendererName();
         renderer.Dispose();
         UiRenderer.Unload();
@@ -187,11 +213,23 @@ public static class SnowFrameBench
             BenchStats.Loud(string.Create(inv, $"A snow frame costs {snowMs / cityMs:0.00}x a city frame (goal: at most 1.10x)."));
         }
 
-        if (snowAllocating > 0)
+        void Where(string map, int allocating, int count, long step, long pilotPart, long draw, AllocationProbe probe)
         {
-            BenchStats.Loud($"{snowAllocating} of {snow.Count} snow frames allocated managed memory (goal: 0 bytes per frame).");
-            Console.WriteLine(string.Create(inv, $"Over {frames} more snow frames: world step {(stepBytes - pilotBytes) / (double)frames:0.0} B/frame, the autopilot and input {pilotBytes / (double)frames:0.0} B/frame, drawing {drawBytes / (double)frames:0.0} B/frame; world step by phase and behaviour:"));
+            if (allocating == 0)
+            {
+                return;
+            }
+
+            BenchStats.Loud($"{allocating} of {count} {map} frames allocated managed memory (goal: 0 bytes per frame).");
+            Console.WriteLine(string.Create(inv, $"Over those {count} {map} frames: world step {(step - pilotPart) / (double)count:0.0} B/frame, the autopilot and input {pilotPart / (double)count:0.0} B/frame, drawing {draw / (double)count:0.0} B/frame; world step by phase and behaviour:"));
             Console.WriteLine(probe.Describe());
+        }
+
+        Where("snow", snowAllocating, snow.Count, snowStep, snowPilot, snowDraw, snowProbe);
+        Where("city", cityAllocating, city.Count, cityStep, cityPilot, cityDraw, cityProbe);
+        if (firstAllocating.Count > 0)
+        {
+            Console.WriteLine("The first of them: " + string.Join(", ", firstAllocating));
         }
     }
 }

@@ -370,10 +370,20 @@ internal sealed unsafe class UiFonts : ITextMeasurer
             return;
         }
 
+        // A face that could not be rasterised stands in as raylib's built-in font, which raylib owns and unloads
+        // itself when the window closes.
+        var builtIn = Raylib.GetFontDefault().Texture.Id;
         for (var i = 0; i < BaseSizes.Length; i++)
         {
-            Raylib.UnloadFont(_regular[i]);
-            Raylib.UnloadFont(_bold[i]);
+            if (_regular[i].Texture.Id != builtIn)
+            {
+                Raylib.UnloadFont(_regular[i]);
+            }
+
+            if (_bold[i].Texture.Id != builtIn)
+            {
+                Raylib.UnloadFont(_bold[i]);
+            }
         }
     }
 
