@@ -13,7 +13,9 @@ internal sealed class GridUpkeep
 
     private readonly SpatialGrid _grid;
     private readonly List<Collider> _dirty = new();
-    private readonly List<Collider> _watch = new();
+    // Made with room for the most it holds, so that a collider changed in a steady frame and binned by a query (the
+    // van's look for walls, say) does not grow it.
+    private readonly List<Collider> _watch = new(MaxWatchedNewColliders);
     private int _watchedNew;
     private readonly List<Collider> _bodyColliders = new();
 

@@ -176,6 +176,9 @@ public sealed class GridTests : PhysicsTest
         Box("zone", new Vector3(30, 0, 30), new Vector3(8), trigger: true);
         var van = Body("van", new Vector3(30, 0, 33), new Vector3(1.5f));
         van.Velocity = new Vector3(0.1f, 0, 0);
+
+        // A still box that changes shape between steps is binned again by the first query after it.
+        var gate = Box("gate", new Vector3(60, 0, 60), new Vector3(2));
         var found = new List<Collider>(64);
         Vector3[] fanFrom = [new(20, 0, 20), new(20, 0, 20), new(21, 0, 20)];
         Vector3[] fanAlong = [new(1, 0, 0), new(1, 0, 0.2f), new(1, -0.1f, 0)];
@@ -187,6 +190,7 @@ public sealed class GridTests : PhysicsTest
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 1000; i++)
         {
+            gate.Size = new Vector3(2f + (i % 2));
             Physics.Raycast(new Vector3(-5, 0, i % 60), new Vector3(1, 0, 0.1f), out _, 50f, LayerMask.Everything);
             Physics.RaycastEach(fanFrom, fanAlong, fanLengths, fanHits, fanHit, LayerMask.Everything);
             found.Clear();
