@@ -43,6 +43,10 @@ internal sealed class TriggerTracker
     private int[] _foundCount = [];
     private bool _everyBody = true;
 
+    // Whether this pass notes which body colliders it looked at: only a pass that looks at what changed reads the
+    // notes (a pass over every body ends every pair it did not see), so one over every body leaves them alone.
+    private bool _noteLooks;
+
     /// <summary>Set by tests: every step looks at every body collider, as the reference for the events.</summary>
     internal bool AlwaysLookAtEveryBody;
 
@@ -91,6 +95,7 @@ internal sealed class TriggerTracker
         var everyBody = _everyBody || upkeep.SweptEveryBody || AlwaysLookAtEveryBody
             || upkeep.MovedBodyColliders.Count > bodyColliders.Count * LookAgainShare;
         _everyBody = false;
+        _noteLooks = !everyBody;
         if (everyBody)
         {
             for (var i = 0; i < bodyColliders.Count; i++)
@@ -232,7 +237,11 @@ internal sealed class TriggerTracker
     /// <summary>The trigger volumes the body collider overlaps now: new pairs are entered, those seen again kept.</summary>
     private void LookAt(Collider c, PhysicsWorld physics, int stamp)
     {
-        _marks[c.Id].Looked = stamp;
+        if (_noteLooks)
+        {
+            _marks[c.Id].Looked = stamp;
+        }
+
         if (!c.IsLive)
         {
             return;
@@ -250,7 +259,11 @@ internal sealed class TriggerTracker
     /// </summary>
     private void LookAtFound(Collider c, List<Collider> found, int start, int count, int stamp)
     {
-        _marks[c.Id].Looked = stamp;
+        if (_noteLooks)
+        {
+            _marks[c.Id].Looked = stamp;
+        }
+
         if (!c.IsLive)
         {
             return;

@@ -644,6 +644,7 @@ public class Traffic_Car_Controller : Behaviour
 
     private void InitializeLights()
     {
+        _brakeLightsSet = false;
         var lights = carLights;
         if (lights is null)
         {
@@ -659,7 +660,28 @@ public class Traffic_Car_Controller : Behaviour
         }
     }
 
-    private void UpdateBrakeLights() => SetSlot(BrakeSlot, !isMoving);
+    // The brake lights are set when what they should show changes, or when the light slots are replaced: nothing but
+    // the car switches them (the car turns every light off at its start and sets them again from there), so setting
+    // them to what they already show, as every frame did, changed nothing and cost a visit to the light objects of
+    // every car.
+    private GameObject?[]? _brakeLightsOf;
+    private bool _brakeLightsSet;
+    private bool _brakeLightsOn;
+
+    private void UpdateBrakeLights()
+    {
+        var on = !isMoving;
+        var lights = carLights;
+        if (_brakeLightsSet && _brakeLightsOn == on && ReferenceEquals(lights, _brakeLightsOf))
+        {
+            return;
+        }
+
+        _brakeLightsSet = true;
+        _brakeLightsOn = on;
+        _brakeLightsOf = lights;
+        SetSlot(BrakeSlot, on);
+    }
 
     private void UpdateHeadlights() => SetSlot(HeadlightSlot, nightModeEnabled);
 

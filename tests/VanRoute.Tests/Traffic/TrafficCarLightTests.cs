@@ -29,6 +29,14 @@ public sealed class TrafficCarLightTests : TrafficTest
         car.ResumeMovement();
         Frames(1);
         Assert.False(Lit(car, 0));
+
+        // Light slots handed over while the car waits: the brake light of the new set comes on.
+        car.StopCar();
+        Frames(1);
+        var old = car.carLights!;
+        car.carLights = [old[2], old[1], old[0], old[3]];
+        Frames(1);
+        Assert.True(Lit(car, 0));
     }
 
     [Fact]
