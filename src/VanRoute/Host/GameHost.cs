@@ -160,8 +160,31 @@ public static class GameHost
     private static WindowOpener StartWindow(HostOptions o)
     {
         var testScene = o.TestScene is not null;
-        return WindowOpener.Start(new WindowRequest(WindowTitle, WindowFlags(o), WindowWidth, WindowHeight,
-            testScene ? null : o.ConfigDirectory, RememberedSize: !o.Scripted && !testScene));
+        var request = new WindowRequest(WindowTitle, WindowFlags(o), WindowWidth, WindowHeight, testScene ? null : o.ConfigDirectory, RememberedSize: !o.Scripted && !testScene)
+        {
+            Prepare = () => PrepareRenderer(o),
+        };
+        return WindowOpener.Start(request);
+    }
+
+    /// <summary>
+    /// The renderer, made on the window's thread while the main thread builds the first scene: its programs are
+    /// compiled there, and drawn with once so the first frame finds them ready.
+    /// </summary>
+    private static SceneRenderer PrepareRenderer(HostOptions o)
+    {
+        var renderer = new SceneRenderer(listenForSceneLoads: false) { AntiAliasingChoice = o.AntiAliasing };
+        try
+        {
+            renderer.WarmUp();
+        }
+        catch
+        {
+            renderer.Dispose();
+            throw;
+        }
+
+        return renderer;
     }
 
     private static void ShutDown(SqliteKeyValueStore store)
@@ -425,7 +448,17 @@ public static class GameHost
                 Log.Info("No sound device: the game plays silently.");
             }
 
-            renderer = new SceneRenderer { AntiAliasingChoice = o.AntiAliasing };
+            if (opener.TakePrepared() is SceneRenderer prepared)
+            {
+                // Made beside the main thread; from here on it follows the world's scene loads.
+                renderer = prepared;
+                renderer.ListenForSceneLoads();
+            }
+            else
+            {
+                renderer = new SceneRenderer { AntiAliasingChoice = o.AntiAliasing };
+            }
+
             Log.Info($"Graphics: {renderer.GraphicsRenderer}.");
             using var loop = new WindowLoop(services, renderer, mixer, remember ? new WindowPreferences(VanRoute.Platform.Settings.PlayerPreferences.Current) : null);
             return loop.Run(pilot, firstStep);

@@ -33,6 +33,7 @@ internal sealed unsafe class WindowOpener
 
     private bool _notBeside;
     private bool _mainWaiting;
+    private object? _prepared;
 
     private WindowOpener(WindowRequest request, bool beside)
     {
@@ -230,7 +231,13 @@ internal sealed unsafe class WindowOpener
 
             if (_opened)
             {
-                // While the main thread is still busy, the fonts' textures are made here.
+                // While the main thread is still busy, what the first frame needs of the drawing context is made here:
+                // the request's own (the renderer and its programs), then the fonts' textures.
+                if (_request.Prepare is { } prepare && !Volatile.Read(ref _mainWaiting))
+                {
+                    _prepared = Prepare(prepare);
+                }
+
                 VanRoute.Rendering.UiFonts.LoadEarly(() => Volatile.Read(ref _mainWaiting));
 
                 // The context can be current on one thread at a time: it is let go here and taken by the main thread.
@@ -240,6 +247,32 @@ internal sealed unsafe class WindowOpener
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or MarshalDirectiveException)
         {
             _failure = ex;
+        }
+    }
+
+    /// <summary>
+    /// What <see cref="WindowRequest.Prepare"/> made with the window's context before handing it over (null when it
+    /// was not run, or failed); the main thread takes it once, after <see cref="Finish"/>.
+    /// </summary>
+    public object? TakePrepared()
+    {
+        var prepared = _prepared;
+        _prepared = null;
+        return prepared;
+    }
+
+    private static object? Prepare(Func<object?> prepare)
+    {
+        try
+        {
+            return prepare();
+        }
+#pragma warning disable CA1031 // Beside the main thread nothing may escape: the main thread then makes it itself, as a plain launch does.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Log.Warning("Preparing the first frame beside the main thread failed (" + ex.Message + "); the main thread does it.");
+            return null;
         }
     }
 
@@ -268,4 +301,11 @@ internal sealed unsafe class WindowOpener
 /// The window a run asks for: its title and flags, its standard size, the folder of the player's settings (null: none,
 /// nothing is read) and whether the window opens at the size they remember (otherwise at the standard size).
 /// </summary>
-internal sealed record WindowRequest(string Title, RL.ConfigFlags Flags, int DefaultWidth, int DefaultHeight, string? SettingsDirectory, bool RememberedSize);
+internal sealed record WindowRequest(string Title, RL.ConfigFlags Flags, int DefaultWidth, int DefaultHeight, string? SettingsDirectory, bool RememberedSize)
+{
+    /// <summary>
+    /// Work done with the window's drawing context on the opener's thread once the window is open, if the main thread
+    /// is not waiting for the window yet; what it returns is taken with <see cref="WindowOpener.TakePrepared"/>.
+    /// </summary>
+    public Func<object?>? Prepare { get; init; }
+}

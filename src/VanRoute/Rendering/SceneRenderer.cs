@@ -58,13 +58,64 @@ internal sealed class SceneRenderer : IDisposable
     private RenderRegistry _registry = null!;
 
     public SceneRenderer()
+        : this(listenForSceneLoads: true)
+    {
+    }
+
+    /// <summary>
+    /// A renderer made on the thread that opens the window, before the world's first scene is loaded: it follows scene
+    /// loads once <see cref="ListenForSceneLoads"/> is called on the thread that runs the world.
+    /// </summary>
+    internal SceneRenderer(bool listenForSceneLoads)
     {
         _lit = new LitShader(Stats);
         _sky = new SkyRenderer(Stats);
         _precipitation = new PrecipitationRenderer(Stats);
         _antiAliasing = new AntiAliasing(Stats);
-        ListenForSceneLoads();
+        if (listenForSceneLoads)
+        {
+            ListenForSceneLoads();
+        }
     }
+
+    /// <summary>
+    /// Draws a triangle with the two lit programs every scene's first frame uses (merged scenery, and moving things),
+    /// into a small target of the kind the 3D pass draws into, and throws it away: a software rasteriser makes its code
+    /// for a program and a kind of target at the first draw, and the launch has the window's thread do that while the
+    /// main thread still builds the first scene.
+    /// </summary>
+    internal void WarmUp()
+    {
+        var target = RL.Raylib.LoadRenderTexture(4, 4);
+        var normal = -Vector3.UnitZ;
+        var triangle = GpuMesh.Create([new(-1f, -1f, 5f), new(1f, -1f, 5f), new(0f, 1f, 5f)], [normal, normal, normal], [Color.White, Color.White, Color.White], [0, 1, 2], 0);
+        try
+        {
+            RL.Raylib.BeginTextureMode(target);
+            RL.Raylib.ClearBackground(RL.Color.Black);
+            RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
+            RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CameraMath.Perspective(60f, 1f, 0.1f, 100f)));
+            RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(CameraMath.View(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ)));
+            RL.Rlgl.SetCullFace(CullFront);
+            _lit.SetFrame(_lighting, RL.Raymath.MatrixMultiply(RL.Rlgl.GetMatrixModelview(), RL.Rlgl.GetMatrixProjection()));
+            _lit.SetMaterial(WarmUpMaterial);
+            _lit.SetLights(_lighting, merged: true);
+            _instances.DrawOnce(triangle, Stats);
+            _lit.SetLights(_lighting);
+            _instances.DrawOnce(triangle, Stats);
+            RL.Rlgl.SetCullFace(CullBack);
+            RL.Raylib.EndMode3D();
+            RL.Raylib.EndTextureMode();
+        }
+        finally
+        {
+            triangle.Dispose();
+            RL.Raylib.UnloadRenderTexture(target);
+            Stats.Reset();
+        }
+    }
+
+    private static readonly Material WarmUpMaterial = new("Warm-up", Color.White);
 
     /// <summary>Counters of the last frame drawn.</summary>
     public RenderStats Stats { get; } = new();
