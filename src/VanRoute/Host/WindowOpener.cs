@@ -40,7 +40,8 @@ internal sealed unsafe class WindowOpener
         _request = request;
         if (beside)
         {
-            _thread = new Thread(OpenBeside, 1 << 20) { Name = "Window opener", IsBackground = true };
+            // A main thread's stack: the graphics driver compiles the renderer's programs on this thread too.
+            _thread = new Thread(OpenBeside, 8 << 20) { Name = "Window opener", IsBackground = true };
         }
     }
 
