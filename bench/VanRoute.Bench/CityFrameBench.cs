@@ -101,6 +101,7 @@ public static class CityFrameBench
             world.Step(HostOptions.FixedStepSeconds);
             World.Current.Audio.ClearOneShots();
             RL.Raylib.BeginDrawing();
+            UiRenderer.Prepare(renderer, layWithScene: true);
             renderer.Draw(World.Current, GameHost.WindowWidth, GameHost.WindowHeight);
             UiRenderer.Draw();
             RL.Raylib.EndDrawing();
@@ -144,6 +145,8 @@ public static class CityFrameBench
         var uiRects = new List<(ScreenRect Rect, RL.Color Color)>();
         var uiTexts = new List<(string Text, int X, int Y, int Size)>();
         int drawCalls = 0, triangles = 0, rainLines = 0, lightsPerDraw = 0;
+        // How the timed frames' interface reached the screen, by UiFrame.
+        var uiFrames = new int[4];
         // Processor time of the whole process (the software renderer's threads included): on a busy machine it moves
         // less than wall time with what else runs.
         var self = Process.GetCurrentProcess();
@@ -175,8 +178,10 @@ public static class CityFrameBench
                 var a1 = GC.GetAllocatedBytesForCurrentThread();
                 stepMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 RL.Raylib.BeginDrawing();
+                UiRenderer.Prepare(renderer, layWithScene: true);
                 renderer.Draw(World.Current, GameHost.WindowWidth, GameHost.WindowHeight);
                 UiRenderer.Draw();
+                uiFrames[(int)UiRenderer.LastFrame]++;
                 RL.Raylib.EndDrawing();
                 var a2 = GC.GetAllocatedBytesForCurrentThread();
                 game.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
@@ -207,6 +212,8 @@ public static class CityFrameBench
                 World.Current.Audio.ClearOneShots();
                 RL.Raylib.BeginDrawing();
                 clock.Begin();
+                UiRenderer.Prepare(renderer, layWithScene: true);
+                clock.Mark("ui gathered");
                 renderer.Draw(World.Current, GameHost.WindowWidth, GameHost.WindowHeight);
                 UiRenderer.Draw();
                 clock.Mark("ui");
@@ -344,6 +351,7 @@ public static class CityFrameBench
         }
 
         Console.WriteLine(string.Create(inv, $"  = {sum:0.00}; world step before them {BenchStats.Median(stepMs):0.00}"));
+        Console.WriteLine($"Interface: {uiFrames[(int)UiFrame.Kept]} of {game.Count} frames shown from its kept picture, {uiFrames[(int)UiFrame.Made]} made it, {uiFrames[(int)UiFrame.Drawn]} drawn call by call.");
         var stepMedian = BenchStats.Median(stepBytes);
         var drawMedian = BenchStats.Median(drawBytes);
         var allocating = game.Count - stepBytes.Zip(drawBytes).Count(p => p.First + p.Second == 0);

@@ -11,7 +11,8 @@ namespace VanRoute.Bench;
 /// <summary>
 /// The main menu in a window, panel by panel: builds the real menu scene, walks it with the same operations its
 /// buttons call and saves one screenshot per panel into <c>--out DIR</c> (default ./menu-shots). <c>--size WxH</c>
-/// picks the window size (1280x720 by default). Needs a display (xvfb-run -a).
+/// picks the window size (1280x720 by default); <c>--direct</c> draws the interface call by call instead of from its
+/// kept picture. Needs a display (xvfb-run -a).
 /// </summary>
 public static class MenuPreview
 {
@@ -33,6 +34,7 @@ public static class MenuPreview
         RunStatics.NewRun(new WorldOptions { Seed = 3, DeviceMemoryMb = 8192 });
         Prefs.Store = new MemoryKeyValueStore();
         var fresh = Array.IndexOf(args, "--fresh") >= 0;
+        UiRenderer.KeepPicture = Array.IndexOf(args, "--direct") < 0;
         if (!fresh)
         {
             Seed();
@@ -58,7 +60,19 @@ public static class MenuPreview
                 World.Current.Step(1f / 60f);
             }
 
+            // The picture is the third frame drawn of the same state: the first draws the interface call by call, the
+            // second keeps a picture of it and the third shows that picture, as a player sees it while nothing changes.
+            for (var f = 0; f < 2; f++)
+            {
+                RL.Raylib.BeginDrawing();
+                UiRenderer.Prepare(renderer, layWithScene: true);
+                renderer.Draw(World.Current, width, height);
+                UiRenderer.Draw();
+                RL.Raylib.EndDrawing();
+            }
+
             RL.Raylib.BeginDrawing();
+            UiRenderer.Prepare(renderer, layWithScene: true);
             renderer.Draw(World.Current, width, height);
             UiRenderer.Draw();
             RL.Rlgl.DrawRenderBatchActive();

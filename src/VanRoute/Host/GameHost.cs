@@ -629,7 +629,9 @@ public static class GameHost
                 var width = RL.Raylib.GetScreenWidth();
                 var height = RL.Raylib.GetScreenHeight();
                 RL.Raylib.BeginDrawing();
-                if (world.UI.CoveringCanvas is null)
+                var sceneShown = world.UI.CoveringCanvas is null;
+                UiRenderer.Prepare(sceneShown ? _renderer : null, layWithScene: world.Rendering.SpriteList.Count == 0);
+                if (sceneShown)
                 {
                     _renderer.Draw(world, width, height);
                     _sprites.Draw(world.Rendering, width, height);

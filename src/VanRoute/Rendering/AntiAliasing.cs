@@ -31,6 +31,8 @@ internal sealed class AntiAliasing : IDisposable
     private readonly bool _software;
     private readonly int _maxSamples;
     private RL.Shader _smoothShader;
+    private RL.Shader _overlayShader;
+    private int _overlayLocation = -1;
     private RL.RenderTexture2D _texture;
     private uint _msFramebuffer;
     private uint _msColor;
@@ -58,6 +60,25 @@ internal sealed class AntiAliasing : IDisposable
     }
 
     public AntiAliasingChoice Choice { get; set; } = AntiAliasingChoice.Auto;
+
+    /// <summary>
+    /// A picture to lay over the scene in the smoothing pass (the user interface's, bottom row first, colour
+    /// premultiplied by coverage, the window's size); id 0 for none. Read by the next <see cref="End"/>.
+    /// </summary>
+    public RL.Texture2D Overlay
+    {
+        get => _overlay;
+        set
+        {
+            _overlay = value;
+            OverlayLaid = false;
+        }
+    }
+
+    private RL.Texture2D _overlay;
+
+    /// <summary>Whether the last <see cref="End"/> laid <see cref="Overlay"/> over the scene.</summary>
+    public bool OverlayLaid { get; private set; }
 
     /// <summary>The OpenGL renderer's name.</summary>
     public string RendererName { get; }
@@ -97,6 +118,8 @@ internal sealed class AntiAliasing : IDisposable
     /// <summary>Brings the 3D pass into the window; call after it, before the user interface.</summary>
     public void End()
     {
+        var overlay = _overlay;
+        Overlay = default;
         if (_active == Mode.None)
         {
             return;
@@ -115,7 +138,16 @@ internal sealed class AntiAliasing : IDisposable
 
         RL.Rlgl.DisableFramebuffer();
         RL.Rlgl.DisableDepthTest();
-        RL.Raylib.BeginShaderMode(_smoothShader);
+        if (overlay.Id != 0 && overlay.Width == _width && overlay.Height == _height && EnsureOverlayShader())
+        {
+            RL.Raylib.BeginShaderMode(_overlayShader);
+            RL.Raylib.SetShaderValueTexture(_overlayShader, _overlayLocation, overlay);
+            OverlayLaid = true;
+        }
+        else
+        {
+            RL.Raylib.BeginShaderMode(_smoothShader);
+        }
 
         // Render textures are stored bottom-up: a negative source height turns the picture the right way round.
         RL.Raylib.DrawTextureRec(_texture.Texture, new RL.Rectangle(0, 0, _width, -_height), Vector2.Zero, RL.Color.White);
@@ -124,6 +156,31 @@ internal sealed class AntiAliasing : IDisposable
         // The user interface after this is drawn without a depth test, as it is after the 3D pass in the window.
         _stats.DrawCalls++;
         _stats.Triangles += 2;
+    }
+
+    // The smoothing pass that also lays the interface over the scene, made when first wanted; false if it failed.
+    private bool EnsureOverlayShader()
+    {
+        if (_overlayLocation >= 0)
+        {
+            return true;
+        }
+
+        if (_overlayLocation == -2)
+        {
+            return false;
+        }
+
+        _overlayShader = RL.Raylib.LoadShaderFromMemory(null, ShaderSources.EdgeSmooth(overlay: true));
+        if (_overlayShader.Id == 0 || _overlayShader.Id == RL.Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning("The edge smoothing shader with the interface did not compile: the interface is drawn after it.");
+            _overlayLocation = -2;
+            return false;
+        }
+
+        _overlayLocation = RL.Raylib.GetShaderLocation(_overlayShader, "overlay");
+        return true;
     }
 
     private Mode Decide(out int samples) => Pick(Choice, QualitySettings.AntiAliasing, _software, out samples);
@@ -194,7 +251,7 @@ internal sealed class AntiAliasing : IDisposable
     {
         if (_smoothShader.Id == 0)
         {
-            _smoothShader = RL.Raylib.LoadShaderFromMemory(null, ShaderSources.EdgeSmoothFragment);
+            _smoothShader = RL.Raylib.LoadShaderFromMemory(null, ShaderSources.EdgeSmooth(overlay: false));
             if (_smoothShader.Id == 0 || _smoothShader.Id == RL.Rlgl.GetShaderIdDefault())
             {
                 Log.Warning("The edge smoothing shader did not compile: edges are drawn as they are.");
@@ -249,6 +306,13 @@ internal sealed class AntiAliasing : IDisposable
         {
             RL.Raylib.UnloadShader(_smoothShader);
             _smoothShader = default;
+        }
+
+        if (_overlayLocation >= 0)
+        {
+            RL.Raylib.UnloadShader(_overlayShader);
+            _overlayShader = default;
+            _overlayLocation = -1;
         }
     }
 }

@@ -123,6 +123,19 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Told when each pass of a frame has been submitted (benchmarks time the passes with it); null in play.</summary>
     public IRenderPassClock? PassClock { get; set; }
 
+    /// <summary>
+    /// The user interface's picture to lay over the next frame drawn, in its edge smoothing pass (bottom row first,
+    /// colour premultiplied by coverage); taken by that frame. Setting it clears <see cref="InterfacePictureLaid"/>.
+    /// </summary>
+    public RL.Texture2D InterfacePicture
+    {
+        get => _antiAliasing.Overlay;
+        set => _antiAliasing.Overlay = value;
+    }
+
+    /// <summary>Whether the last frame laid <see cref="InterfacePicture"/> over the scene (only its smoothing pass can).</summary>
+    public bool InterfacePictureLaid => _antiAliasing.OverlayLaid;
+
     /// <summary>How edges are smoothed, for benchmarks and logs.</summary>
     public string AntiAliasingDescription => _antiAliasing.Description;
 
@@ -164,6 +177,7 @@ internal sealed class SceneRenderer : IDisposable
         var cam = _registry.MainCamera;
         if (cam is null)
         {
+            _antiAliasing.Overlay = default;
             RL.Raylib.ClearBackground(RL.Color.Black);
             return;
         }

@@ -339,11 +339,14 @@ internal static class ShaderSources
     /// Post-process edge smoothing, cheap enough for a software rasteriser: five unfiltered reads (the pixel and its
     /// four neighbours). Where the neighbours' luminance differs enough, the pixel is blended towards the neighbour
     /// across the edge, by how much it stands out from the four (a stair step stands out most); flat areas, text-like
-    /// detail below the threshold and long straight edges keep their pixel.
+    /// detail below the threshold and long straight edges keep their pixel. The variant built with <c>OVERLAY</c>
+    /// also lays a picture of the user interface over the smoothed scene (see <see cref="EdgeSmooth"/>).
     /// </summary>
     public const string EdgeSmoothFragment = """
-        #version 330
         uniform sampler2D texture0;
+        #ifdef OVERLAY
+        uniform sampler2D overlay;   // the same size as the scene; colour premultiplied by its coverage
+        #endif
         out vec4 finalColor;
 
         const vec3 LUMA = vec3(0.299, 0.587, 0.114);
@@ -374,9 +377,17 @@ internal static class ShaderSources
             float blend = clamp(abs(0.25 * (lN + lS + lW + lE) - lM) / max(range, 1e-4), 0.0, 1.0);
             blend = blend * blend * (3.0 - 2.0 * blend);
             float k = blend * 0.6 * step(max(0.0312, hi * 0.125), range);
-            finalColor = vec4(mix(m, c, k), 1.0);
+            vec3 color = mix(m, c, k);
+        #ifdef OVERLAY
+            vec4 over = texelFetch(overlay, p, 0);
+            color = over.rgb + color * (1.0 - over.a);
+        #endif
+            finalColor = vec4(color, 1.0);
         }
         """;
+
+    /// <summary>The edge smoothing pass's pixel stage, with or without the interface's picture laid over it.</summary>
+    public static string EdgeSmooth(bool overlay) => overlay ? "#version 330\n#define OVERLAY\n" + EdgeSmoothFragment : "#version 330\n" + EdgeSmoothFragment;
 
 
     /// <summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using VanRoute.Engine;
 using Color = VanRoute.Engine.Color;
@@ -17,10 +16,23 @@ namespace VanRoute.Rendering;
 /// </summary>
 public static class UiRenderer
 {
-    private const int RadialSegments = 96;
-
     private static UiFonts? _fonts;
     private static UiTextures? _textures;
+
+    // This frame's calls and the last frame's; the picture of them kept on the card.
+    private static UiDrawList _list = new();
+    private static UiDrawList _previous = new();
+    private static readonly UiLayer Layer = new();
+
+    /// <summary>Whether an interface that draws what it drew in the frame before is shown from its kept picture.</summary>
+    public static bool KeepPicture { get; set; } = true;
+
+    /// <summary>How the last frame's interface reached the screen.</summary>
+    internal static UiFrame LastFrame { get; private set; }
+
+    // Set by Prepare: the frame's calls are gathered, and the renderer that was handed their picture.
+    private static bool _prepared;
+    private static SceneRenderer? _layingRenderer;
 
     /// <summary>The game font, once loaded (the host's overlay draws with it too).</summary>
     internal static UiFonts? Fonts => _fonts;
@@ -38,12 +50,57 @@ public static class UiRenderer
         UISystem.TextMeasurer = _fonts;
     }
 
-    /// <summary>Draws every visible canvas of the current world.</summary>
+    /// <summary>
+    /// Gathers this frame's interface before the scene is drawn. When it is shown from its kept picture and
+    /// <paramref name="layWithScene"/> allows it (nothing is drawn between the scene and the interface), the renderer
+    /// is handed the picture to lay over the scene in its last full-screen pass, which costs far less than a pass of
+    /// its own; <see cref="Draw"/> then has nothing left to draw.
+    /// </summary>
+    /// <param name="renderer">The renderer about to draw the scene this frame; null when it will not draw.</param>
+    /// <param name="layWithScene">False when something is drawn between the scene and the interface.</param>
+    internal static void Prepare(SceneRenderer? renderer, bool layWithScene)
+    {
+        _prepared = Gather();
+        _layingRenderer = null;
+        if (renderer is null)
+        {
+            return;
+        }
+
+        var lay = _prepared && layWithScene && LastFrame is UiFrame.Kept or UiFrame.Made;
+        renderer.InterfacePicture = lay ? Layer.Picture : default;
+        _layingRenderer = lay ? renderer : null;
+    }
+
+    /// <summary>Draws every visible canvas of the current world (gathered by <see cref="Prepare"/> if it ran this frame).</summary>
     public static void Draw()
+    {
+        var prepared = _prepared || Gather();
+        _prepared = false;
+        var laid = _layingRenderer is { InterfacePictureLaid: true };
+        _layingRenderer = null;
+        if (!prepared)
+        {
+            return;
+        }
+
+        switch (LastFrame)
+        {
+            case UiFrame.Drawn:
+                _list.Replay();
+                break;
+            case UiFrame.Kept or UiFrame.Made when !laid:
+                Layer.Show();
+                break;
+        }
+    }
+
+    // Lists the frame's drawing calls and decides how they reach the screen; false without a world.
+    private static bool Gather()
     {
         if (!World.HasCurrent)
         {
-            return;
+            return false;
         }
 
         Load();
@@ -57,6 +114,8 @@ public static class UiRenderer
             }
         }
 
+        (_list, _previous) = (_previous, _list);
+        _list.Clear();
         for (var i = first; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -67,6 +126,35 @@ public static class UiRenderer
         }
 
         _textures!.EndFrame();
+        LastFrame = Decide(_list, _previous, Layer, KeepPicture, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return true;
+    }
+
+    /// <summary>
+    /// How the frame's calls reach the screen. A frame that changed something is drawn call by call, so that a hover or
+    /// a new value shows at once; once a frame draws the same as the one before, the picture is made of it (here,
+    /// before the scene), and the frames after that show the picture until something changes again.
+    /// </summary>
+    private static UiFrame Decide(UiDrawList list, UiDrawList previous, UiLayer layer, bool keep, int width, int height)
+    {
+        if (list.Count == 0)
+        {
+            layer.Invalidate();
+            return UiFrame.Empty;
+        }
+
+        if (!keep || layer.Unavailable || !list.SameAs(previous))
+        {
+            layer.Invalidate();
+            return UiFrame.Drawn;
+        }
+
+        if (layer.HoldsFor(width, height))
+        {
+            return UiFrame.Kept;
+        }
+
+        return layer.Record(list, width, height) ? UiFrame.Made : UiFrame.Drawn;
     }
 
     /// <summary>Releases the fonts and textures; the engine falls back to its approximate measurer.</summary>
@@ -82,6 +170,11 @@ public static class UiRenderer
             UISystem.TextMeasurer = null;
         }
 
+        Layer.Dispose();
+        _prepared = false;
+        _layingRenderer = null;
+        _list.Clear();
+        _previous.Clear();
         _textures?.Unload();
         _fonts.Unload();
         _fonts = null;
@@ -149,7 +242,7 @@ public static class UiRenderer
         var radius = panel.CornerRadius * rect.ScaleFactor;
         if (panel.Sprite is { } sprite && _textures!.TryGet(sprite, out var texture))
         {
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), ToRec(r), Vector2.Zero, 0f, ToColor(color));
+            _list.Texture(texture, VersionOf(sprite), new Rectangle(0, 0, texture.Width, texture.Height), ToRec(r), ToColor(color));
         }
         else if (color.A > 0f)
         {
@@ -191,7 +284,7 @@ public static class UiRenderer
 
         if (image.Fill == ImageFill.Radial && amount < 1f)
         {
-            DrawRadial(r, amount, image.FillFromEnd, textured ? texture.Id : Rlgl.GetTextureIdDefault(), color);
+            _list.Radial(ToRec(r), amount, image.FillFromEnd, textured ? texture : default, VersionOf(image.Sprite), color);
             return;
         }
 
@@ -222,57 +315,12 @@ public static class UiRenderer
 
         if (textured)
         {
-            Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, color);
+            _list.Texture(texture, VersionOf(image.Sprite), src, dst, color);
         }
         else
         {
-            Raylib.DrawRectangleRec(dst, color);
+            _list.Rect(dst, color);
         }
-    }
-
-    // A pie sweep from twelve o'clock, clockwise (or anticlockwise), texture-mapped over the rect.
-    private static void DrawRadial(ScreenRect r, float amount, bool anticlockwise, uint textureId, RColor color)
-    {
-        var centre = r.Center;
-        var hw = r.Width * 0.5f;
-        var hh = r.Height * 0.5f;
-        var segments = Math.Max(1, (int)MathF.Ceiling(RadialSegments * amount));
-        var sweep = MathF.Tau * amount * (anticlockwise ? -1f : 1f);
-        // Quads (the last corner repeated) rather than triangles: Raylib's batch keeps the texture only for quads.
-        Rlgl.CheckRenderBatchLimit(segments * 4);
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        var prev = EdgePoint(0f, hw, hh);
-        for (var i = 1; i <= segments; i++)
-        {
-            var next = EdgePoint(sweep * i / segments, hw, hh);
-            // Raylib keeps triangles wound anticlockwise on screen.
-            var (a, b) = anticlockwise ? (prev, next) : (next, prev);
-            Vertex(centre, Vector2.Zero, r);
-            Vertex(centre, a, r);
-            Vertex(centre, b, r);
-            Vertex(centre, b, r);
-            prev = next;
-        }
-
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private static Vector2 EdgePoint(float angle, float hw, float hh)
-    {
-        var dir = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
-        var tx = MathF.Abs(dir.X) > 1e-6f ? hw / MathF.Abs(dir.X) : float.MaxValue;
-        var ty = MathF.Abs(dir.Y) > 1e-6f ? hh / MathF.Abs(dir.Y) : float.MaxValue;
-        return dir * MathF.Min(tx, ty);
-    }
-
-    private static void Vertex(Vector2 centre, Vector2 offset, ScreenRect r)
-    {
-        var p = centre + offset;
-        Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
-        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private static void DrawProgress(ProgressBar bar)
@@ -297,7 +345,7 @@ public static class UiRenderer
         }
     }
 
-    private static unsafe void DrawText(Text text)
+    private static void DrawText(Text text)
     {
         var layout = text.Layout;
         var lines = layout.Lines;
@@ -326,29 +374,24 @@ public static class UiRenderer
                 continue;
             }
 
-            var utf8 = NullTerminatedUtf8(line.Content);
             var pos = new Vector2(MathF.Round(r.X + line.X), MathF.Round(r.Y + line.Y));
-            fixed (byte* bytes = utf8)
+            switch (text.Effect)
             {
-                var p = (sbyte*)bytes;
-                switch (text.Effect)
-                {
-                    case TextEffect.Shadow:
-                        Raylib.DrawTextEx(font, p, pos + new Vector2(distance, distance), size, 0f, effect);
-                        break;
-                    case TextEffect.Outline:
-                        for (var k = 0; k < 8; k++)
-                        {
-                            var angle = k * MathF.PI / 4f;
-                            var offset = new Vector2(MathF.Round(MathF.Cos(angle) * distance), MathF.Round(MathF.Sin(angle) * distance));
-                            Raylib.DrawTextEx(font, p, pos + offset, size, 0f, effect);
-                        }
+                case TextEffect.Shadow:
+                    _list.Text(font, line.Content, pos + new Vector2(distance, distance), line.Width, size, effect);
+                    break;
+                case TextEffect.Outline:
+                    for (var k = 0; k < 8; k++)
+                    {
+                        var angle = k * MathF.PI / 4f;
+                        var offset = new Vector2(MathF.Round(MathF.Cos(angle) * distance), MathF.Round(MathF.Sin(angle) * distance));
+                        _list.Text(font, line.Content, pos + offset, line.Width, size, effect);
+                    }
 
-                        break;
-                }
-
-                Raylib.DrawTextEx(font, p, pos, size, 0f, main);
+                    break;
             }
+
+            _list.Text(font, line.Content, pos, line.Width, size, main);
         }
     }
 
@@ -383,7 +426,7 @@ public static class UiRenderer
             y = tr.Y + last.Y - (layout.FontSize * 0.05f);
         }
 
-        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x), MathF.Round(y), MathF.Max(1f, MathF.Round(2f * scale)), h), ToColor(text.Color));
+        _list.Rect(new Rectangle(MathF.Round(x), MathF.Round(y), MathF.Max(1f, MathF.Round(2f * scale)), h), ToColor(text.Color));
     }
 
     // ---- primitives -----------------------------------------------------------------------------------------
@@ -395,11 +438,11 @@ public static class UiRenderer
         var min = MathF.Min(r.Width, r.Height);
         if (radius <= 0.5f || min <= 1f)
         {
-            Raylib.DrawRectangleRec(rec, c);
+            _list.Rect(rec, c);
             return;
         }
 
-        Raylib.DrawRectangleRounded(rec, MathF.Min(1f, 2f * radius / min), 0, c);
+        _list.Rounded(rec, MathF.Min(1f, 2f * radius / min), c);
     }
 
     // A border drawn inside the rect's edge.
@@ -415,26 +458,12 @@ public static class UiRenderer
 
         var innerRadius = MathF.Max(0f, radius - thickness);
         var roundness = innerRadius <= 0.5f ? 0f : MathF.Min(1f, 2f * innerRadius / min);
-        Raylib.DrawRectangleRoundedLinesEx(ToRec(inner), roundness, 0, thickness, ToColor(color));
+        _list.RoundedLines(ToRec(inner), roundness, thickness, ToColor(color));
     }
 
 
-    // One buffer for every line drawn: a line is encoded again each time it is drawn (a few hundred bytes a frame),
-    // so that text that changes from frame to frame (a counter, a typewriter) allocates nothing here.
-    private static byte[] _utf8 = new byte[256];
-
-    private static byte[] NullTerminatedUtf8(string s)
-    {
-        var needed = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
-        if (_utf8.Length < needed)
-        {
-            _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];
-        }
-
-        var n = Encoding.UTF8.GetBytes(s, _utf8);
-        _utf8[n] = 0;
-        return _utf8;
-    }
+    // A generated picture is updated in place on the card: its version tells a changed one from the same.
+    private static int VersionOf(Sprite? sprite) => sprite is { IsGenerated: true } ? sprite.Version : 0;
 
     private static Rectangle ToRec(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
 
