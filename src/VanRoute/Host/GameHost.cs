@@ -400,6 +400,13 @@ public static class GameHost
         LoadFirstScene(World.Current, o);
         StartupClock.Mark("first scene (built while the window opens)");
 
+        // The window's thread makes the program of the scene's sky meanwhile, as it has made the lit ones.
+        if (RenderSettings.Skybox is { } sky)
+        {
+            var features = SkyRenderer.FeaturesOf(sky, RenderSettings.Fog);
+            _ = opener.RunBeside(() => (opener.Prepared as SceneRenderer)?.WarmUpSky(features));
+        }
+
         // So is the first frame's update, which runs now too: no input can have come before the window shows. (A
         // journey, and frames drawn every few steps, keep their own first frame.)
         var pilot = o.Autopilot ? new GameplayAutopilot { PressNext = true, UseKeys = o.AutopilotKeys } : null;

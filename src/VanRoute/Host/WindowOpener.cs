@@ -34,6 +34,9 @@ internal sealed unsafe class WindowOpener
     private bool _notBeside;
     private bool _mainWaiting;
     private object? _prepared;
+    private readonly object _handedGate = new();
+    private readonly Queue<Action> _handed = new();
+    private bool _handedClosed;
 
     private WindowOpener(WindowRequest request, bool beside)
     {
@@ -178,8 +181,20 @@ internal sealed unsafe class WindowOpener
             return _opened;
         }
 
-        Volatile.Write(ref _mainWaiting, true);
+        lock (_handedGate)
+        {
+            Volatile.Write(ref _mainWaiting, true);
+            Monitor.PulseAll(_handedGate);
+        }
+
         _thread.Join();
+        lock (_handedGate)
+        {
+            // Work the thread ended before taking is dropped: it was only a head start.
+            _handedClosed = true;
+            _handed.Clear();
+        }
+
         if (_failure is not null)
         {
             throw new InvalidOperationException("The window could not be opened.", _failure);
@@ -240,6 +255,7 @@ internal sealed unsafe class WindowOpener
                 }
 
                 VanRoute.Rendering.UiFonts.LoadEarly(() => Volatile.Read(ref _mainWaiting));
+                RunHandedOver();
 
                 // The context can be current on one thread at a time: it is let go here and taken by the main thread.
                 RaylibInternals.MakeContextCurrent(0);
@@ -252,9 +268,75 @@ internal sealed unsafe class WindowOpener
     }
 
     /// <summary>
-    /// What <see cref="WindowRequest.Prepare"/> made with the window's context before handing it over (null when it
-    /// was not run, or failed); the main thread takes it once, after <see cref="Finish"/>.
+    /// Has <paramref name="work"/> done with the drawing context on the opener's thread, while the main thread goes on
+    /// with what needs no window: work that gives the first frame a head start, which the frame would otherwise do
+    /// itself. False when that thread has let the context go (the window opened on the main thread, or the main
+    /// thread already waited for it); work it has not taken by then is dropped. Work taken is done before
+    /// <see cref="Finish"/> returns.
     /// </summary>
+    public bool RunBeside(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (_thread is null)
+        {
+            return false;
+        }
+
+        lock (_handedGate)
+        {
+            if (_handedClosed)
+            {
+                return false;
+            }
+
+            _handed.Enqueue(work);
+            Monitor.PulseAll(_handedGate);
+            return true;
+        }
+    }
+
+    /// <summary>Does the work handed over by <see cref="RunBeside"/> until the main thread waits for the window.</summary>
+    private void RunHandedOver()
+    {
+        while (true)
+        {
+            Action work;
+            lock (_handedGate)
+            {
+                while (_handed.Count == 0 && !Volatile.Read(ref _mainWaiting))
+                {
+                    Monitor.Wait(_handedGate);
+                }
+
+                if (_handed.Count == 0)
+                {
+                    _handedClosed = true;
+                    return;
+                }
+
+                work = _handed.Dequeue();
+            }
+
+            try
+            {
+                work();
+            }
+#pragma warning disable CA1031 // Beside the main thread nothing may escape: work that failed here is done again where it is needed.
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                Log.Warning("Work with the window's context beside the main thread failed (" + ex.Message + "); the main thread does it.");
+            }
+        }
+    }
+
+    /// <summary>
+    /// What <see cref="WindowRequest.Prepare"/> made with the window's context before handing it over (null when it
+    /// was not run, or failed); work handed over with <see cref="RunBeside"/> may use it.
+    /// </summary>
+    public object? Prepared => _prepared;
+
+    /// <summary>Takes <see cref="Prepared"/> (once, after <see cref="Finish"/>).</summary>
     public object? TakePrepared()
     {
         var prepared = _prepared;

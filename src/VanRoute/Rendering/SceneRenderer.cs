@@ -86,9 +86,36 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     internal void WarmUp()
     {
-        var target = RL.Raylib.LoadRenderTexture(4, 4);
         var normal = -Vector3.UnitZ;
         var triangle = GpuMesh.Create([new(-1f, -1f, 5f), new(1f, -1f, 5f), new(0f, 1f, 5f)], [normal, normal, normal], [Color.White, Color.White, Color.White], [0, 1, 2], 0);
+        try
+        {
+            InWarmUpPass(() =>
+            {
+                _lit.SetFrame(_lighting, RL.Raymath.MatrixMultiply(RL.Rlgl.GetMatrixModelview(), RL.Rlgl.GetMatrixProjection()));
+                _lit.SetMaterial(WarmUpMaterial);
+                _lit.SetLights(_lighting, merged: true);
+                _instances.DrawOnce(triangle, Stats);
+                _lit.SetLights(_lighting);
+                _instances.DrawOnce(triangle, Stats);
+            });
+        }
+        finally
+        {
+            triangle.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The sky's program for a sky with <paramref name="features"/> (the first scene's, read when it is built), made
+    /// and drawn with once in the same way (see <see cref="WarmUp"/>).
+    /// </summary>
+    internal void WarmUpSky(SkyFeatures features) => InWarmUpPass(() => _sky.WarmUp(features));
+
+    /// <summary>Runs <paramref name="draw"/> in a 3D pass like the frame's, into a small target then thrown away.</summary>
+    private void InWarmUpPass(Action draw)
+    {
+        var target = RL.Raylib.LoadRenderTexture(4, 4);
         try
         {
             RL.Raylib.BeginTextureMode(target);
@@ -97,19 +124,13 @@ internal sealed class SceneRenderer : IDisposable
             RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CameraMath.Perspective(60f, 1f, 0.1f, 100f)));
             RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(CameraMath.View(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ)));
             RL.Rlgl.SetCullFace(CullFront);
-            _lit.SetFrame(_lighting, RL.Raymath.MatrixMultiply(RL.Rlgl.GetMatrixModelview(), RL.Rlgl.GetMatrixProjection()));
-            _lit.SetMaterial(WarmUpMaterial);
-            _lit.SetLights(_lighting, merged: true);
-            _instances.DrawOnce(triangle, Stats);
-            _lit.SetLights(_lighting);
-            _instances.DrawOnce(triangle, Stats);
+            draw();
             RL.Rlgl.SetCullFace(CullBack);
             RL.Raylib.EndMode3D();
             RL.Raylib.EndTextureMode();
         }
         finally
         {
-            triangle.Dispose();
             RL.Raylib.UnloadRenderTexture(target);
             Stats.Reset();
         }

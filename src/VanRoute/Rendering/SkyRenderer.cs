@@ -68,7 +68,22 @@ internal sealed class SkyRenderer : IDisposable
         RL.Raylib.SetShaderValue(shader, p.Flash, Math.Clamp(RenderSettings.Flash, 0f, 1f), RL.ShaderUniformDataType.Float);
         var fog = RenderSettings.Fog ? new Vector4(RenderSettings.FogColor.ToVector3(), 0.6f) : Vector4.Zero;
         RL.Raylib.SetShaderValue(shader, p.Fog, fog, RL.ShaderUniformDataType.Vec4);
+        DrawScreen(shader);
+    }
 
+    /// <summary>
+    /// Makes the program of a sky with <paramref name="features"/> and draws it once as <see cref="Draw"/> does, with
+    /// whatever its values are (see <see cref="SceneRenderer.WarmUp"/>).
+    /// </summary>
+    public void WarmUp(SkyFeatures features)
+    {
+        var p = _programs[(int)features] ??= new SkyProgram(features);
+        DrawScreen(p.Shader);
+    }
+
+    /// <summary>The quad over the whole screen, behind everything drawn so far.</summary>
+    private void DrawScreen(RL.Shader shader)
+    {
         RL.Raylib.BeginShaderMode(shader);
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
