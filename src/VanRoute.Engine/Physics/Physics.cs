@@ -20,11 +20,13 @@ public static class Physics
     /// <summary>
     /// Casts several rays on the same layers together, such as the rays a car looks ahead with: each ray's result is
     /// what <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, bool)"/> of that ray alone gives, and the
-    /// grid cells round them are looked through once for all. Returns how many rays hit.
+    /// grid cells round them are looked through once for all. Returns how many rays hit. A collider given as
+    /// <paramref name="passOver"/> is never hit, as if it were not there.
     /// </summary>
     public static int RaycastEach(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances,
-        Span<RaycastHit> hits, Span<bool> hit, int layerMask = LayerMask.DefaultRaycastLayers, bool hitTriggers = false) =>
-        World.Current.Physics.RaycastEach(origins, directions, maxDistances, hits, hit, layerMask, hitTriggers);
+        Span<RaycastHit> hits, Span<bool> hit, int layerMask = LayerMask.DefaultRaycastLayers, bool hitTriggers = false,
+        Collider? passOver = null) =>
+        World.Current.Physics.RaycastEach(origins, directions, maxDistances, hits, hit, layerMask, hitTriggers, passOver);
 
     /// <summary>Colliders whose bounds overlap the box, into results; returns how many were added.</summary>
     public static int OverlapBounds(in Bounds box, List<Collider> results, int layerMask = LayerMask.Everything, bool includeTriggers = false) =>

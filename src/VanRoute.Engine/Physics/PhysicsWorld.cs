@@ -248,7 +248,10 @@ public sealed class PhysicsWorld
     /// hits it at distance 0. Walks the grid cells the ray crosses, nearest first, and stops as soon as the best
     /// hit so far is nearer than the next cell.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers) =>
+        RaycastPassingOver(origin, direction, out hit, maxDistance, layerMask, hitTriggers, null);
+
+    private bool RaycastPassingOver(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers, Collider? passOver)
     {
         hit = default;
         if (!RayQuery.TryDirection(origin, direction, maxDistance, out var dir))
@@ -257,7 +260,7 @@ public sealed class PhysicsWorld
         }
 
         _upkeep.PrepareQuery();
-        var ray = new RayQuery(origin, dir, NextQueryStamp(), layerMask, hitTriggers, maxDistance);
+        var ray = new RayQuery(origin, dir, NextQueryStamp(), layerMask, hitTriggers, maxDistance, passOver);
         _grid.Raycast(ref ray);
         return ray.TryGetHit(out hit);
     }
@@ -268,10 +271,12 @@ public sealed class PhysicsWorld
     /// <summary>
     /// Several rays on the same layers: each result is what <see cref="Raycast"/> of that ray alone gives (the nearest
     /// hit within its distance, or none for a ray that cannot be cast), and the grid cells round them are looked
-    /// through once for all, so the rays of one car cost little more than one. Returns how many rays hit.
+    /// through once for all, so the rays of one car cost little more than one. Returns how many rays hit. A collider
+    /// given as <paramref name="passOver"/> is never hit, as if it were not there (a car's own body, which its rays
+    /// start outside of and point away from).
     /// </summary>
     public int RaycastEach(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances,
-        Span<RaycastHit> hits, Span<bool> hit, int layerMask, bool hitTriggers)
+        Span<RaycastHit> hits, Span<bool> hit, int layerMask, bool hitTriggers, Collider? passOver = null)
     {
         var n = origins.Length;
         if (directions.Length != n || maxDistances.Length != n || hits.Length < n || hit.Length < n)
@@ -299,13 +304,13 @@ public sealed class PhysicsWorld
         if (!any)
         {
             // Rays of no length to speak of, or endless ones: one by one.
-            return RaycastOneByOne(origins, directions, maxDistances, hits, hit, layerMask, hitTriggers);
+            return RaycastOneByOne(origins, directions, maxDistances, hits, hit, layerMask, hitTriggers, passOver);
         }
 
         _upkeep.PrepareQuery();
         var candidates = _rayCandidates;
         candidates.Clear();
-        _grid.CollectEntries(new Bounds(min, max), candidates, hitTriggers, layerMask);
+        _grid.CollectEntries(new Bounds(min, max), candidates, hitTriggers, layerMask, passOver);
         var count = 0;
         for (var i = 0; i < n; i++)
         {
@@ -316,7 +321,7 @@ public sealed class PhysicsWorld
 
             if (!float.IsFinite(maxDistances[i]))
             {
-                if (hit[i] = Raycast(origins[i], directions[i], out hits[i], maxDistances[i], layerMask, hitTriggers))
+                if (hit[i] = RaycastPassingOver(origins[i], directions[i], out hits[i], maxDistances[i], layerMask, hitTriggers, passOver))
                 {
                     count++;
                 }
@@ -324,7 +329,7 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            var ray = new RayQuery(origins[i], dir, NextQueryStamp(), layerMask, hitTriggers, maxDistances[i]);
+            var ray = new RayQuery(origins[i], dir, NextQueryStamp(), layerMask, hitTriggers, maxDistances[i], passOver);
             _grid.TestOversize(ref ray);
             for (var k = 0; k < candidates.Count; k++)
             {
@@ -346,12 +351,12 @@ public sealed class PhysicsWorld
     }
 
     private int RaycastOneByOne(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances,
-        Span<RaycastHit> hits, Span<bool> hit, int layerMask, bool hitTriggers)
+        Span<RaycastHit> hits, Span<bool> hit, int layerMask, bool hitTriggers, Collider? passOver)
     {
         var count = 0;
         for (var i = 0; i < origins.Length; i++)
         {
-            if (hit[i] = Raycast(origins[i], directions[i], out hits[i], maxDistances[i], layerMask, hitTriggers))
+            if (hit[i] = RaycastPassingOver(origins[i], directions[i], out hits[i], maxDistances[i], layerMask, hitTriggers, passOver))
             {
                 count++;
             }

@@ -11,6 +11,7 @@ internal struct RayQuery
     private readonly int _stamp;
     private readonly int _layerMask;
     private readonly bool _hitTriggers;
+    private readonly Collider? _passOver;
     public Collider? Best;
     public float BestDistance;
 
@@ -19,8 +20,9 @@ internal struct RayQuery
     public readonly int LayerMask => _layerMask;
     public Vector3 BestNormal;
 
-    public RayQuery(Vector3 origin, Vector3 direction, int stamp, int layerMask, bool hitTriggers, float maxDistance)
+    public RayQuery(Vector3 origin, Vector3 direction, int stamp, int layerMask, bool hitTriggers, float maxDistance, Collider? passOver = null)
     {
+        _passOver = passOver;
         Origin = origin;
         Direction = direction;
         _invDirection = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
@@ -74,7 +76,7 @@ internal struct RayQuery
 
     public void Test(Collider c)
     {
-        if (c.QueryStamp == _stamp)
+        if (c.QueryStamp == _stamp || ReferenceEquals(c, _passOver))
         {
             return;
         }

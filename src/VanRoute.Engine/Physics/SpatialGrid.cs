@@ -516,16 +516,18 @@ internal sealed class SpatialGrid
         private readonly List<CellEntry> _into;
         private readonly bool _withTriggers;
         private readonly int _layerMask;
+        private readonly Collider? _passOver;
 
-        public EntryVisit(in Bounds box, List<CellEntry> into, bool withTriggers, int layerMask)
+        public EntryVisit(in Bounds box, List<CellEntry> into, bool withTriggers, int layerMask, Collider? passOver)
         {
             _box = box;
             _into = into;
             _withTriggers = withTriggers;
             _layerMask = layerMask;
+            _passOver = passOver;
         }
 
-        public void Visit(Cell cell) => CollectCellEntries(cell, _box, _into, _withTriggers, _layerMask);
+        public void Visit(Cell cell) => CollectCellEntries(cell, _box, _into, _withTriggers, _layerMask, _passOver);
     }
 
     private static void ConsiderCell(Cell cell, in Bounds box, int stamp, List<Collider> into, Candidates which)
@@ -600,20 +602,20 @@ internal sealed class SpatialGrid
     /// layers of the mask, solid ones only unless <paramref name="withTriggers"/>: every collider a ray inside the box
     /// can hit, short of the oversized ones. The colliders themselves are not touched.
     /// </summary>
-    public void CollectEntries(in Bounds box, List<CellEntry> into, bool withTriggers, int layerMask)
+    public void CollectEntries(in Bounds box, List<CellEntry> into, bool withTriggers, int layerMask, Collider? passOver = null)
     {
-        var visit = new EntryVisit(box, into, withTriggers, layerMask);
+        var visit = new EntryVisit(box, into, withTriggers, layerMask, passOver);
         VisitCells(box, ref visit);
     }
 
-    private static void CollectCellEntries(Cell cell, in Bounds box, List<CellEntry> into, bool withTriggers, int layerMask)
+    private static void CollectCellEntries(Cell cell, in Bounds box, List<CellEntry> into, bool withTriggers, int layerMask, Collider? passOver)
     {
         var items = cell.Items;
         var first = into.Count;
         for (var i = 0; i < cell.Count; i++)
         {
             ref readonly var e = ref items[i];
-            if ((withTriggers || !e.IsTrigger) && (e.LayerBit & layerMask) != 0 && e.Bounds.Intersects(box))
+            if ((withTriggers || !e.IsTrigger) && (e.LayerBit & layerMask) != 0 && e.Bounds.Intersects(box) && !ReferenceEquals(e.Collider, passOver))
             {
                 // A collider covering several cells is kept once; the few found so far are compared by reference.
                 var seen = false;

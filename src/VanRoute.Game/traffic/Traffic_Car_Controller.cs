@@ -222,8 +222,11 @@ public class Traffic_Car_Controller : Behaviour
             }
         }
 
+        // When the rays start inside the car's own body box, each is cast from where it leaves the box and points away
+        // from it, so the box (convex) cannot be hit: the physics is told to pass over it rather than test it ray by ray.
         var found = RayHits;
-        Physics.RaycastEach(origins[..rays], directions[..rays], lengths[..rays], found, hits, mask);
+        var passOver = _ownExit[0] > 0f ? _ownBody : null;
+        Physics.RaycastEach(origins[..rays], directions[..rays], lengths[..rays], found, hits, mask, passOver: passOver);
         var nearest = float.MaxValue;
         GameObject? nearestObject = null;
         var hitSomething = false;

@@ -101,6 +101,31 @@ public sealed class GridTests : PhysicsTest
     }
 
     [Fact]
+    public void Rays_cast_together_pass_over_the_collider_they_are_told_to_and_find_what_lies_behind_it()
+    {
+        var near = Box("near", new Vector3(0, 0, 5), new Vector3(2));
+        Box("far", new Vector3(0, 0, 10), new Vector3(2));
+        var ground = Box("ground", new Vector3(0, -3, 0), new Vector3(10_000, 1, 10_000));
+        Frames(1);
+
+        // Ahead within reach, ahead without end, and down onto the slab checked by every query.
+        Vector3[] from = [Vector3.Zero, Vector3.Zero, Vector3.Zero];
+        Vector3[] along = [Vector3.UnitZ, Vector3.UnitZ, -Vector3.UnitY];
+        float[] lengths = [20f, float.PositiveInfinity, 20f];
+        var hits = new RaycastHit[3];
+        var hit = new bool[3];
+        string Names(Collider? passOver)
+        {
+            World.Physics.RaycastEach(from, along, lengths, hits, hit, LayerMask.Everything, false, passOver);
+            return string.Join(" ", hits.Select((h, i) => hit[i] ? h.GameObject.Name : "-"));
+        }
+
+        Assert.Equal("near near ground", Names(null));
+        Assert.Equal("far far ground", Names(near));
+        Assert.Equal("near near -", Names(ground));
+    }
+
+    [Fact]
     public void Colliders_spanning_many_cells_are_found_in_each_and_a_huge_slab_everywhere()
     {
         // A 400 m wall along X spans 50 cells; a 10 km ground slab is too big to bin and is checked by every query.
