@@ -86,6 +86,12 @@ public sealed class Transform : Component
     /// <summary>Grows whenever any transform changes parent.</summary>
     internal static int HierarchyStamp;
 
+    /// <summary>
+    /// Grows whenever any transform's local scale is set or any transform changes parent: while it stands still, no
+    /// <see cref="LossyScale"/> has changed, so something kept from one need not be worked out again.
+    /// </summary>
+    public static int ScaleChanges { get; private set; }
+
     public IReadOnlyList<Transform> Children => _children;
 
     public int ChildCount => _children.Count;
@@ -138,6 +144,7 @@ public sealed class Transform : Component
         set
         {
             _localScale = value;
+            ScaleChanges++;
             MarkDirty();
         }
     }
@@ -316,6 +323,7 @@ public sealed class Transform : Component
         var oldParent = _parent;
         _parent?._children.Remove(this);
         _parent = parent;
+        ScaleChanges++;
         MarkDirty();
         parent?._children.Add(this);
         if (_children.Count > 0 || GameObject.Components.Count > 1)

@@ -111,6 +111,7 @@ public abstract class Collider : Component
             if (_enabled != value)
             {
                 _enabled = value;
+                StateChanges++;
                 if (IsAlive)
                 {
                     GameObject.World.Physics.ColliderStateChanged(this);
@@ -118,6 +119,12 @@ public abstract class Collider : Component
             }
         }
     }
+
+    /// <summary>
+    /// Grows whenever any collider is added, enabled or disabled, reshaped (centre, size, trigger flag), switched on or
+    /// off with its object, or destroyed: while it stands still, what was read of colliders' shapes and states holds.
+    /// </summary>
+    public static int StateChanges { get; private set; }
 
     /// <summary>Takes part in physics: enabled, alive and active in the hierarchy.</summary>
     public bool IsLive => _enabled && !IsDestroyed && _activeInHierarchy;
@@ -186,6 +193,7 @@ public abstract class Collider : Component
     internal void MarkShapeChanged()
     {
         ShapeVersion++;
+        StateChanges++;
         if (PhysicsSlot >= 0)
         {
             GameObject.World.Physics.ColliderStateChanged(this);
@@ -198,6 +206,7 @@ public abstract class Collider : Component
     internal override void OnAttached()
     {
         OwnTransform = Transform;
+        StateChanges++;
         _activeInHierarchy = GameObject.ActiveInHierarchy;
         Layer = GameObject.Layer;
         GameObject.World.Physics.Add(this);
@@ -206,10 +215,15 @@ public abstract class Collider : Component
     internal override void OnActiveChanged(bool active)
     {
         _activeInHierarchy = active;
+        StateChanges++;
         GameObject.World.Physics.ColliderStateChanged(this);
     }
 
-    internal override void OnTornDown() => GameObject.World.Physics.Remove(this);
+    internal override void OnTornDown()
+    {
+        StateChanges++;
+        GameObject.World.Physics.Remove(this);
+    }
 }
 
 /// <summary>A box collider: a box of <see cref="Size"/> around <see cref="Center"/> in the object's local space.</summary>
@@ -218,12 +232,10 @@ public sealed class BoxCollider : Collider
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
 
-    // World-space shape cached for the transform version and shape version it was computed at.
-    private int _cacheVersion = -1;
-    private int _cacheShape = -1;
-    private Bounds _bounds;
+    // World-space shape cached for the transform version and shape version it was computed at. The versions and the
+    // bounds, which the grid and the trigger pass read of many colliders each step, are kept side by side.
+    private CachedBounds _cached = new() { Version = -1, Shape = -1 };
     private OrientedBox _box;
-    private Matrix4x4 _local;
     private Matrix4x4 _worldToLocal;
     private bool _invertible;
 
@@ -261,8 +273,15 @@ public sealed class BoxCollider : Collider
         get
         {
             EnsureCache();
-            return _bounds;
+            return _cached.Bounds;
         }
+    }
+
+    private struct CachedBounds
+    {
+        public int Version;
+        public int Shape;
+        public Bounds Bounds;
     }
 
     internal override bool TryGetOrientedBox(out OrientedBox box)
@@ -276,7 +295,7 @@ public sealed class BoxCollider : Collider
     {
         var t = OwnTransform ?? Transform;
         var version = t.Version;
-        if (version == _cacheVersion && ShapeVersion == _cacheShape)
+        if (version == _cached.Version && ShapeVersion == _cached.Shape)
         {
             return;
         }
@@ -291,11 +310,10 @@ public sealed class BoxCollider : Collider
 
         // Extent of the rotated, scaled box along each world axis.
         var e = Vector3.Abs(e0) + Vector3.Abs(e1) + Vector3.Abs(e2);
-        _bounds = new Bounds(c - e, c + e);
-        _local = m;
+        _cached.Bounds = new Bounds(c - e, c + e);
         _inverted = false;
-        _cacheVersion = version;
-        _cacheShape = ShapeVersion;
+        _cached.Version = version;
+        _cached.Shape = ShapeVersion;
     }
 
     public override bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
@@ -303,7 +321,8 @@ public sealed class BoxCollider : Collider
         EnsureCache();
         if (!_inverted)
         {
-            _invertible = Matrix4x4.Invert(_local, out _worldToLocal);
+            // The transform's matrix is the one the cache was made from: its version has not moved since.
+            _invertible = Matrix4x4.Invert((OwnTransform ?? Transform).LocalToWorld, out _worldToLocal);
             _inverted = true;
         }
 

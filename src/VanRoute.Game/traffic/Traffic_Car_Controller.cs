@@ -487,8 +487,24 @@ public class Traffic_Car_Controller : Behaviour
         return false;
     }
 
+    // What the own body was last checked against: while no collider anywhere changed and no scale anywhere did, the
+    // body, its box and the car's scale are as they were, and the check (a visit to the body each frame) is passed over.
+    private bool _ownChecked;
+    private int _ownStateSeen;
+    private int _ownScaleSeen;
+
     private void RefreshOwnBody()
     {
+        var state = Collider.StateChanges;
+        var scales = Transform.ScaleChanges;
+        if (_ownChecked && state == _ownStateSeen && scales == _ownScaleSeen)
+        {
+            return;
+        }
+
+        _ownChecked = true;
+        _ownStateSeen = state;
+        _ownScaleSeen = scales;
         if (!_ownBodySearched || (_ownBody is not null && _ownBody.IsDestroyed))
         {
             _ownBodySearched = true;

@@ -206,6 +206,43 @@ public sealed class TrafficCarStoppingTests : TrafficTest
         Assert.Null(car.GetCarBehind());
     }
 
+    [Theory]
+    [InlineData("body shortened")]
+    [InlineData("car scaled")]
+    [InlineData("hung under a scaled parent")]
+    public void A_car_whose_body_ends_nearer_its_nose_sees_what_stands_just_ahead_of_the_new_nose(string change)
+    {
+        Traffic_Car_Controller car = null!;
+        GameObject? parent = null;
+        Build(() =>
+        {
+            car = MakeCar("Car", Vector3.Zero);
+
+            // Inside the body's nose as first made (the rays start where they leave the body, 2.2 m ahead).
+            Block("Post", new Vector3(0f, 0.5f, 1.6f), new Vector3(2f, 2f, 0.4f));
+            parent = new GameObject("Carrier");
+        });
+        Frames(5);
+        Assert.True(car.isMoving);
+
+        switch (change)
+        {
+            case "body shortened":
+                car.GetComponent<BoxCollider>()!.Size = new Vector3(1.8f, 1.5f, 1f);
+                break;
+            case "car scaled":
+                car.Transform.LocalScale = new Vector3(1f, 1f, 0.25f);
+                break;
+            default:
+                parent!.Transform.LocalScale = new Vector3(1f, 1f, 0.25f);
+                car.Transform.SetParent(parent.Transform);
+                break;
+        }
+
+        Frames(2);
+        Assert.True(car.isStopped, change);
+    }
+
     [Fact]
     public void The_car_in_front_releases_the_stopped_queue_behind_it_back_to_the_first_gap()
     {
