@@ -144,7 +144,7 @@ public static class CityFrameBench
         var bareMaterial = RL.Raylib.LoadMaterialDefault();
         var uiRects = new List<(ScreenRect Rect, RL.Color Color)>();
         var uiTexts = new List<(string Text, int X, int Y, int Size)>();
-        int drawCalls = 0, triangles = 0, rainLines = 0, lightsPerDraw = 0;
+        int drawCalls = 0, triangles = 0, rainLines = 0, lightsPerDraw = 0, splitDraws = 0;
         // How the timed frames' interface reached the screen, by UiFrame.
         var uiFrames = new int[4];
         // Processor time of the whole process (the software renderer's threads included): on a busy machine it moves
@@ -198,6 +198,7 @@ public static class CityFrameBench
             drawCalls = renderer.Stats.DrawCalls;
             triangles = renderer.Stats.Triangles;
             lightsPerDraw = renderer.Stats.Lights;
+            splitDraws = renderer.Stats.SplitDraws;
 
             renderer.PassClock = clock;
             for (var f = 0; f < frames; f++)
@@ -330,7 +331,7 @@ public static class CityFrameBench
         var bareMs = BenchStats.Median(bare);
         var what = menu ? "Main menu" : $"City level {level}, {weatherName}, autopilot driving";
         Console.WriteLine(string.Create(inv, $"{what}; {rounds} alternating rounds of {frames} frames per side; {GameHost.WindowWidth}x{GameHost.WindowHeight}, VSync off; GL renderer: {renderName}; anti-aliasing: {aa}."));
-        Console.WriteLine(string.Create(inv, $"Game: {drawCalls} draw calls, {triangles:N0} triangles, {rainLines:N0} rain lines, {lightsPerDraw} lamp lights summed over the draws. Bare loop: {draws.Count} DrawMesh calls (one per mesh and instance, default shader), the same triangles, {rainLines:N0} DrawLine3D, no sky; anti-aliasing: {bareAa}; user interface: {(menu ? $"{uiRects.Count} rectangles and {uiTexts.Count} default-font texts" : "none")}."));
+        Console.WriteLine(string.Create(inv, $"Game: {drawCalls} draw calls, {triangles:N0} triangles, {rainLines:N0} rain lines, {lightsPerDraw} lamp lights summed over the draws, {splitDraws} scenery pieces drawn in a lit and an unlit part. Bare loop: {draws.Count} DrawMesh calls (one per mesh and instance, default shader), the same triangles, {rainLines:N0} DrawLine3D, no sky; anti-aliasing: {bareAa}; user interface: {(menu ? $"{uiRects.Count} rectangles and {uiTexts.Count} default-font texts" : "none")}."));
         Console.WriteLine();
         Console.WriteLine($"{"",-28} {"median ms",10} {"p90 ms",8} {"fps",6}");
         Console.WriteLine(string.Create(inv, $"{"game frame",-28} {gameMs,10:0.00} {BenchStats.Quantile(game, 0.9),8:0.00} {1000 / gameMs,6:0.0}"));

@@ -72,3 +72,29 @@ internal struct Frustum
         return len > 0f ? p / len : p;
     }
 }
+
+/// <summary>A rectangle of pixels, from the bottom left as OpenGL counts them: X0, Y0 in it, X1, Y1 just past it.</summary>
+internal readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
+{
+    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+
+    public long Area => IsEmpty ? 0 : (long)(X1 - X0) * (Y1 - Y0);
+
+    public PixelRect Union(PixelRect other) =>
+        IsEmpty ? other : other.IsEmpty ? this : new(Math.Min(X0, other.X0), Math.Min(Y0, other.Y0), Math.Max(X1, other.X1), Math.Max(Y1, other.Y1));
+
+    /// <summary>
+    /// The pixels round a rectangle of normalised device coordinates (-1..1, y up), one pixel wider on each side for
+    /// the rounding of where a pixel's point lands, clipped to the picture; empty when nothing of it is on the picture.
+    /// </summary>
+    public static PixelRect FromNdc(float x0, float y0, float x1, float y1, int width, int height)
+    {
+        static int Clamp(float v, int size) => (int)Math.Clamp(v, 0f, size);
+        var rect = new PixelRect(
+            Clamp(MathF.Floor(((x0 * 0.5f) + 0.5f) * width) - 1f, width),
+            Clamp(MathF.Floor(((y0 * 0.5f) + 0.5f) * height) - 1f, height),
+            Clamp(MathF.Ceiling(((x1 * 0.5f) + 0.5f) * width) + 1f, width),
+            Clamp(MathF.Ceiling(((y1 * 0.5f) + 0.5f) * height) + 1f, height));
+        return rect.IsEmpty ? default : rect;
+    }
+}

@@ -4,7 +4,7 @@ namespace VanRoute.Rendering;
 
 /// <summary>
 /// The few OpenGL calls raylib does not wrap: the renderer's name (to tell a software rasteriser from a graphics card),
-/// finishing queued work (for per-pass timing), and multisampled framebuffers. The window's context must be current
+/// finishing queued work (for per-pass timing), the depth test's comparison, and multisampled framebuffers. The window's context must be current
 /// on the calling thread. Entry points that cannot be found leave <see cref="HasMultisample"/> false.
 /// </summary>
 internal static unsafe class GlNative
@@ -27,6 +27,7 @@ internal static unsafe class GlNative
     private static bool _loaded;
     private static delegate* unmanaged<uint, byte*> _getString;
     private static delegate* unmanaged<void> _finish;
+    private static delegate* unmanaged<uint, void> _depthFunc;
     private static delegate* unmanaged<uint, int*, void> _getIntegerv;
     private static delegate* unmanaged<int, uint*, void> _genFramebuffers;
     private static delegate* unmanaged<int, uint*, void> _deleteFramebuffers;
@@ -83,6 +84,19 @@ internal static unsafe class GlNative
             _finish();
         }
     }
+
+    /// <summary>The depth test's comparison (raylib's is <see cref="LessOrEqual"/>).</summary>
+    public static void DepthFunc(uint comparison)
+    {
+        Load();
+        if (_depthFunc != null)
+        {
+            _depthFunc(comparison);
+        }
+    }
+
+    public const uint Less = 0x0201;
+    public const uint LessOrEqual = 0x0203;
 
     public static int GetInteger(uint name)
     {
@@ -183,6 +197,7 @@ internal static unsafe class GlNative
 
         _getString = (delegate* unmanaged<uint, byte*>)Find("glGetString");
         _finish = (delegate* unmanaged<void>)Find("glFinish");
+        _depthFunc = (delegate* unmanaged<uint, void>)Find("glDepthFunc");
         _getIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv");
         _genFramebuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenFramebuffers");
         _deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Find("glDeleteFramebuffers");

@@ -329,6 +329,10 @@ internal sealed class FrameLighting
     /// </summary>
     public Vector4[] CandidateReach = new Vector4[64];
 
+    /// <summary>The box round all a candidate lights (<see cref="ReachBox"/>), for the part of the screen it can reach.</summary>
+    public Vector3[] CandidateBoxMin = new Vector3[64];
+    public Vector3[] CandidateBoxMax = new Vector3[64];
+
     /// <summary>Adds a candidate and the sphere it reaches (<see cref="Reach"/>), keeping the list ordered by score.</summary>
     public void AddCandidate(Vector4 posRange, Vector4 color, Vector4 spot, Vector4 reach, float score)
     {
@@ -340,7 +344,11 @@ internal sealed class FrameLighting
             Array.Resize(ref CandidateSpot, size);
             Array.Resize(ref CandidateScore, size);
             Array.Resize(ref CandidateReach, size);
+            Array.Resize(ref CandidateBoxMin, size);
+            Array.Resize(ref CandidateBoxMax, size);
         }
+
+        var (boxMin, boxMax) = ReachBox(posRange, color.W > 0.5f, spot);
 
         var slot = CandidateCount++;
         while (slot > 0 && CandidateScore[slot - 1] > score)
@@ -350,6 +358,8 @@ internal sealed class FrameLighting
             CandidateSpot[slot] = CandidateSpot[slot - 1];
             CandidateScore[slot] = CandidateScore[slot - 1];
             CandidateReach[slot] = CandidateReach[slot - 1];
+            CandidateBoxMin[slot] = CandidateBoxMin[slot - 1];
+            CandidateBoxMax[slot] = CandidateBoxMax[slot - 1];
             slot--;
         }
 
@@ -358,6 +368,39 @@ internal sealed class FrameLighting
         CandidateSpot[slot] = spot;
         CandidateScore[slot] = score;
         CandidateReach[slot] = reach;
+        CandidateBoxMin[slot] = boxMin;
+        CandidateBoxMax[slot] = boxMax;
+    }
+
+    /// <summary>
+    /// The box holding all a light reaches: the cube round its range for a point light; for a spot, along each axis,
+    /// as far as the cone goes: the whole range where the axis lies inside the cone, else the range times the cosine
+    /// of the angle from the axis to the cone's nearest edge, and no less than the lamp itself.
+    /// </summary>
+    internal static (Vector3 Min, Vector3 Max) ReachBox(Vector4 posRange, bool spot, Vector4 spotDirectionCos)
+    {
+        var range = posRange.W;
+        var pos = new Vector3(posRange.X, posRange.Y, posRange.Z);
+        var dir = new Vector3(spotDirectionCos.X, spotDirectionCos.Y, spotDirectionCos.Z);
+        var length = dir.Length();
+        if (!spot || spotDirectionCos.W <= 0f || length < 1e-6f)
+        {
+            return (pos - new Vector3(range), pos + new Vector3(range));
+        }
+
+        dir /= length;
+        var half = MathF.Acos(Math.Clamp(spotDirectionCos.W, -1f, 1f));
+        float Extent(float cosToAxis)
+        {
+            var off = MathF.Acos(Math.Clamp(cosToAxis, -1f, 1f)) - half;
+            return off <= 0f ? range : range * MathF.Max(0f, MathF.Cos(off));
+        }
+
+        // A little over the exact figure, so that rounding never leaves out a point at the cone's edge.
+        const float margin = 1.001f;
+        var max = new Vector3(Extent(dir.X), Extent(dir.Y), Extent(dir.Z)) * margin;
+        var min = new Vector3(Extent(-dir.X), Extent(-dir.Y), Extent(-dir.Z)) * margin;
+        return (pos - min, pos + max);
     }
 
     /// <summary>

@@ -11,6 +11,9 @@ internal sealed class RenderStats
     /// <summary>Point and spot lights summed over the lit draws (each draw loops over its own).</summary>
     public int Lights;
 
+    /// <summary>Scenery pieces drawn in two parts, with the lamps where they reach and without them elsewhere.</summary>
+    public int SplitDraws;
+
     public void Reset()
     {
         DrawCalls = 0;
@@ -18,5 +21,6 @@ internal sealed class RenderStats
         Objects = 0;
         Culled = 0;
         Lights = 0;
+        SplitDraws = 0;
     }
 }

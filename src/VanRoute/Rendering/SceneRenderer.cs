@@ -46,6 +46,13 @@ internal sealed class SceneRenderer : IDisposable
     private int _transparentCount;
     private static readonly Comparison<TransparentItem> BackToFront = (x, y) => y.DistanceSquared.CompareTo(x.DistanceSquared);
     private Frustum _frustum;
+    private Matrix4x4 _viewProjection;
+    private readonly LitArea _litArea = new();
+    private Vector3 _eye;
+    private Vector3 _forward;
+    private float _near;
+    private int _width;
+    private int _height;
     private float _subPixelSquared;
     private bool _staticDirty = true;
 
@@ -223,7 +230,13 @@ internal sealed class SceneRenderer : IDisposable
         var aspect = width / (float)Math.Max(1, height);
         var view = CameraMath.View(camPos, right, up, forward);
         var proj = CameraMath.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), aspect, near, far);
-        _frustum.Set(view * proj);
+        _viewProjection = view * proj;
+        _frustum.Set(_viewProjection);
+        _width = width;
+        _height = height;
+        _eye = camPos;
+        _forward = forward;
+        _near = near;
 
         // Half the angle a pixel spans: a moving object whose bounding sphere spans less than a pixel is not drawn.
         var halfPixel = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f) / Math.Max(1, height);
@@ -490,18 +503,81 @@ internal sealed class SceneRenderer : IDisposable
             var mesh = piece.Drawn!;
             _lit.SetMaterial(batch.Material);
             _lighting.ChooseFor(mesh.BoundsMin, mesh.BoundsMax);
-            if (piece.Smooth)
-            {
-                // Rounded faces are lit per pixel by the program that reads the material from the copy.
-                _lit.SetLights(_lighting);
-                _instances.DrawFrame(mesh, _batchFirst[i], 1, Stats);
-            }
-            else
-            {
-                _lit.SetLights(_lighting, merged: true);
-                _instances.DrawOnce(mesh, Stats);
-            }
+            DrawPiece(mesh, piece.Smooth, _batchFirst[i]);
         }
+    }
+
+    /// <summary>
+    /// Draws a scenery piece with the lamps chosen for it. Lamps light little of a large piece (a headlight lights the
+    /// road ahead of the van, not the road behind it that fills the bottom of the picture), so where the pixels they
+    /// can reach are well under the piece's own, the piece is drawn twice: with the lamps inside the rectangle of the
+    /// screen holding all they light, then without them, the depth test now passing only what is nearer, which leaves
+    /// out every pixel the first draw wrote. Outside the rectangle a lamp adds exactly nothing, so the picture is the
+    /// same as from one draw with the lamps.
+    /// </summary>
+    private void DrawPiece(GpuMesh mesh, bool smooth, int first)
+    {
+        if (_lighting.ChosenCount == 0)
+        {
+            SubmitPiece(mesh, smooth, first);
+            return;
+        }
+
+        var lit = LitPart(mesh.BoundsMin, mesh.BoundsMax);
+        if (lit.IsEmpty)
+        {
+            // The lamps reach the piece's bounds only where nothing of it is on the screen.
+            _lighting.ChosenCount = 0;
+            SubmitPiece(mesh, smooth, first);
+            return;
+        }
+
+        var whole = _litArea.Pixels(mesh.BoundsMin, mesh.BoundsMax, _viewProjection, _eye, _forward, _near, _width, _height);
+        if (lit.Area * 4 >= whole.Area * 3)
+        {
+            SubmitPiece(mesh, smooth, first);
+            return;
+        }
+
+        RL.Rlgl.EnableScissorTest();
+        RL.Rlgl.Scissor(lit.X0, lit.Y0, lit.X1 - lit.X0, lit.Y1 - lit.Y0);
+        SubmitPiece(mesh, smooth, first);
+        RL.Rlgl.DisableScissorTest();
+        _lighting.ChosenCount = 0;
+        GlNative.DepthFunc(GlNative.Less);
+        SubmitPiece(mesh, smooth, first);
+        GlNative.DepthFunc(GlNative.LessOrEqual);
+        Stats.SplitDraws++;
+    }
+
+    private void SubmitPiece(GpuMesh mesh, bool smooth, int first)
+    {
+        if (smooth)
+        {
+            // Rounded faces are lit per pixel by the program that reads the material from the copy.
+            _lit.SetLights(_lighting);
+            _instances.DrawFrame(mesh, first, 1, Stats);
+        }
+        else
+        {
+            _lit.SetLights(_lighting, merged: true);
+            _instances.DrawOnce(mesh, Stats);
+        }
+    }
+
+    /// <summary>The pixels where the chosen lamps can light something of the box.</summary>
+    private PixelRect LitPart(Vector3 min, Vector3 max)
+    {
+        var rect = default(PixelRect);
+        var l = _lighting;
+        for (var k = 0; k < l.ChosenCount; k++)
+        {
+            var c = l.Chosen[k];
+            rect = rect.Union(_litArea.Pixels(
+                min, max, l.CandidatePosRange[c], l.CandidateColor[c].W > 0.5f, l.CandidateSpot[c], _viewProjection, _eye, _forward, _near, _width, _height));
+        }
+
+        return rect;
     }
 
     private void CollectDynamic(Vector3 camPos)

@@ -6,7 +6,7 @@ namespace VanRoute.Tests.Rendering;
 public class LampChoiceTests
 {
     // How much of a lamp reaches a point, as the lit programs work it out (above zero: some light arrives).
-    private static float Reaches(Vector4 posRange, Vector4 color, Vector4 spot, Vector3 p)
+    internal static float Reaches(Vector4 posRange, Vector4 color, Vector4 spot, Vector3 p)
     {
         var d = new Vector3(posRange.X, posRange.Y, posRange.Z) - p;
         var x2 = d.LengthSquared() / (posRange.W * posRange.W);
@@ -92,5 +92,77 @@ public class LampChoiceTests
         var l = OneLamp(new Vector3(0f, 0.95f, 0f), 38f, new Vector3(0f, -0.12f, 1f), 62f, out _, out _, out _);
         l.ChooseFor(new Vector3(x - 1f, y - 0.5f, z - 1f), new Vector3(x + 1f, y + 0.5f, z + 1f));
         Assert.Equal(expected, l.ChosenCount == 1);
+    }
+
+    // A chase camera a few metres behind and above a lamp at the origin, looking down the +Z road.
+    private static readonly Vector3 Eye = new(0f, 3f, -7f);
+    private static readonly Vector3 Forward = Vector3.Normalize(new Vector3(0f, -0.25f, 1f));
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    private static Matrix4x4 ViewProjection()
+    {
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, Forward));
+        var up = Vector3.Cross(Forward, right);
+        return CameraMath.View(Eye, right, up, Forward) * CameraMath.Perspective(60f, Width / (float)Height, 0.3f, 500f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Lamps))]
+    public void Every_pixel_a_lamp_lights_lies_in_its_screen_area(float? spotAngle, float range, float fx, float fy, float fz)
+    {
+        OneLamp(new Vector3(1f, 1f, 30f), range, new Vector3(fx, fy, fz), spotAngle, out var posRange, out var color, out var spot);
+        var vp = ViewProjection();
+        var area = new LitArea();
+        var rng = new Random(9);
+        var seen = 0;
+        for (var b = 0; b < 400; b++)
+        {
+            // Boxes round the lamp's reach, from a few metres to most of it across.
+            Vector3 Near() => new Vector3(posRange.X, posRange.Y, posRange.Z) + (new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 2f * range);
+            var a = Near();
+            var c = Near();
+            var min = Vector3.Min(a, c);
+            var max = Vector3.Max(a, c);
+            var rect = area.Pixels(min, max, posRange, spotAngle is not null, spot, vp, Eye, Forward, 0.3f, Width, Height);
+            var whole = area.Pixels(min, max, vp, Eye, Forward, 0.3f, Width, Height);
+            for (var s = 0; s < 300; s++)
+            {
+                var p = new Vector3(
+                    min.X + ((max.X - min.X) * rng.NextSingle()), min.Y + ((max.Y - min.Y) * rng.NextSingle()), min.Z + ((max.Z - min.Z) * rng.NextSingle()));
+                var clip = Vector4.Transform(new Vector4(p, 1f), vp);
+                if (clip.W < 0.3f || MathF.Abs(clip.X) > clip.W || MathF.Abs(clip.Y) > clip.W)
+                {
+                    continue;
+                }
+
+                var px = ((clip.X / clip.W * 0.5f) + 0.5f) * Width;
+                var py = ((clip.Y / clip.W * 0.5f) + 0.5f) * Height;
+                Assert.True(px >= whole.X0 && px <= whole.X1 && py >= whole.Y0 && py <= whole.Y1, $"box {min}..{max}: {p} at ({px}, {py}) is outside {whole}");
+                if (Reaches(posRange, color, spot, p) > 0f)
+                {
+                    seen++;
+                    Assert.True(px >= rect.X0 && px <= rect.X1 && py >= rect.Y0 && py <= rect.Y1, $"box {min}..{max}: lit {p} at ({px}, {py}) is outside {rect}");
+                }
+            }
+        }
+
+        Assert.True(seen > 100, $"only {seen} lit points seen: the table does not test the lamp");
+    }
+
+    [Fact]
+    public void A_headlight_lights_none_of_the_road_behind_it_and_only_part_of_the_road_ahead()
+    {
+        var lamp = new Vector4(0f, 0.95f, 0f, 38f);
+        var spot = new Vector4(Vector3.Normalize(new Vector3(0f, -0.12f, 1f)), MathF.Cos(31f * MathF.PI / 180f));
+        var area = new LitArea();
+        var vp = ViewProjection();
+        var behind = area.Pixels(new Vector3(-6f, 0f, -40f), new Vector3(6f, 0.05f, -0.5f), lamp, true, spot, vp, Eye, Forward, 0.3f, Width, Height);
+        Assert.True(behind.IsEmpty, $"{behind}");
+        var road = new Vector3[] { new(-6f, 0f, -40f), new(6f, 0.05f, 200f) };
+        var ahead = area.Pixels(road[0], road[1], lamp, true, spot, vp, Eye, Forward, 0.3f, Width, Height);
+        var whole = area.Pixels(road[0], road[1], vp, Eye, Forward, 0.3f, Width, Height);
+        Assert.False(ahead.IsEmpty);
+        Assert.True(ahead.Area * 2 < whole.Area, $"lit {ahead} of {whole}");
     }
 }
