@@ -68,15 +68,20 @@ public static partial class LaunchBench
         var level = new List<double>();
         var menuLines = new List<string?>();
         var levelLines = new List<string?>();
+        var cpu = new List<ProcessorTime?>[3] { [], [], [] };
         for (var r = 0; r < runs; r++)
         {
-            hello.Add(Launch(Bench(["hello"]), out _).FirstFrameMs);
+            var hl = Launch(Bench(["hello"]), out _);
+            hello.Add(hl.FirstFrameMs);
+            cpu[0].Add(hl.Cpu);
             var m = Launch(Game([]), out var mLine);
             menu.Add(m.FirstFrameMs);
             menuLines.Add(mLine);
+            cpu[1].Add(m.Cpu);
             var l = Launch(Game(["--level", "1"]), out var lLine);
             level.Add(l.FirstFrameMs);
             levelLines.Add(lLine);
+            cpu[2].Add(l.Cpu);
         }
 
         var menuPhases = menuLines[^1];
@@ -92,6 +97,17 @@ public static partial class LaunchBench
         Console.WriteLine(string.Create(inv, $"{"bare Raylib-cs hello window",-34} {h,10:0} {hello.Min(),8:0} {1.0,7:0.00}"));
         Console.WriteLine(string.Create(inv, $"{"game, first scene (splash)",-34} {mm,10:0} {menu.Min(),8:0} {mm / h,7:0.00} {"1.3",6}"));
         Console.WriteLine(string.Create(inv, $"{"game, city level 1",-34} {lm,10:0} {level.Min(),8:0} {lm / h,7:0.00} {"1.6",6}"));
+        Console.WriteLine();
+        Console.WriteLine("Processor time to the first frame (median ms): the main thread on a processor and waiting for one, all threads on processors");
+        string[] names = ["bare Raylib-cs hello window", "game, first scene (splash)", "game, city level 1"];
+        for (var k = 0; k < 3; k++)
+        {
+            var read = cpu[k].OfType<ProcessorTime>().ToList();
+            Console.WriteLine(read.Count == 0
+                ? $"{names[k],-34} (not read)"
+                : string.Create(inv, $"{names[k],-34} main {BenchStats.Median(read.Select(c => c.MainRunMs).ToList()),6:0} waiting {BenchStats.Median(read.Select(c => c.MainWaitMs).ToList()),5:0}   all threads {BenchStats.Median(read.Select(c => c.ProcessRunMs).ToList()),6:0}"));
+        }
+
         Console.WriteLine();
         Console.WriteLine($"The game's own split, last run: first scene: {Phases(menuPhases)}");
         Console.WriteLine($"                                city level 1: {Phases(levelPhases)}");
@@ -270,7 +286,49 @@ public static partial class LaunchBench
         return mesh;
     }
 
-    private sealed record LaunchResult(double FirstFrameMs, double PeakMb, string? MatchedLine, Dictionary<string, long>? Split = null);
+    private sealed record LaunchResult(double FirstFrameMs, double PeakMb, string? MatchedLine, Dictionary<string, long>? Split = null, ProcessorTime? Cpu = null);
+
+    /// <summary>
+    /// Processor time up to the first frame, from the kernel's scheduler counters read as the first-frame line
+    /// arrives: the main thread's time on a processor and waiting for one (a busy machine's share), and the time all
+    /// of the process's threads spent on processors.
+    /// </summary>
+    private sealed record ProcessorTime(double MainRunMs, double MainWaitMs, double ProcessRunMs)
+    {
+        public static ProcessorTime? Read(int pid)
+        {
+            try
+            {
+                var (run, wait) = SchedStat($"/proc/{pid}/task/{pid}/schedstat");
+                var all = 0L;
+                foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+                {
+                    all += SchedStat(Path.Combine(task, "schedstat")).Run;
+                }
+
+                return new ProcessorTime(run / 1e6, wait / 1e6, all / 1e6);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+            {
+                return null;
+            }
+        }
+
+        // "<ns on a processor> <ns waiting on the run queue> <time slices>"
+        private static (long Run, long Wait) SchedStat(string path)
+        {
+            try
+            {
+                var parts = File.ReadAllText(path).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return (long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A thread that ended meanwhile.
+                return (0, 0);
+            }
+        }
+    }
 
     private static (string File, string[] Args) Game(string[] extra)
     {
@@ -299,6 +357,7 @@ public static partial class LaunchBench
         var first = double.NaN;
         string? firstLine = null;
         string? matched = null;
+        ProcessorTime? cpu = null;
         var gate = new object();
         void OnLine(string? line)
         {
@@ -312,6 +371,7 @@ public static partial class LaunchBench
                 if (double.IsNaN(first) && line.Contains(FirstFrameLine, StringComparison.Ordinal))
                 {
                     first = clock.Elapsed.TotalMilliseconds;
+                    cpu = ProcessorTime.Read(process.Id);
                     firstLine = line;
                 }
 
@@ -364,7 +424,7 @@ public static partial class LaunchBench
         lock (gate)
         {
             firstFrameLine = firstLine;
-            return new LaunchResult(first, peakKb / 1024.0, matched, peakSplit);
+            return new LaunchResult(first, peakKb / 1024.0, matched, peakSplit, cpu);
         }
     }
 
