@@ -86,6 +86,43 @@ public sealed class Transform : Component
     /// <summary>Grows whenever any transform changes parent.</summary>
     internal static int HierarchyStamp;
 
+    // Set on transforms whose world position a KeptPosition holds, and on their ancestors.
+    private bool _positionKept;
+
+    /// <summary>Grows whenever a transform whose position is kept, or one of its ancestors, changes, takes a spin or is destroyed.</summary>
+    internal static int KeptPositionMoves;
+
+    /// <summary>
+    /// Marks this transform and its ancestors as ones whose changes <see cref="KeptPositionMoves"/> counts; false when
+    /// a spin turns one of them (a spin turns a transform without a write to it, so its position is not kept).
+    /// </summary>
+    internal bool KeepPosition()
+    {
+        for (var t = this; t is not null; t = t._parent)
+        {
+            if (t._spin is not null)
+            {
+                return false;
+            }
+        }
+
+        // The whole chain: one re-hung under a new parent does not mark that parent.
+        for (var t = this; t is not null; t = t._parent)
+        {
+            t._positionKept = true;
+        }
+
+        return true;
+    }
+
+    internal override void OnTornDown()
+    {
+        if (_positionKept)
+        {
+            KeptPositionMoves++;
+        }
+    }
+
     /// <summary>
     /// Grows whenever any transform's local scale is set or any transform changes parent: while it stands still, no
     /// <see cref="LossyScale"/> has changed, so something kept from one need not be worked out again.
@@ -394,6 +431,12 @@ public sealed class Transform : Component
         SyncSpin();
         _spin = spin;
         RebaseSpin();
+        if (_positionKept)
+        {
+            // A spin turns the transform without a write to it: kept positions are not kept under one.
+            KeptPositionMoves++;
+        }
+
         if (spin is not null && PhysicsWatched)
         {
             spin.Watched = true;
@@ -462,6 +505,11 @@ public sealed class Transform : Component
         if (PhysicsWatched)
         {
             WatchedMoves++;
+        }
+
+        if (_positionKept)
+        {
+            KeptPositionMoves++;
         }
 
         BodyMoves?.TransformMoved(this);

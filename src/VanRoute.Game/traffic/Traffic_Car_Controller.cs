@@ -275,14 +275,13 @@ public class Traffic_Car_Controller : Behaviour
             return;
         }
 
-        var point = path[currentWaypointIndex];
-        if (!IsSet(point))
+        // The point's position is kept from frame to frame while no path point moves, which is what reading it gives.
+        if (!_target.TryRead(path[currentWaypointIndex], out var target))
         {
             return;
         }
 
         var t = Transform;
-        var target = point!.Position;
         var start = t.Position;
         var dt = Time.DeltaTime;
         var now = MoveTowards(start, target, moveSpeed * dt);
@@ -299,6 +298,8 @@ public class Traffic_Car_Controller : Behaviour
             currentWaypointIndex = (currentWaypointIndex + 1) % n;
         }
     }
+
+    private KeptPosition _target;
 
     private void RotateWheels()
     {
