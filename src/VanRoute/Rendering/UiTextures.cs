@@ -14,8 +14,16 @@ internal sealed class UiTextures
     private const int EvictAfterFrames = 600;
 
     private readonly Dictionary<Sprite, Entry> _entries = new();
-    private readonly List<Sprite> _evict = new();
+    // With room for a scene's pictures, so releasing them in play allocates nothing.
+    private readonly List<Sprite> _evict = new(256);
     private int _frame;
+
+    public UiTextures()
+    {
+        // The first call of a native function binds it, which allocates: the release is bound here, with a texture
+        // that is no texture (raylib skips it), not in the frame that first releases a picture.
+        Raylib.UnloadTexture(default);
+    }
 
     /// <summary>The texture for the picture, or false when it cannot be loaded.</summary>
     public bool TryGet(Sprite sprite, out Texture2D texture)
