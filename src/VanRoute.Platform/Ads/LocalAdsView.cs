@@ -205,16 +205,39 @@ public sealed class LocalAdsView : Behaviour
             Close.GameObject.SetActive(ad.CanClose);
             if (ad.IsRewarded)
             {
-                Countdown.Value = ad.RewardEarned ? "Reward earned" : seconds + " s";
+                Countdown.Value = ad.RewardEarned ? "Reward earned" : Kept(SecondsLeft, seconds, static n => n + " s");
                 RewardIcon.GameObject.SetActive(ad.RewardEarned);
                 RewardText.Value = ad.RewardEarned
                     ? "Reward earned. You can close the ad now."
-                    : "Watch to the end to earn your reward: " + seconds + (seconds == 1 ? " second" : " seconds") + " left. Closing now gives no reward.";
+                    : Kept(RewardLeft, seconds, static n => "Watch to the end to earn your reward: " + n + (n == 1 ? " second" : " seconds") + " left. Closing now gives no reward.");
             }
             else
             {
-                Countdown.Value = seconds > 0 ? "Close in " + seconds : string.Empty;
+                Countdown.Value = seconds > 0 ? Kept(CloseIn, seconds, static n => "Close in " + n) : string.Empty;
             }
+        }
+
+        // The countdown's texts, each made the first time its second comes and kept, so the next ads' countdowns
+        // allocate nothing. Bounded: ads last seconds, not hours.
+        private const int MaxKeptSeconds = 120;
+        private static readonly Dictionary<int, string> SecondsLeft = new();
+        private static readonly Dictionary<int, string> RewardLeft = new();
+        private static readonly Dictionary<int, string> CloseIn = new();
+
+        private static string Kept(Dictionary<int, string> kept, int seconds, Func<int, string> make)
+        {
+            if (kept.TryGetValue(seconds, out var text))
+            {
+                return text;
+            }
+
+            text = make(seconds);
+            if (kept.Count < MaxKeptSeconds)
+            {
+                kept[seconds] = text;
+            }
+
+            return text;
         }
 
         private static string FormatName(AdFormat format) => format switch
