@@ -373,6 +373,37 @@ internal sealed class FrameLighting
     }
 
     /// <summary>
+    /// False when candidate <paramref name="candidate"/> lights nothing of the sphere: it is out of the lamp's range, or
+    /// for a spot wholly outside its cone (by more than its radius from the cone's side, a distance never more than the
+    /// true one).
+    /// </summary>
+    public bool ReachesSphere(int candidate, Vector3 centre, float radius)
+    {
+        var pr = CandidatePosRange[candidate];
+        var v = centre - new Vector3(pr.X, pr.Y, pr.Z);
+        var reach = (pr.W + radius) * 1.001f;
+        var len2 = v.LengthSquared();
+        if (len2 >= reach * reach)
+        {
+            return false;
+        }
+
+        var spot = CandidateSpot[candidate];
+        var cos = spot.W;
+        if (CandidateColor[candidate].W <= 0.5f || cos <= 0f)
+        {
+            return true;
+        }
+
+        // In the plane of the axis and the centre: along the axis t, across it q; the cone's side is the line at the half
+        // cone's angle through the lamp, and q cos a - t sin a the centre's distance beyond it.
+        var t = Vector3.Dot(v, new Vector3(spot.X, spot.Y, spot.Z));
+        var q = MathF.Sqrt(MathF.Max(0f, len2 - (t * t)));
+        var sin = MathF.Sqrt(MathF.Max(0f, 1f - (cos * cos)));
+        return (q * cos) - (t * sin) <= (radius * 1.001f) + 1e-4f;
+    }
+
+    /// <summary>
     /// The box holding all a light reaches: the cube round its range for a point light; for a spot, along each axis,
     /// as far as the cone goes: the whole range where the axis lies inside the cone, else the range times the cosine
     /// of the angle from the axis to the cone's nearest edge, and no less than the lamp itself.

@@ -781,6 +781,51 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
+        // The copies no chosen lamp reaches (the van's body behind its own headlights, a car past the beam) go first,
+        // in a draw of their own without the lamp loop; the rest are drawn with the lamps reaching them.
+        var unlit = _lighting.ChosenCount == 0 ? 0 : SplitUnlit(g, start, count);
+        if (unlit > 0)
+        {
+            AddRange(g, start, unlit, min, max, lamps: false);
+            if (unlit < count)
+            {
+                AddRanges(g, start + unlit, count - unlit);
+            }
+
+            return;
+        }
+
+        AddRange(g, start, count, min, max, lamps: true);
+    }
+
+    /// <summary>Moves the copies of the range that no lamp chosen for it reaches to its start; answers how many.</summary>
+    private int SplitUnlit(DrawGroup g, int start, int count)
+    {
+        var l = _lighting;
+        var unlit = 0;
+        for (var k = start; k < start + count; k++)
+        {
+            var sphere = g.Spheres[g.Order[k]];
+            var centre = new Vector3(sphere.X, sphere.Y, sphere.Z);
+            var reached = false;
+            for (var c = 0; c < l.ChosenCount && !reached; c++)
+            {
+                reached = l.ReachesSphere(l.Chosen[c], centre, sphere.W);
+            }
+
+            g.Spare[reached ? count - 1 - (k - start - unlit) : unlit++] = g.Order[k];
+        }
+
+        if (unlit > 0 && unlit < count)
+        {
+            Array.Copy(g.Spare, 0, g.Order, start, count);
+        }
+
+        return unlit;
+    }
+
+    private void AddRange(DrawGroup g, int start, int count, Vector3 min, Vector3 max, bool lamps)
+    {
         var first = _instances.Count;
         for (var k = start; k < start + count; k++)
         {
@@ -792,7 +837,7 @@ internal sealed class SceneRenderer : IDisposable
             Array.Resize(ref _ranges, _ranges.Length * 2);
         }
 
-        _ranges[_rangeCount++] = new DrawRange { Mesh = g.Mesh, First = first, Count = count, Min = min, Max = max };
+        _ranges[_rangeCount++] = new DrawRange { Mesh = g.Mesh, First = first, Count = count, Min = min, Max = max, Lamps = lamps };
     }
 
     private void DrawGroups()
@@ -801,6 +846,11 @@ internal sealed class SceneRenderer : IDisposable
         {
             ref var r = ref _ranges[i];
             _lighting.ChooseFor(r.Min, r.Max);
+            if (!r.Lamps)
+            {
+                _lighting.ChosenCount = 0;
+            }
+
             _lit.SetLights(_lighting);
             _instances.DrawFrame(r.Mesh!, r.First, r.Count, Stats);
             r.Mesh = null;
@@ -916,6 +966,9 @@ internal sealed class SceneRenderer : IDisposable
         public int[] Order = new int[16];
         public float[] Keys = new float[16];
 
+        /// <summary>Room for reordering a range of <see cref="Order"/>.</summary>
+        public int[] Spare = new int[16];
+
         public int Count;
 
         /// <summary>Objects counted for this group when the scenery was merged.</summary>
@@ -929,6 +982,7 @@ internal sealed class SceneRenderer : IDisposable
                 Array.Resize(ref Spheres, count);
                 Array.Resize(ref Order, count);
                 Array.Resize(ref Keys, count);
+                Array.Resize(ref Spare, count);
             }
         }
 
@@ -952,6 +1006,9 @@ internal sealed class SceneRenderer : IDisposable
         public int Count;
         public Vector3 Min;
         public Vector3 Max;
+
+        /// <summary>False when no lamp reaches any of its copies.</summary>
+        public bool Lamps;
     }
 
     private struct TransparentItem

@@ -6,7 +6,10 @@ using RL = Raylib_cs;
 
 namespace VanRoute.Tests.Rendering;
 
-/// <summary>How the scene renderer draws a faded thing: over what stands behind it, never hiding it.</summary>
+/// <summary>
+/// How the scene renderer draws a faded thing: over what stands behind it, never hiding it; and that the programs it
+/// makes on first use compile.
+/// </summary>
 [Collection("Engine")]
 public sealed class FadedDrawTests(FadedDrawTests.SmallWindow window) : IClassFixture<FadedDrawTests.SmallWindow>
 {
@@ -105,6 +108,24 @@ public sealed class FadedDrawTests(FadedDrawTests.SmallWindow window) : IClassFi
         }
 
         return centre;
+    }
+
+    // The programs made only when a scene first needs them (the sky with each set of its parts, the lamp loops of each
+    // length), so that one that no longer compiles is not first found at night in the storm. Made in the same window.
+    [WindowFact]
+    public void Every_sky_and_lamp_program_compiles_and_links()
+    {
+        var renderer = window.Renderer;
+        for (var features = SkyFeatures.None; features <= SkyFeatures.All; features++)
+        {
+            renderer.WarmUpSky(features);
+        }
+
+        foreach (var slots in new[] { 0, 2, 4, ShaderSources.MaxLights })
+        {
+            using var lit = new LitProgram(ShaderSources.Lit(ShaderSources.LitVertex, slots), ShaderSources.Lit(ShaderSources.LitFragment, slots));
+            using var merged = new LitProgram(ShaderSources.Lit(ShaderSources.MergedVertex, slots), ShaderSources.Lit(ShaderSources.MergedFragment, slots));
+        }
     }
 
     private static MeshRenderer Box(string name, Vector3 at, Vector3 size, Color color)

@@ -83,6 +83,42 @@ public class LampChoiceTests
     }
 
     [Theory]
+    [MemberData(nameof(Lamps))]
+    public void A_copy_any_point_of_which_a_lamp_lights_is_reached_by_it(float? spotAngle, float range, float fx, float fy, float fz)
+    {
+        var l = OneLamp(new Vector3(1f, 5f, -2f), range, new Vector3(fx, fy, fz), spotAngle, out var posRange, out var color, out var spot);
+        var rng = new Random(11);
+        var lit = 0;
+        var reached = 0;
+        for (var b = 0; b < 3000; b++)
+        {
+            // Every other sphere near the beam's axis, where the edge of a narrow cone is.
+            var jitter = new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f);
+            var centre = b % 2 == 0
+                ? new Vector3(1f, 5f, -2f) + (jitter * 2.4f * range)
+                : new Vector3(1f, 5f, -2f) + (Vector3.Normalize(new Vector3(fx, fy, fz)) * (rng.NextSingle() * range)) + (jitter * 0.6f * range);
+            var radius = rng.NextSingle() * 4f;
+            var any = false;
+            for (var s = 0; s < 200 && !any; s++)
+            {
+                var offset = new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 2f;
+                if (offset.LengthSquared() <= 1f)
+                {
+                    any = Reaches(posRange, color, spot, centre + (offset * radius)) > 0f;
+                }
+            }
+
+            var says = l.ReachesSphere(0, centre, radius);
+            lit += any ? 1 : 0;
+            reached += says ? 1 : 0;
+            Assert.True(says || !any, $"a lit sphere at {centre}, radius {radius}, is said to be out of reach");
+        }
+
+        Assert.True(lit > 50, $"only {lit} spheres lit: the table does not test the lamp");
+        Assert.True(reached < 3000, "every sphere is reached");
+    }
+
+    [Theory]
     [InlineData(0f, 0.5f, -3f, false)]    // behind the headlight, well inside its range
     [InlineData(15f, 0.5f, 2f, false)]    // beside it, off the beam
     [InlineData(0f, 0.5f, 20f, true)]     // down the road ahead
