@@ -93,6 +93,14 @@ public sealed class Canvas : Component
     /// </summary>
     public bool CoversScreen { get; set; }
 
+    /// <summary>
+    /// Asks for the interface to be shown from a picture kept between frames, while this canvas is visible and nothing
+    /// drawn changes: worth it on a screen that mostly stands still, like a menu. It costs a window-sized picture and,
+    /// on a software renderer, the code made for drawing into it, so a screen whose interface changes every frame does
+    /// not ask.
+    /// </summary>
+    public bool KeepsPicture { get; set; }
+
     /// <summary>Whether the canvas draws now: enabled, alive and active in the hierarchy.</summary>
     public bool IsVisible => Enabled && IsAlive && GameObject.ActiveInHierarchy;
 

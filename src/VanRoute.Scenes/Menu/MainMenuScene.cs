@@ -95,6 +95,8 @@ public static partial class MainMenuScene
 
         // ---- the panels ---------------------------------------------------------------------------------------
         var canvas = UI.Canvas("Menu_Canvas");
+        // The menu mostly stands still between a player's moves: its interface is shown from a kept picture.
+        canvas.KeepsPicture = true;
 
         var shade = UI.Image(canvas, "Black_screen", MenuIcons.SideShade, Place.LeftStrip(760f), preserveAspect: false);
         shade.RaycastTarget = false;

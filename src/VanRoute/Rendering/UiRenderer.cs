@@ -24,7 +24,10 @@ public static class UiRenderer
     private static UiDrawList _previous = new();
     private static readonly UiLayer Layer = new();
 
-    /// <summary>Whether an interface that draws what it drew in the frame before is shown from its kept picture.</summary>
+    /// <summary>
+    /// Whether an interface that draws what it drew in the frame before is shown from its kept picture, where a visible
+    /// canvas asks for it (<see cref="Canvas.KeepsPicture"/>).
+    /// </summary>
     public static bool KeepPicture { get; set; } = true;
 
     /// <summary>How the last frame's interface reached the screen.</summary>
@@ -116,17 +119,19 @@ public static class UiRenderer
 
         (_list, _previous) = (_previous, _list);
         _list.Clear();
+        var asked = false;
         for (var i = first; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (canvas.IsVisible)
             {
+                asked |= canvas.KeepsPicture;
                 DrawTree(canvas.Transform, isRoot: true);
             }
         }
 
         _textures!.EndFrame();
-        LastFrame = Decide(_list, _previous, Layer, KeepPicture, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        LastFrame = Decide(_list, _previous, Layer, KeepPicture && asked, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
     }
 
@@ -143,7 +148,14 @@ public static class UiRenderer
             return UiFrame.Empty;
         }
 
-        if (!keep || layer.Unavailable || !list.SameAs(previous))
+        if (!keep)
+        {
+            // No screen asks for it now (a level's interface changes all the time): the picture's memory goes back.
+            layer.Dispose();
+            return UiFrame.Drawn;
+        }
+
+        if (layer.Unavailable || !list.SameAs(previous))
         {
             layer.Invalidate();
             return UiFrame.Drawn;
