@@ -845,8 +845,12 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < _rangeCount; i++)
         {
             ref var r = ref _ranges[i];
-            _lighting.ChooseFor(r.Min, r.Max);
-            if (!r.Lamps)
+            // A range no lamp reaches was found so when it was collected: its lamps need not be chosen again.
+            if (r.Lamps)
+            {
+                _lighting.ChooseFor(r.Min, r.Max);
+            }
+            else
             {
                 _lighting.ChosenCount = 0;
             }
