@@ -8,7 +8,11 @@ public abstract class YieldInstruction
 /// <summary>Waits this many seconds of scaled game time; never resumes while the time scale is 0.</summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
-    public float Seconds { get; } = seconds;
+    /// <summary>
+    /// The length of the wait, read when a sequence yields it: a sequence whose waits differ in length each time (a
+    /// random pause) can keep one instance and set this before each yield instead of making a new wait.
+    /// </summary>
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Waits this many real seconds, whatever the time scale.</summary>

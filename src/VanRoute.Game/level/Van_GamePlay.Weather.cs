@@ -228,25 +228,79 @@ public partial class Van_GamePlay
 
     public IEnumerator LightningSequence()
     {
+        // One pause and one flash are kept for the whole loop and used again for every flash, so that a storm makes
+        // nothing while it flashes. A flash is still a sequence of its own: one under way when the loop is stopped
+        // runs to its end. The loop only comes back to its flash once that has finished, so the flash and its handle
+        // are free to start again then.
+        var pause = new WaitForSeconds(0f);
+        var flash = new LightningFlash(this);
+        var flashHandle = ReserveCoroutine();
         while (SS.Is_Lightning_Active)
         {
-            yield return new WaitForSeconds(GameRandom.Range(SS.Min_Flash_Delay, SS.Max_Flash_Delay));
-            yield return StartCoroutine(SingleLightningFlash());
+            pause.Seconds = GameRandom.Range(SS.Min_Flash_Delay, SS.Max_Flash_Delay);
+            yield return pause;
+            flash.Reset();
+            flashHandle = StartCoroutine(flash, flashHandle);
+            yield return flashHandle;
         }
     }
 
-    public IEnumerator SingleLightningFlash()
+    public IEnumerator SingleLightningFlash() => new LightningFlash(this);
+
+    /// <summary>
+    /// One flash, written out as steps so that the lightning loop can run the same flash again: the light at a random
+    /// intensity for the flash's length, then back; three times in ten a fainter after-flash follows a moment later.
+    /// </summary>
+    private sealed class LightningFlash(Van_GamePlay game) : IEnumerator
     {
-        var intensity = GameRandom.Range(SS.Min_Flash_Intensity, SS.Max_Flash_Intensity);
-        SetLight(SS.Main_Light, SS.Normal_Color, intensity);
-        yield return new WaitForSeconds(SS.Flash_Duration);
-        RestoreStormLight();
-        if (GameRandom.Value < 0.3f)
+        private readonly WaitForSeconds _wait = new(0f);
+        private float _intensity;
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            yield return new WaitForSeconds(SS.Flash_Duration * 0.5f);
-            SetLight(SS.Main_Light, SS.Normal_Color, intensity * 0.6f);
-            yield return new WaitForSeconds(SS.Flash_Duration * 0.3f);
-            RestoreStormLight();
+            var ss = game.SS;
+            switch (_step++)
+            {
+                case 0:
+                    _intensity = GameRandom.Range(ss.Min_Flash_Intensity, ss.Max_Flash_Intensity);
+                    SetLight(ss.Main_Light, ss.Normal_Color, _intensity);
+                    return Wait(ss.Flash_Duration);
+                case 1:
+                    game.RestoreStormLight();
+                    if (GameRandom.Value < 0.3f)
+                    {
+                        return Wait(ss.Flash_Duration * 0.5f);
+                    }
+
+                    break;
+                case 2:
+                    SetLight(ss.Main_Light, ss.Normal_Color, _intensity * 0.6f);
+                    return Wait(ss.Flash_Duration * 0.3f);
+                case 3:
+                    game.RestoreStormLight();
+                    break;
+            }
+
+            // The flash has ended.
+
+            Current = null;
+            return false;
+        }
+
+        public void Reset()
+        {
+            _step = 0;
+            Current = null;
+        }
+
+        private bool Wait(float seconds)
+        {
+            _wait.Seconds = seconds;
+            Current = _wait;
+            return true;
         }
     }
 

@@ -74,7 +74,7 @@ public sealed class WeatherTests
     }
 
     [Fact]
-    public void Lightning_flashes_at_random_pauses_and_intensities_and_restores_the_light()
+    public void Lightning_flashes_at_random_pauses_and_intensities_restores_the_light_and_makes_nothing_per_flash()
     {
         var rig = Rig(3);
         var g = rig.Game;
@@ -88,7 +88,10 @@ public sealed class WeatherTests
         Assert.True(g.WS.Strom_Set!.ActiveSelf);
         Assert.True(g.SS.Is_Lightning_Active);
 
-        // Sample every frame for a minute: flashes are bright white, short, and separated by pauses in range.
+        // Sample every frame for a minute: flashes are bright white, short, and separated by pauses in range. The
+        // storm's sequences make nothing while they flash (the loop was made when the lightning started).
+        var probe = new AllocationProbe();
+        rig.World.Allocations = probe;
         var flashes = new List<(float Start, float Length, float Peak)>();
         var lit = false;
         var start = 0f;
@@ -112,6 +115,8 @@ public sealed class WeatherTests
             lit = on;
         }
 
+        rig.World.Allocations = null;
+        Assert.Equal(0, probe.BehaviourBytes.GetValueOrDefault(typeof(Van_GamePlay)));
         Assert.InRange(flashes.Count, 12, 60);
         foreach (var f in flashes)
         {
