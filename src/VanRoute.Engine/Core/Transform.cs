@@ -239,7 +239,7 @@ public sealed class Transform : Component
             var r = LocalRotation;
             for (var p = _parent; p is not null; p = p._parent)
             {
-                r = Quaternion.Concatenate(r, p.LocalRotation);
+                r = PlainMath.Concatenate(r, p.LocalRotation);
             }
 
             return r;
@@ -252,7 +252,7 @@ public sealed class Transform : Component
             }
             else
             {
-                LocalRotation = Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
+                LocalRotation = PlainMath.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
             }
         }
     }
@@ -264,11 +264,11 @@ public sealed class Transform : Component
         set => Rotation = Quat.Euler(value);
     }
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Forward => PlainMath.Rotate(Vector3.UnitZ, Rotation);
 
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Right => PlainMath.Rotate(Vector3.UnitX, Rotation);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => PlainMath.Rotate(Vector3.UnitY, Rotation);
 
     /// <summary>World scale along the local axes (exact for unrotated or uniformly scaled chains).</summary>
     public Vector3 LossyScale
@@ -303,9 +303,9 @@ public sealed class Transform : Component
 
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 TransformDirection(Vector3 local) => PlainMath.Rotate(local, Rotation);
 
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    public Vector3 InverseTransformDirection(Vector3 world) => PlainMath.Rotate(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Turns about the world or local axis by degrees.</summary>
     public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
@@ -313,11 +313,11 @@ public sealed class Transform : Component
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
         if (worldSpace)
         {
-            Rotation = Quaternion.Concatenate(Rotation, q);
+            Rotation = PlainMath.Concatenate(Rotation, q);
         }
         else
         {
-            LocalRotation = Quaternion.Concatenate(q, LocalRotation);
+            LocalRotation = PlainMath.Concatenate(q, LocalRotation);
         }
     }
 
@@ -484,7 +484,7 @@ public sealed class Transform : Component
 
         _spinVersion = spin.Version;
         var radians = (float)((spin.Degrees - _spinFrom) * (Math.PI / 180.0));
-        _localRotation = Quaternion.Normalize(Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, radians), _spinBase));
+        _localRotation = Quaternion.Normalize(PlainMath.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, radians), _spinBase));
         _dirty = true;
     }
 
@@ -571,8 +571,9 @@ public sealed class Transform : Component
             return;
         }
 
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        _world = _parent is null ? local : local * _parent.LocalToWorld;
+        // Written out (see PlainMath) so that this, the busiest method of a scene build, is compiled ahead of time.
+        var local = PlainMath.Multiply(PlainMath.Multiply(Matrix4x4.CreateScale(_localScale), Matrix4x4.CreateFromQuaternion(_localRotation)), Matrix4x4.CreateTranslation(_localPosition));
+        _world = _parent is null ? local : PlainMath.Multiply(local, _parent.LocalToWorld);
         _cachedParentVersion = parentVersion;
         _dirty = false;
         _version++;

@@ -30,10 +30,10 @@ public sealed class MeshBuilder
 
     private void AddBoxFace(Vector3 c, Quaternion rot, Vector3 n, Vector3 u, Vector3 v, float dn, float du, float dv, Color color)
     {
-        var fc = c + Vector3.Transform(n * dn, rot);
-        var ru = Vector3.Transform(u * du, rot);
-        var rv = Vector3.Transform(v * dv, rot);
-        AddQuadCorners(fc - ru - rv, fc + ru - rv, fc + ru + rv, fc - ru + rv, Vector3.Transform(n, rot), color);
+        var fc = c + PlainMath.Rotate(n * dn, rot);
+        var ru = PlainMath.Rotate(u * du, rot);
+        var rv = PlainMath.Rotate(v * dv, rot);
+        AddQuadCorners(fc - ru - rv, fc + ru - rv, fc + ru + rv, fc - ru + rv, PlainMath.Rotate(n, rot), color);
     }
 
     /// <summary>A flat quad given by its four corners in counter-clockwise order seen from the normal's side.</summary>

@@ -593,8 +593,8 @@ public sealed class CityLevelBuilder
             var t1 = (f + 0.8f) / flags;
             var sag0 = 6.2f - (MathF.Sin(t0 * MathF.PI) * 1.1f);
             var sag1 = 6.2f - (MathF.Sin(t1 * MathF.PI) * 1.1f);
-            var p0 = Vector3.Lerp(a, b, t0) + new Vector3(0, sag0, 0);
-            var p1 = Vector3.Lerp(a, b, t1) + new Vector3(0, sag1, 0);
+            var p0 = PlainMath.Lerp(a, b, t0) + new Vector3(0, sag0, 0);
+            var p1 = PlainMath.Lerp(a, b, t1) + new Vector3(0, sag1, 0);
             var tip = ((p0 + p1) * 0.5f) - new Vector3(0, 0.55f, 0);
             var c = colours[f % colours.Length];
             mb.AddTriangle(p0, p1, tip, dir, c);

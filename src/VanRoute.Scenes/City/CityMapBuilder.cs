@@ -84,7 +84,7 @@ public static class CityMapBuilder
         var a = net.Nodes[CityRoadNetwork.GridNode(start.A.C, start.A.R)];
         var b = net.Nodes[CityRoadNetwork.GridNode(start.B.C, start.B.R)];
         var fwd = Vector3.Normalize(b - a);
-        var from = Vector3.Lerp(a, b, start.T);
+        var from = PlainMath.Lerp(a, b, start.T);
         var behind = Vector3.Distance(a, from);
 
         // The road that leads into the corner most nearly straight on.

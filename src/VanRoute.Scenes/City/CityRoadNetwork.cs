@@ -1,4 +1,5 @@
 using System.Numerics;
+using VanRoute.Engine;
 using VanRoute.Platform.Minimap;
 
 namespace VanRoute.Scenes.City;
@@ -162,7 +163,7 @@ public sealed class CityRoadNetwork
     {
         var pa = _nodes[a];
         var pb = _nodes[b];
-        return Vector3.Lerp(pa, pb, t) + (RightOf(Vector3.Normalize(pb - pa)) * sideOffset);
+        return PlainMath.Lerp(pa, pb, t) + (RightOf(Vector3.Normalize(pb - pa)) * sideOffset);
     }
 
     /// <summary>The lane centre line from a to b, starting and ending where the junction boxes begin.</summary>

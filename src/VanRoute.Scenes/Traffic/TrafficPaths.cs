@@ -1,4 +1,5 @@
 using System.Numerics;
+using VanRoute.Engine;
 
 namespace VanRoute.Scenes.Traffic;
 
@@ -79,7 +80,7 @@ public static class TrafficPaths
             var pieces = (int)MathF.Ceiling(len / maxSpacing);
             for (var k = 1; k < pieces; k++)
             {
-                result.Add(Vector3.Lerp(a, b, k / (float)pieces));
+                result.Add(PlainMath.Lerp(a, b, k / (float)pieces));
             }
         }
 
