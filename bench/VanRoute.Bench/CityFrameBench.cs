@@ -327,11 +327,12 @@ public static class CityFrameBench
         }
 
         var inv = CultureInfo.InvariantCulture;
+        var bareTriangles = draws.Sum(d => d.Mesh.TriangleCount);
         var gameMs = BenchStats.Median(game);
         var bareMs = BenchStats.Median(bare);
         var what = menu ? "Main menu" : $"City level {level}, {weatherName}, autopilot driving";
         Console.WriteLine(string.Create(inv, $"{what}; {rounds} alternating rounds of {frames} frames per side; {GameHost.WindowWidth}x{GameHost.WindowHeight}, VSync off; GL renderer: {renderName}; anti-aliasing: {aa}."));
-        Console.WriteLine(string.Create(inv, $"Game: {drawCalls} draw calls, {triangles:N0} triangles, {rainLines:N0} rain lines, {lightsPerDraw} lamp lights summed over the draws, {splitDraws} scenery pieces drawn in a lit and an unlit part. Bare loop: {draws.Count} DrawMesh calls (one per mesh and instance, default shader), the same triangles, {rainLines:N0} DrawLine3D, no sky; anti-aliasing: {bareAa}; user interface: {(menu ? $"{uiRects.Count} rectangles and {uiTexts.Count} default-font texts" : "none")}."));
+        Console.WriteLine(string.Create(inv, $"Game: {drawCalls} draw calls, {triangles:N0} triangles sent (a piece drawn in two parts counts twice), {rainLines:N0} rain lines, {lightsPerDraw} lamp lights summed over the draws, {splitDraws} scenery pieces drawn in a lit and an unlit part. Bare loop: {draws.Count} DrawMesh calls (one per mesh and instance, default shader), {bareTriangles:N0} triangles (each the game drew, once), {rainLines:N0} DrawLine3D, no sky; anti-aliasing: {bareAa}; user interface: {(menu ? $"{uiRects.Count} rectangles and {uiTexts.Count} default-font texts" : "none")}."));
         Console.WriteLine();
         Console.WriteLine($"{"",-28} {"median ms",10} {"p90 ms",8} {"fps",6}");
         Console.WriteLine(string.Create(inv, $"{"game frame",-28} {gameMs,10:0.00} {BenchStats.Quantile(game, 0.9),8:0.00} {1000 / gameMs,6:0.0}"));
