@@ -297,6 +297,17 @@ public sealed class HostCommandLine
         return Root.Parse(args);
     }
 
+    /// <summary>
+    /// The options of a launch without arguments (the player's): what parsing an empty command line gives, made
+    /// without the parser, whose first use costs a launch some 25 ms before the window can start opening.
+    /// </summary>
+    public static HostOptions NoArguments() => new()
+    {
+        DataDirectory = DataFolders.DefaultDataDirectory(),
+        ConfigDirectory = DataFolders.DefaultConfigDirectory(),
+        Extra = new Dictionary<string, string>(StringComparer.Ordinal),
+    };
+
     /// <summary>The run's options from a parse result (of the root command or of a subcommand: the shared options are recursive).</summary>
     public HostOptions Read(ParseResult result)
     {

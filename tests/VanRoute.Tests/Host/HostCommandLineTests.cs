@@ -47,6 +47,16 @@ public sealed class HostCommandLineTests
     }
 
     [Fact]
+    public void A_launch_without_arguments_gets_what_parsing_an_empty_command_line_gives()
+    {
+        var parsed = Parse().Options!;
+        var direct = HostCommandLine.NoArguments();
+        Assert.Empty(parsed.Extra);
+        Assert.Empty(direct.Extra);
+        Assert.Equal(parsed with { Extra = direct.Extra }, direct);
+    }
+
+    [Fact]
     public void Defaults_run_in_real_time_until_closed_and_shoot_at_the_last_frame()
     {
         var (o, _, _) = Parse();
