@@ -24,15 +24,22 @@ internal sealed class SpatialGrid
 
     private const int MinCellItems = 4;
 
-    // Open-addressing hash from packed cell coordinates to cells. Cells are never removed, so a body driving back
-    // and forth over the town allocates nothing once it has visited the cells.
+    // The cells are structs in one array, each with its range of the one array of entries. The cells of the reserved
+    // area come first, by position (x-major), so that a lookup there is one index and neighbouring cells sit side by
+    // side, with their entries laid out in the same order; cells outside it follow, found through an open-addressing
+    // hash from packed cell coordinates to their place. Cells are never removed, so a body driving back and forth
+    // over the town allocates nothing once it has visited the cells.
     private float _cellSize;
     private float _invCellSize;
-    private long[] _keys = new long[256];
-    private Cell?[] _cells = new Cell?[256];
+    private Cell[] _slots = new Cell[64];
+    private long[] _slotKeys = new long[64];
     private int _cellCount;
+    private long[] _keys = new long[256];
+
+    // Place of the cell plus one; 0 for a free slot of the hash.
+    private int[] _hash = new int[256];
     private readonly List<Collider> _oversize = new();
-    private readonly CellArrays _cellArrays = new();
+    private readonly EntryPool _pool = new();
     private int _binnedCount;
 
     // Everything binned in cells lies inside these cells and heights (they only grow until the grid empties).
@@ -47,11 +54,9 @@ internal sealed class SpatialGrid
     private int _reservedMinX, _reservedMinZ, _reservedMaxZ;
     private int _reservedMaxX = int.MinValue;
 
-    // The cells of the reserved area by position, x-major: a lookup there is one index instead of a probe of the hash,
-    // and neighbouring cells sit side by side. The cells themselves are the hash's; empty (max below min) when the
-    // area was too large to reserve.
-    private Cell[] _dense = [];
-    private int _denseMinX, _denseMinZ, _denseDepth;
+    // The reserved area, whose cells are the first ones by position; empty (max below min) when the area was too
+    // large to reserve.
+    private int _denseMinX, _denseMinZ, _denseDepth, _denseCount;
     private int _denseMaxX = int.MinValue;
     private int _denseMaxZ = int.MinValue;
 
@@ -149,7 +154,11 @@ internal sealed class SpatialGrid
             {
                 for (var z = minZ; z <= maxZ; z++)
                 {
-                    FindCell(x, z)?.Update(c, b);
+                    var cell = FindCell(x, z);
+                    if (cell >= 0)
+                    {
+                        UpdateEntry(cell, c, b);
+                    }
                 }
             }
 
@@ -163,7 +172,7 @@ internal sealed class SpatialGrid
         {
             for (var z = minZ; z <= maxZ; z++)
             {
-                GetOrAddCell(x, z).Add(c, b, _cellArrays);
+                AddEntry(GetOrAddCell(x, z), c, b);
             }
         }
 
@@ -199,7 +208,11 @@ internal sealed class SpatialGrid
             {
                 for (var z = c.CellMinZ; z <= c.CellMaxZ; z++)
                 {
-                    FindCell(x, z)?.Remove(c, _cellArrays);
+                    var cell = FindCell(x, z);
+                    if (cell >= 0)
+                    {
+                        RemoveEntry(cell, c);
+                    }
                 }
             }
 
@@ -238,15 +251,16 @@ internal sealed class SpatialGrid
         }
 
         _oversize.Clear();
-        Array.Clear(_keys);
-        Array.Clear(_cells);
+        Array.Clear(_hash);
+        Array.Clear(_slots, 0, _cellCount);
         _cellCount = 0;
+        _pool.Clear();
         _binnedCount = 0;
         _hasContent = false;
         _reservedMaxX = int.MinValue;
-        _dense = [];
         _denseMaxX = int.MinValue;
         _denseMaxZ = int.MinValue;
+        _denseCount = 0;
     }
 
     /// <summary>
@@ -271,40 +285,97 @@ internal sealed class SpatialGrid
             return;
         }
 
-        var depth = _reservedMaxZ - _reservedMinZ + 1;
-        var dense = new Cell[(_reservedMaxX - _reservedMinX + 1) * depth];
-        for (var x = _reservedMinX; x <= _reservedMaxX; x++)
-        {
-            for (var z = _reservedMinZ; z <= _reservedMaxZ; z++)
-            {
-                dense[((x - _reservedMinX) * depth) + (z - _reservedMinZ)] = GetOrAddCell(x, z);
-            }
-        }
-
-        _dense = dense;
-        _denseMinX = _reservedMinX;
-        _denseMinZ = _reservedMinZ;
-        _denseMaxX = _reservedMaxX;
-        _denseMaxZ = _reservedMaxZ;
-        _denseDepth = depth;
-
-        // A cell whose still colliders fill its array exactly would have to make a larger one the first time a body
-        // drives in: each gets its larger array now.
-        for (var i = 0; i < _cells.Length; i++)
-        {
-            if (_cells[i] is { Count: > 0 } cell && cell.Count == cell.Items.Length)
-            {
-                cell.Widen(_cellArrays);
-            }
-        }
-
-        // Spare arrays for the moving bodies: one straddling a cell corner sits in four cells, and a queue stacks
-        // several into one; enough are made now that traffic settling into jams does not have to make them later.
-        _cellArrays.Reserve(MinCellItems, 2 * bodies);
-        _cellArrays.Reserve(MinCellItems * 2, bodies / 2);
-        _cellArrays.Reserve(MinCellItems * 4, bodies / 4);
-        _cellArrays.Reserve(MinCellItems * 8, bodies / 16);
+        Relayout(_reservedMinX, _reservedMinZ, _reservedMaxX, _reservedMaxZ, bodies);
     }
+
+    /// <summary>
+    /// Makes the area's cells the first ones, by position, with the other cells after them, and lays every cell's
+    /// entries out afresh in that order in one new array, followed by spare ranges for the moving bodies.
+    /// </summary>
+    private void Relayout(int minX, int minZ, int maxX, int maxZ, int bodies)
+    {
+        var depth = maxZ - minZ + 1;
+        var denseCount = (maxX - minX + 1) * depth;
+        var outside = 0;
+        for (var i = 0; i < _cellCount; i++)
+        {
+            var (x, z) = Coordinates(_slotKeys[i]);
+            if (x < minX || x > maxX || z < minZ || z > maxZ)
+            {
+                outside++;
+            }
+        }
+
+        var count = denseCount + outside;
+        var slots = new Cell[Math.Max(64, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count))];
+        var keys = new long[slots.Length];
+        for (var x = minX; x <= maxX; x++)
+        {
+            for (var z = minZ; z <= maxZ; z++)
+            {
+                keys[((x - minX) * depth) + (z - minZ)] = Key(x, z);
+            }
+        }
+
+        var next = denseCount;
+        for (var i = 0; i < _cellCount; i++)
+        {
+            var key = _slotKeys[i];
+            var (x, z) = Coordinates(key);
+            var at = x < minX || x > maxX || z < minZ || z > maxZ ? next++ : ((x - minX) * depth) + (z - minZ);
+            slots[at] = _slots[i];
+            keys[at] = key;
+        }
+
+        // The entries, cell after cell. A cell whose still colliders fill its range exactly would have to move to a
+        // larger one the first time a body drives in: each gets its larger range now. Then spare ranges for the
+        // moving bodies: one straddling a cell corner sits in four cells, and a queue stacks several into one; enough
+        // are made now that traffic settling into jams does not have to make them later.
+        var total = 0L;
+        for (var i = 0; i < count; i++)
+        {
+            total += RoomFor(slots[i]);
+        }
+
+        var spareEntries = (MinCellItems * 2L * bodies) + (MinCellItems * 2L * (bodies / 2)) + (MinCellItems * 4L * (bodies / 4)) + (MinCellItems * 8L * (bodies / 16));
+        var old = _pool.Entries;
+        _pool.Start((int)Math.Min(Array.MaxLength, total + spareEntries));
+        for (var i = 0; i < count; i++)
+        {
+            ref var cell = ref slots[i];
+            var room = RoomFor(cell);
+            if (room == 0)
+            {
+                cell = default;
+                continue;
+            }
+
+            var start = _pool.Rent(room, out var capacity);
+            Array.Copy(old, cell.Start, _pool.Entries, start, cell.Count);
+            cell.Start = start;
+            cell.Capacity = capacity;
+        }
+
+        _pool.Reserve(MinCellItems, 2 * bodies);
+        _pool.Reserve(MinCellItems * 2, bodies / 2);
+        _pool.Reserve(MinCellItems * 4, bodies / 4);
+        _pool.Reserve(MinCellItems * 8, bodies / 16);
+
+        _slots = slots;
+        _slotKeys = keys;
+        _cellCount = count;
+        _denseMinX = minX;
+        _denseMinZ = minZ;
+        _denseMaxX = maxX;
+        _denseMaxZ = maxZ;
+        _denseDepth = depth;
+        _denseCount = denseCount;
+        RebuildHash(Math.Max(_hash.Length, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(2 * (outside + 1)))));
+    }
+
+    // The room a cell's entries are laid out with: what it has, twice that when it is full, none when it is empty.
+    private static int RoomFor(in Cell cell) =>
+        cell.Count == 0 ? 0 : cell.Count == cell.Capacity ? Math.Max(MinCellItems, cell.Capacity * 2) : cell.Capacity;
 
     private void GrowContent(in Bounds b, int minX, int minZ, int maxX, int maxZ)
     {
@@ -334,35 +405,38 @@ internal sealed class SpatialGrid
 
     private static int Hash(long key, int mask) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32) & mask;
 
-    private Cell? FindCell(int x, int z)
+    private static (int X, int Z) Coordinates(long key) => ((int)(key >> 32), (int)key);
+
+    /// <summary>The place of the cell, or -1 when it was never made.</summary>
+    private int FindCell(int x, int z)
     {
         if (x >= _denseMinX && x <= _denseMaxX && z >= _denseMinZ && z <= _denseMaxZ)
         {
-            return _dense[((x - _denseMinX) * _denseDepth) + (z - _denseMinZ)];
+            return ((x - _denseMinX) * _denseDepth) + (z - _denseMinZ);
         }
 
         var key = Key(x, z);
         var mask = _keys.Length - 1;
         for (var i = Hash(key, mask); ; i = (i + 1) & mask)
         {
-            var cell = _cells[i];
-            if (cell is null)
+            var at = _hash[i];
+            if (at == 0)
             {
-                return null;
+                return -1;
             }
 
             if (_keys[i] == key)
             {
-                return cell;
+                return at - 1;
             }
         }
     }
 
-    private Cell GetOrAddCell(int x, int z)
+    private int GetOrAddCell(int x, int z)
     {
         if (x >= _denseMinX && x <= _denseMaxX && z >= _denseMinZ && z <= _denseMaxZ)
         {
-            return _dense[((x - _denseMinX) * _denseDepth) + (z - _denseMinZ)];
+            return ((x - _denseMinX) * _denseDepth) + (z - _denseMinZ);
         }
 
         var key = Key(x, z);
@@ -370,54 +444,63 @@ internal sealed class SpatialGrid
         var i = Hash(key, mask);
         for (; ; i = (i + 1) & mask)
         {
-            var cell = _cells[i];
-            if (cell is null)
+            var at = _hash[i];
+            if (at == 0)
             {
                 break;
             }
 
             if (_keys[i] == key)
             {
-                return cell;
+                return at - 1;
             }
         }
 
-        if ((_cellCount + 1) * 2 > _keys.Length)
+        if ((_cellCount - _denseCount + 1) * 2 > _keys.Length)
         {
-            GrowCells();
+            RebuildHash(_keys.Length * 2);
             return GetOrAddCell(x, z);
         }
 
-        var created = new Cell();
+        if (_cellCount == _slots.Length)
+        {
+            Array.Resize(ref _slots, _slots.Length * 2);
+            Array.Resize(ref _slotKeys, _slotKeys.Length * 2);
+        }
+
+        var created = _cellCount++;
+        _slots[created] = default;
+        _slotKeys[created] = key;
         _keys[i] = key;
-        _cells[i] = created;
-        _cellCount++;
+        _hash[i] = created + 1;
         return created;
     }
 
-    private void GrowCells()
+    /// <summary>Hashes the cells outside the reserved area again, into a table of the length (a power of two).</summary>
+    private void RebuildHash(int length)
     {
-        var oldKeys = _keys;
-        var oldCells = _cells;
-        _keys = new long[oldKeys.Length * 2];
-        _cells = new Cell?[oldKeys.Length * 2];
-        var mask = _keys.Length - 1;
-        for (var j = 0; j < oldKeys.Length; j++)
+        if (_keys.Length != length)
         {
-            var cell = oldCells[j];
-            if (cell is null)
-            {
-                continue;
-            }
+            _keys = new long[length];
+            _hash = new int[length];
+        }
+        else
+        {
+            Array.Clear(_hash);
+        }
 
-            var i = Hash(oldKeys[j], mask);
-            while (_cells[i] is not null)
+        var mask = length - 1;
+        for (var c = _denseCount; c < _cellCount; c++)
+        {
+            var key = _slotKeys[c];
+            var i = Hash(key, mask);
+            while (_hash[i] != 0)
             {
                 i = (i + 1) & mask;
             }
 
-            _keys[i] = oldKeys[j];
-            _cells[i] = cell;
+            _keys[i] = key;
+            _hash[i] = c + 1;
         }
     }
 
@@ -436,7 +519,7 @@ internal sealed class SpatialGrid
     /// <summary>What is done with each cell a box covers.</summary>
     private interface ICellVisit
     {
-        void Visit(Cell cell);
+        void Visit(ReadOnlySpan<CellEntry> entries);
     }
 
     /// <summary>
@@ -463,17 +546,12 @@ internal sealed class SpatialGrid
         if (((long)(maxX - minX + 1) * (maxZ - minZ + 1)) > _cellCount)
         {
             // A box larger than the occupied grid: walking the occupied cells is cheaper.
-            for (var i = 0; i < _cells.Length; i++)
+            for (var i = 0; i < _cellCount; i++)
             {
-                if (_cells[i] is { } cell)
+                var (x, z) = Coordinates(_slotKeys[i]);
+                if (_slots[i].Count > 0 && x >= minX && x <= maxX && z >= minZ && z <= maxZ)
                 {
-                    var key = _keys[i];
-                    var x = (int)(key >> 32);
-                    var z = (int)key;
-                    if (x >= minX && x <= maxX && z >= minZ && z <= maxZ)
-                    {
-                        visit.Visit(cell);
-                    }
+                    visit.Visit(EntriesOf(i));
                 }
             }
 
@@ -482,11 +560,27 @@ internal sealed class SpatialGrid
 
         for (var x = minX; x <= maxX; x++)
         {
+            if (x >= _denseMinX && x <= _denseMaxX && minZ >= _denseMinZ && maxZ <= _denseMaxZ)
+            {
+                // A column of the reserved area: its cells lie side by side.
+                var row = ((x - _denseMinX) * _denseDepth) - _denseMinZ;
+                for (var z = minZ; z <= maxZ; z++)
+                {
+                    if (_slots[row + z].Count > 0)
+                    {
+                        visit.Visit(EntriesOf(row + z));
+                    }
+                }
+
+                continue;
+            }
+
             for (var z = minZ; z <= maxZ; z++)
             {
-                if (FindCell(x, z) is { } cell)
+                var cell = FindCell(x, z);
+                if (cell >= 0 && _slots[cell].Count > 0)
                 {
-                    visit.Visit(cell);
+                    visit.Visit(EntriesOf(cell));
                 }
             }
         }
@@ -507,7 +601,7 @@ internal sealed class SpatialGrid
             _which = which;
         }
 
-        public void Visit(Cell cell) => ConsiderCell(cell, _box, _stamp, _into, _which);
+        public void Visit(ReadOnlySpan<CellEntry> entries) => ConsiderCell(entries, _box, _stamp, _into, _which);
     }
 
     private readonly struct EntryVisit : ICellVisit
@@ -527,13 +621,12 @@ internal sealed class SpatialGrid
             _passOver = passOver;
         }
 
-        public void Visit(Cell cell) => CollectCellEntries(cell, _box, _into, _withTriggers, _layerMask, _passOver);
+        public void Visit(ReadOnlySpan<CellEntry> entries) => CollectCellEntries(entries, _box, _into, _withTriggers, _layerMask, _passOver);
     }
 
-    private static void ConsiderCell(Cell cell, in Bounds box, int stamp, List<Collider> into, Candidates which)
+    private static void ConsiderCell(ReadOnlySpan<CellEntry> items, in Bounds box, int stamp, List<Collider> into, Candidates which)
     {
-        var items = cell.Items;
-        for (var i = 0; i < cell.Count; i++)
+        for (var i = 0; i < items.Length; i++)
         {
             // The flag kept with the entry passes over solid colliders without touching them.
             ref readonly var e = ref items[i];
@@ -608,11 +701,10 @@ internal sealed class SpatialGrid
         VisitCells(box, ref visit);
     }
 
-    private static void CollectCellEntries(Cell cell, in Bounds box, List<CellEntry> into, bool withTriggers, int layerMask, Collider? passOver)
+    private static void CollectCellEntries(ReadOnlySpan<CellEntry> items, in Bounds box, List<CellEntry> into, bool withTriggers, int layerMask, Collider? passOver)
     {
-        var items = cell.Items;
         var first = into.Count;
-        for (var i = 0; i < cell.Count; i++)
+        for (var i = 0; i < items.Length; i++)
         {
             ref readonly var e = ref items[i];
             if ((withTriggers || !e.IsTrigger) && (e.LayerBit & layerMask) != 0 && e.Bounds.Intersects(box) && !ReferenceEquals(e.Collider, passOver))
@@ -693,10 +785,10 @@ internal sealed class SpatialGrid
         while (true)
         {
             var cell = FindCell(cx, cz);
-            if (cell is not null)
+            if (cell >= 0)
             {
-                var items = cell.Items;
-                for (var i = 0; i < cell.Count; i++)
+                var items = EntriesOf(cell);
+                for (var i = 0; i < items.Length; i++)
                 {
                     // The bounds, layer and trigger flag kept in the cell reject most entries without touching the collider.
                     if ((ray.HitTriggers || !items[i].IsTrigger) && (items[i].LayerBit & ray.LayerMask) != 0 && ray.Crosses(items[i].Bounds))
@@ -758,136 +850,202 @@ internal sealed class SpatialGrid
         TriggersAndBodies,
     }
 
-    private sealed class Cell
+    /// <summary>A grid cell: where its entries start in the array of entries, how many there are and how many fit.</summary>
+    private struct Cell
     {
-        public CellEntry[] Items = [];
+        public int Start;
         public int Count;
+        public int Capacity;
+    }
 
-        public void Add(Collider c, in Bounds b, CellArrays arrays)
+    private ReadOnlySpan<CellEntry> EntriesOf(int cell)
+    {
+        ref readonly var c = ref _slots[cell];
+        return new ReadOnlySpan<CellEntry>(_pool.Entries, c.Start, c.Count);
+    }
+
+    private void AddEntry(int at, Collider c, in Bounds b)
+    {
+        if (_slots[at].Count == _slots[at].Capacity)
         {
-            if (Count == Items.Length)
-            {
-                Widen(arrays);
-            }
-
-            Items[Count++] = new CellEntry { Collider = c, Bounds = b, LayerBit = 1 << c.Layer, IsTrigger = c.IsTrigger, HasBody = c.Body is not null };
+            Widen(at);
         }
 
-        /// <summary>Moves the entries into an array twice as long.</summary>
-        public void Widen(CellArrays arrays)
-        {
-            var larger = arrays.Rent(Math.Max(MinCellItems, Items.Length * 2));
-            Array.Copy(Items, larger, Count);
-            if (Items.Length > 0)
-            {
-                arrays.Return(Items);
-            }
+        ref var cell = ref _slots[at];
+        _pool.Entries[cell.Start + cell.Count++] = new CellEntry { Collider = c, Bounds = b, LayerBit = 1 << c.Layer, IsTrigger = c.IsTrigger, HasBody = c.Body is not null };
+    }
 
-            Items = larger;
+    /// <summary>Moves the cell's entries into a range twice as long.</summary>
+    private void Widen(int at)
+    {
+        var start = _pool.Rent(Math.Max(MinCellItems, _slots[at].Capacity * 2), out var capacity);
+        ref var cell = ref _slots[at];
+        Array.Copy(_pool.Entries, cell.Start, _pool.Entries, start, cell.Count);
+        if (cell.Capacity > 0)
+        {
+            _pool.Return(cell.Start, cell.Capacity);
         }
 
-        public void Update(Collider c, in Bounds b)
-        {
-            for (var i = 0; i < Count; i++)
-            {
-                if (ReferenceEquals(Items[i].Collider, c))
-                {
-                    Items[i].Bounds = b;
-                    Items[i].LayerBit = 1 << c.Layer;
-                    Items[i].IsTrigger = c.IsTrigger;
-                    Items[i].HasBody = c.Body is not null;
-                    return;
-                }
-            }
-        }
+        cell.Start = start;
+        cell.Capacity = capacity;
+    }
 
-        public void Remove(Collider c, CellArrays arrays)
+    private void UpdateEntry(int at, Collider c, in Bounds b)
+    {
+        ref readonly var cell = ref _slots[at];
+        var items = _pool.Entries.AsSpan(cell.Start, cell.Count);
+        for (var i = 0; i < items.Length; i++)
         {
-            for (var i = 0; i < Count; i++)
+            if (ReferenceEquals(items[i].Collider, c))
             {
-                if (ReferenceEquals(Items[i].Collider, c))
-                {
-                    Items[i] = Items[--Count];
-                    Items[Count] = default;
-                    break;
-                }
-            }
-
-            // A cell left empty gives its array back for the next cell something enters; one that a body left with
-            // half its room or less hands its large array on to the next cell that fills up, taking a smaller one
-            // that some cell gave back. A cell of still colliders that a car drove through thus gets its old size
-            // back, instead of keeping the larger array for good while the next such cell has to make one, so
-            // traffic moving about a town allocates nothing once it has settled.
-            if (Count == 0 && Items.Length > 0)
-            {
-                arrays.Return(Items);
-                Items = [];
-            }
-            else if (Count <= Items.Length >> 1 && Items.Length > MinCellItems && arrays.TryRentSpare(Items.Length >> 1, out var smaller))
-            {
-                Array.Copy(Items, smaller, Count);
-                arrays.Return(Items);
-                Items = smaller;
+                items[i].Bounds = b;
+                items[i].LayerBit = 1 << c.Layer;
+                items[i].IsTrigger = c.IsTrigger;
+                items[i].HasBody = c.Body is not null;
+                return;
             }
         }
     }
 
-    /// <summary>Spare cell arrays by size (powers of two from <see cref="MinCellItems"/>).</summary>
-    private sealed class CellArrays
+    private void RemoveEntry(int at, Collider c)
     {
-        private readonly Stack<CellEntry[]>?[] _spare = new Stack<CellEntry[]>?[32];
+        ref var cell = ref _slots[at];
+        var items = _pool.Entries.AsSpan(cell.Start, cell.Count);
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (ReferenceEquals(items[i].Collider, c))
+            {
+                items[i] = items[^1];
+                items[^1] = default;
+                cell.Count--;
+                break;
+            }
+        }
 
-        // Each size's stack is made with room for this many arrays, so that arrays coming back do not grow it.
+        // A cell left empty gives its range back for the next cell something enters; one that a body left with half
+        // its room or less hands its large range on to the next cell that fills up, taking a smaller one that some
+        // cell gave back. A cell of still colliders that a car drove through thus gets its old size back, instead of
+        // keeping the larger range for good while the next such cell has to make one, so traffic moving about a town
+        // allocates nothing once it has settled.
+        if (cell.Count == 0 && cell.Capacity > 0)
+        {
+            _pool.Return(cell.Start, cell.Capacity);
+            cell = default;
+        }
+        else if (cell.Count <= cell.Capacity >> 1 && cell.Capacity > MinCellItems && _pool.TryRentSpare(cell.Capacity >> 1, out var smaller))
+        {
+            Array.Copy(_pool.Entries, cell.Start, _pool.Entries, smaller, cell.Count);
+            _pool.Return(cell.Start, cell.Capacity);
+            cell.Start = smaller;
+            cell.Capacity >>= 1;
+        }
+    }
+
+    /// <summary>
+    /// The one array every cell's entries live in, handed out in ranges whose lengths are powers of two from
+    /// <see cref="MinCellItems"/>, with the ranges given back kept by length for the next cell that needs one.
+    /// </summary>
+    private sealed class EntryPool
+    {
+        // Each length's list of spare ranges is made with room for this many, so that ranges coming back do not grow it.
         private const int SpareRoom = 64;
 
-        /// <summary>A spare array of the length, else the shortest longer spare, else a new one.</summary>
-        public CellEntry[] Rent(int length)
+        private readonly int[]?[] _spare = new int[]?[32];
+        private readonly int[] _spareCount = new int[32];
+        private int _used;
+
+        public CellEntry[] Entries { get; private set; } = new CellEntry[256];
+
+        /// <summary>Starts over with an empty array of the length (at least), no range handed out and none spare.</summary>
+        public void Start(int length)
         {
-            if (TryRentSpare(length, out var a))
+            Entries = new CellEntry[Math.Max(256, length)];
+            _used = 0;
+            Array.Clear(_spareCount);
+        }
+
+        public void Clear() => Start(256);
+
+        /// <summary>A spare range of the length, else the shortest longer spare one, else a new one; its length is given back.</summary>
+        public int Rent(int length, out int capacity)
+        {
+            capacity = length;
+            if (TryRentSpare(length, out var start))
             {
-                return a;
+                return start;
             }
 
             for (var i = System.Numerics.BitOperations.Log2((uint)length) + 1; i < _spare.Length; i++)
             {
-                if (_spare[i] is { Count: > 0 } stack)
+                if (_spareCount[i] > 0)
                 {
-                    return stack.Pop();
+                    capacity = 1 << i;
+                    return _spare[i]![--_spareCount[i]];
                 }
             }
 
-            return new CellEntry[length];
+            return Carve(length);
         }
 
-        public bool TryRentSpare(int length, out CellEntry[] array)
+        public bool TryRentSpare(int length, out int start)
         {
-            var stack = _spare[System.Numerics.BitOperations.Log2((uint)length)];
-            if (stack is not null && stack.Count > 0)
+            var i = System.Numerics.BitOperations.Log2((uint)length);
+            if (_spareCount[i] > 0)
             {
-                array = stack.Pop();
+                start = _spare[i]![--_spareCount[i]];
                 return true;
             }
 
-            array = null!;
+            start = -1;
             return false;
         }
 
-        /// <summary>Makes spare arrays of this length until there are at least <paramref name="count"/>.</summary>
+        /// <summary>Makes spare ranges of this length until there are at least <paramref name="count"/>.</summary>
         public void Reserve(int length, int count)
         {
             var i = System.Numerics.BitOperations.Log2((uint)length);
-            var stack = _spare[i] ??= new Stack<CellEntry[]>(Math.Max(count, SpareRoom));
-            while (stack.Count < count)
+            RoomForSpares(i, count);
+            while (_spareCount[i] < count)
             {
-                stack.Push(new CellEntry[length]);
+                _spare[i]![_spareCount[i]++] = Carve(length);
             }
         }
 
-        public void Return(CellEntry[] array)
+        public void Return(int start, int length)
         {
-            Array.Clear(array);
-            var i = System.Numerics.BitOperations.Log2((uint)array.Length);
-            (_spare[i] ??= new Stack<CellEntry[]>(SpareRoom)).Push(array);
+            Array.Clear(Entries, start, length);
+            var i = System.Numerics.BitOperations.Log2((uint)length);
+            RoomForSpares(i, _spareCount[i] + 1);
+            _spare[i]![_spareCount[i]++] = start;
+        }
+
+        private void RoomForSpares(int i, int count)
+        {
+            var list = _spare[i];
+            if (list is null || list.Length < count)
+            {
+                var larger = new int[Math.Max(Math.Max(SpareRoom, count), (list?.Length ?? 0) * 2)];
+                if (list is not null)
+                {
+                    Array.Copy(list, larger, _spareCount[i]);
+                }
+
+                _spare[i] = larger;
+            }
+        }
+
+        private int Carve(int length)
+        {
+            if (_used + length > Entries.Length)
+            {
+                var larger = new CellEntry[Math.Max(_used + length, Entries.Length * 2)];
+                Array.Copy(Entries, larger, _used);
+                Entries = larger;
+            }
+
+            var start = _used;
+            _used += length;
+            return start;
         }
     }
 }
