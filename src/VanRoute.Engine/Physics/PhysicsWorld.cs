@@ -311,7 +311,15 @@ public sealed class PhysicsWorld
         var candidates = _rayCandidates;
         candidates.Clear();
         _grid.CollectEntries(new Bounds(min, max), candidates, hitTriggers, layerMask, passOver);
+        if (_rayGroup.Length < n)
+        {
+            _rayGroup = new RayQuery[Math.Max(n, _rayGroup.Length * 2)];
+            _rayOf = new int[_rayGroup.Length];
+        }
+
+        // The rays that go through the cells, each after the colliders kept out of them; endless ones one by one.
         var count = 0;
+        var group = 0;
         for (var i = 0; i < n; i++)
         {
             if (!RayQuery.TryDirection(origins[i], directions[i], maxDistances[i], out var dir))
@@ -329,26 +337,61 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            var ray = new RayQuery(origins[i], dir, NextQueryStamp(), layerMask, hitTriggers, maxDistances[i], passOver);
+            ref var ray = ref _rayGroup[group];
+            ray = new RayQuery(origins[i], dir, NextQueryStamp(), layerMask, hitTriggers, maxDistances[i], passOver);
             _grid.TestOversize(ref ray);
-            for (var k = 0; k < candidates.Count; k++)
-            {
-                var e = candidates[k];
-                if (ray.Crosses(e.Bounds))
-                {
-                    ray.Test(e.Collider);
-                }
-            }
+            _rayOf[group++] = i;
+        }
 
-            if (hit[i] = ray.TryGetHit(out hits[i]))
+        // Each candidate is tested against every ray in turn, so that its shape is fetched once for all of them. A ray
+        // still meets the candidates in the same order, with the same nearest hit so far, as when it is cast alone;
+        // they were found each once, on the rays' layers and past the collider to pass over, so no ray needs to mark them.
+        var rays = _rayGroup.AsSpan(0, group);
+        for (var k = 0; k < candidates.Count; k++)
+        {
+            var e = candidates[k];
+            var fetched = false;
+            var bounds = default(Bounds);
+            for (var r = 0; r < rays.Length; r++)
+            {
+                if (!rays[r].Crosses(e.Bounds))
+                {
+                    continue;
+                }
+
+                if (!fetched)
+                {
+                    fetched = true;
+                    if (!rays[r].Admits(e.Collider))
+                    {
+                        break;
+                    }
+
+                    bounds = e.Collider.WorldBounds;
+                }
+
+                rays[r].TestShape(e.Collider, bounds);
+            }
+        }
+
+        for (var r = 0; r < rays.Length; r++)
+        {
+            var i = _rayOf[r];
+            if (hit[i] = rays[r].TryGetHit(out hits[i]))
             {
                 count++;
             }
+
+            rays[r] = default;
         }
 
         candidates.Clear();
         return count;
     }
+
+    // The rays of a group being cast, and for each the place of its ray among those given.
+    private RayQuery[] _rayGroup = new RayQuery[4];
+    private int[] _rayOf = new int[4];
 
     private int RaycastOneByOne(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances,
         Span<RaycastHit> hits, Span<bool> hit, int layerMask, bool hitTriggers, Collider? passOver)

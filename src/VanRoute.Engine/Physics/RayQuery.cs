@@ -87,8 +87,18 @@ internal struct RayQuery
             return;
         }
 
+        TestShape(c, c.WorldBounds);
+    }
+
+    /// <summary>Whether the ray can hit the collider: live, on its layers, and solid unless triggers count.</summary>
+    public readonly bool Admits(Collider c) =>
+        (!c.IsTrigger || _hitTriggers) && ((1 << c.Layer) & _layerMask) != 0 && c.IsLive;
+
+    /// <summary>Tests the collider's shape, whose world bounds are given, keeping it when it is the nearest hit so far.</summary>
+    public void TestShape(Collider c, in Bounds worldBounds)
+    {
         // Cheap bounds test before the exact shape.
-        if (!Crosses(c.WorldBounds))
+        if (!Crosses(worldBounds))
         {
             return;
         }
@@ -101,7 +111,6 @@ internal struct RayQuery
             BestNormal = normal;
         }
     }
-
 
     internal static bool ClipAxis(float o, float d, float min, float max, ref float t0, ref float t1) =>
         Slab(o, d, d == 0f ? 0f : 1f / d, min, max, ref t0, ref t1);

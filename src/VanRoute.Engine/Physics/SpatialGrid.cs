@@ -952,6 +952,10 @@ internal sealed class SpatialGrid
 
         private readonly int[]?[] _spare = new int[]?[32];
         private readonly int[] _spareCount = new int[32];
+
+        // Ranges of each length made from the array so far: each length's list of spares has room for all of them, so
+        // that giving one back never grows the list.
+        private readonly int[] _carved = new int[32];
         private int _used;
 
         public CellEntry[] Entries { get; private set; } = new CellEntry[256];
@@ -962,6 +966,7 @@ internal sealed class SpatialGrid
             Entries = new CellEntry[Math.Max(256, length)];
             _used = 0;
             Array.Clear(_spareCount);
+            Array.Clear(_carved);
         }
 
         public void Clear() => Start(256);
@@ -1004,10 +1009,11 @@ internal sealed class SpatialGrid
         public void Reserve(int length, int count)
         {
             var i = System.Numerics.BitOperations.Log2((uint)length);
-            RoomForSpares(i, count);
             while (_spareCount[i] < count)
             {
-                _spare[i]![_spareCount[i]++] = Carve(length);
+                // Carved first: making room for it may replace the list.
+                var start = Carve(length);
+                _spare[i]![_spareCount[i]++] = start;
             }
         }
 
@@ -1015,7 +1021,6 @@ internal sealed class SpatialGrid
         {
             Array.Clear(Entries, start, length);
             var i = System.Numerics.BitOperations.Log2((uint)length);
-            RoomForSpares(i, _spareCount[i] + 1);
             _spare[i]![_spareCount[i]++] = start;
         }
 
@@ -1024,7 +1029,7 @@ internal sealed class SpatialGrid
             var list = _spare[i];
             if (list is null || list.Length < count)
             {
-                var larger = new int[Math.Max(Math.Max(SpareRoom, count), (list?.Length ?? 0) * 2)];
+                var larger = new int[Math.Max(SpareRoom, Math.Max(count, (list?.Length ?? 0) * 2))];
                 if (list is not null)
                 {
                     Array.Copy(list, larger, _spareCount[i]);
@@ -1043,6 +1048,8 @@ internal sealed class SpatialGrid
                 Entries = larger;
             }
 
+            var i = System.Numerics.BitOperations.Log2((uint)length);
+            RoomForSpares(i, ++_carved[i]);
             var start = _used;
             _used += length;
             return start;

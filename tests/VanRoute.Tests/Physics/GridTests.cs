@@ -228,6 +228,51 @@ public sealed class GridTests : PhysicsTest
     }
 
     [Fact]
+    public void A_crowd_of_bodies_moving_through_shared_cells_is_found_where_it_is()
+    {
+        // Enough bodies that the grid makes hundreds of spare cell ranges when it settles, driving in columns that
+        // cross cells of still boxes, bunch up and spread out again: every ray must still find what testing every
+        // collider finds.
+        var rng = new Random(3);
+        for (var i = 0; i < 60; i++)
+        {
+            Box($"still{i}", new Vector3((i % 10 * 20f) - 90f, 0, (i / 10 * 30f) - 75f), new Vector3(3));
+        }
+
+        var cars = new Rigidbody[240];
+        for (var i = 0; i < cars.Length; i++)
+        {
+            cars[i] = Body($"car{i}", new Vector3((i % 12 * 15f) - 90f, 0, (i / 12 * 6f) - 60f), new Vector3(2, 1.5f, 4), kinematic: true);
+        }
+
+        var disagreements = new List<string>();
+        for (var f = 0; f < 120; f++)
+        {
+            for (var i = 0; i < cars.Length; i++)
+            {
+                // Columns that close up for a while, then open out, with a little sideways wander.
+                var pace = (i % 12 < 6) == (f < 60) ? 0.9f : 0.1f;
+                cars[i].Transform.Position += new Vector3(((float)rng.NextDouble() - 0.5f) * 0.4f, 0, pace);
+            }
+
+            World.Physics.Step(Step);
+            for (var r = 0; r < 40; r++)
+            {
+                var origin = new Vector3(((float)rng.NextDouble() * 200f) - 100f, 0.2f, ((float)rng.NextDouble() * 200f) - 100f);
+                var dir = new Vector3((float)rng.NextDouble() - 0.5f, 0, (float)rng.NextDouble() - 0.5f);
+                var a = World.Physics.Raycast(origin, dir, out var ha, 40f, LayerMask.Everything, false);
+                var b = World.Physics.RaycastBruteForce(origin, dir, out var hb, 40f, LayerMask.Everything, false);
+                if (a != b || (a && ha.Collider != hb.Collider))
+                {
+                    disagreements.Add($"frame {f} ray {r}: grid {(a ? ha.GameObject.Name : "-")} all {(b ? hb.GameObject.Name : "-")}");
+                }
+            }
+        }
+
+        Assert.Empty(disagreements);
+    }
+
+    [Fact]
     public void Bodies_driving_into_cells_nothing_visited_before_allocate_nothing()
     {
         // The town's corners, and ten cars that will drive 150 m along the rows between them.
