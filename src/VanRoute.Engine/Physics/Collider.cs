@@ -186,7 +186,6 @@ public abstract class Collider : Component
     /// <summary>Where the collider stands in the physics world's list of body colliders (when it has a body).</summary>
     internal int BodyIndex = -1;
 
-    internal int QueryStamp;
     internal int ContactStamp;
     internal bool Dirty;
 

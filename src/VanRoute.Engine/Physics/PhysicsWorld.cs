@@ -109,6 +109,7 @@ public sealed class PhysicsWorld
     internal void Add(Collider c)
     {
         c.Id = _nextColliderId++;
+        _grid.RoomForMark(c.Id);
         c.PhysicsSlot = _colliders.Count;
         _colliders.Add(c);
         _colliderCount++;
@@ -260,7 +261,7 @@ public sealed class PhysicsWorld
         }
 
         _upkeep.PrepareQuery();
-        var ray = new RayQuery(origin, dir, NextQueryStamp(), layerMask, hitTriggers, maxDistance, passOver);
+        var ray = new RayQuery(origin, dir, NextQueryStamp(), _grid.QueryMarks, layerMask, hitTriggers, maxDistance, passOver);
         _grid.Raycast(ref ray);
         return ray.TryGetHit(out hit);
     }
@@ -338,7 +339,7 @@ public sealed class PhysicsWorld
             }
 
             ref var ray = ref _rayGroup[group];
-            ray = new RayQuery(origins[i], dir, NextQueryStamp(), layerMask, hitTriggers, maxDistances[i], passOver);
+            ray = new RayQuery(origins[i], dir, NextQueryStamp(), _grid.QueryMarks, layerMask, hitTriggers, maxDistances[i], passOver);
             _grid.TestOversize(ref ray);
             _rayOf[group++] = i;
         }
@@ -417,7 +418,7 @@ public sealed class PhysicsWorld
             return false;
         }
 
-        var ray = new RayQuery(origin, dir, NextQueryStamp(), layerMask, hitTriggers, maxDistance);
+        var ray = new RayQuery(origin, dir, NextQueryStamp(), _grid.QueryMarks, layerMask, hitTriggers, maxDistance);
         for (var i = 0; i < _colliders.Count; i++)
         {
             if (_colliders[i] is { } c)
@@ -460,13 +461,7 @@ public sealed class PhysicsWorld
         if (++_queryStamp == int.MaxValue)
         {
             _queryStamp = 1;
-            foreach (var c in _colliders)
-            {
-                if (c is not null)
-                {
-                    c.QueryStamp = 0;
-                }
-            }
+            _grid.ClearMarks();
         }
 
         return _queryStamp;

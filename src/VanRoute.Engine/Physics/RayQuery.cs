@@ -9,6 +9,7 @@ internal struct RayQuery
     public readonly Vector3 Direction;
     private readonly Vector3 _invDirection;
     private readonly int _stamp;
+    private readonly int[] _marks;
     private readonly int _layerMask;
     private readonly bool _hitTriggers;
     private readonly Collider? _passOver;
@@ -20,8 +21,10 @@ internal struct RayQuery
     public readonly int LayerMask => _layerMask;
     public Vector3 BestNormal;
 
-    public RayQuery(Vector3 origin, Vector3 direction, int stamp, int layerMask, bool hitTriggers, float maxDistance, Collider? passOver = null)
+    /// <summary>A ray; each collider it tests is marked with the stamp in <paramref name="marks"/>, by its id, and tested once.</summary>
+    public RayQuery(Vector3 origin, Vector3 direction, int stamp, int[] marks, int layerMask, bool hitTriggers, float maxDistance, Collider? passOver = null)
     {
+        _marks = marks;
         _passOver = passOver;
         Origin = origin;
         Direction = direction;
@@ -76,12 +79,13 @@ internal struct RayQuery
 
     public void Test(Collider c)
     {
-        if (c.QueryStamp == _stamp || ReferenceEquals(c, _passOver))
+        ref var mark = ref _marks[c.Id];
+        if (mark == _stamp || ReferenceEquals(c, _passOver))
         {
             return;
         }
 
-        c.QueryStamp = _stamp;
+        mark = _stamp;
         if ((c.IsTrigger && !_hitTriggers) || ((1 << c.Layer) & _layerMask) == 0 || !c.IsLive)
         {
             return;

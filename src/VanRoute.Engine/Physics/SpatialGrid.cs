@@ -42,6 +42,10 @@ internal sealed class SpatialGrid
     private readonly EntryPool _pool = new();
     private int _binnedCount;
 
+    // The stamp of the last query that looked at each collider, by its id: kept here rather than on the colliders, so
+    // that a query passing over one it has seen, or marking one, does not visit it.
+    private int[] _queryMarks = new int[256];
+
     // Everything binned in cells lies inside these cells and heights (they only grow until the grid empties).
     private bool _hasContent;
     private float _contentMinY;
@@ -504,15 +508,32 @@ internal sealed class SpatialGrid
         }
     }
 
+    /// <summary>The query marks by collider id (see <see cref="RayQuery"/>).</summary>
+    public int[] QueryMarks => _queryMarks;
+
+    /// <summary>Room for the query mark of a collider of this id.</summary>
+    public void RoomForMark(int id)
+    {
+        if (id >= _queryMarks.Length)
+        {
+            Array.Resize(ref _queryMarks, Math.Max(_queryMarks.Length * 2, id + 1));
+        }
+    }
+
+    /// <summary>Forgets every query mark (the stamps started over).</summary>
+    public void ClearMarks() => Array.Clear(_queryMarks);
+
     /// <summary>Live colliders whose world bounds overlap the box, each once (marked with the query's stamp), appended to the list.</summary>
     public void CollectCandidates(in Bounds box, List<Collider> into, int stamp, Candidates which)
     {
+        var marks = _queryMarks;
         for (var i = 0; i < _oversize.Count; i++)
         {
-            Consider(_oversize[i], box, stamp, into);
+            var c = _oversize[i];
+            Consider(c, c.Id, box, stamp, into, marks);
         }
 
-        var visit = new CandidateVisit(box, into, stamp, which);
+        var visit = new CandidateVisit(box, into, stamp, which, marks);
         VisitCells(box, ref visit);
     }
 
@@ -592,16 +613,18 @@ internal sealed class SpatialGrid
         private readonly List<Collider> _into;
         private readonly int _stamp;
         private readonly Candidates _which;
+        private readonly int[] _marks;
 
-        public CandidateVisit(in Bounds box, List<Collider> into, int stamp, Candidates which)
+        public CandidateVisit(in Bounds box, List<Collider> into, int stamp, Candidates which, int[] marks)
         {
             _box = box;
             _into = into;
             _stamp = stamp;
             _which = which;
+            _marks = marks;
         }
 
-        public void Visit(ReadOnlySpan<CellEntry> entries) => ConsiderCell(entries, _box, _stamp, _into, _which);
+        public void Visit(ReadOnlySpan<CellEntry> entries) => ConsiderCell(entries, _box, _stamp, _into, _which, _marks);
     }
 
     private readonly struct EntryVisit : ICellVisit
@@ -624,7 +647,7 @@ internal sealed class SpatialGrid
         public void Visit(ReadOnlySpan<CellEntry> entries) => CollectCellEntries(entries, _box, _into, _withTriggers, _layerMask, _passOver);
     }
 
-    private static void ConsiderCell(ReadOnlySpan<CellEntry> items, in Bounds box, int stamp, List<Collider> into, Candidates which)
+    private static void ConsiderCell(ReadOnlySpan<CellEntry> items, in Bounds box, int stamp, List<Collider> into, Candidates which, int[] marks)
     {
         for (var i = 0; i < items.Length; i++)
         {
@@ -638,19 +661,20 @@ internal sealed class SpatialGrid
             };
             if (wanted && e.Bounds.Intersects(box))
             {
-                Consider(e.Collider, box, stamp, into);
+                Consider(e.Collider, e.Id, box, stamp, into, marks);
             }
         }
     }
 
-    private static void Consider(Collider c, in Bounds box, int stamp, List<Collider> into)
+    private static void Consider(Collider c, int id, in Bounds box, int stamp, List<Collider> into, int[] marks)
     {
-        if (c.QueryStamp == stamp)
+        ref var mark = ref marks[id];
+        if (mark == stamp)
         {
             return;
         }
 
-        c.QueryStamp = stamp;
+        mark = stamp;
         if (c.IsLive && c.WorldBounds.Intersects(box))
         {
             into.Add(c);
@@ -834,12 +858,17 @@ internal sealed class SpatialGrid
         public Collider Collider;
         public Bounds Bounds;
 
-        /// <summary>The bit of the collider's layer, for the rays' layer masks.</summary>
-        public int LayerBit;
+        /// <summary>The collider's id, for the marks of a query kept by id.</summary>
+        public int Id;
+
+        /// <summary>The collider's layer, for the rays' layer masks.</summary>
+        public byte Layer;
         public bool IsTrigger;
 
         /// <summary>The collider moves with a body (as the physics listed it when it was binned).</summary>
         public bool HasBody;
+
+        public readonly int LayerBit => 1 << Layer;
     }
 
     /// <summary>Which entries a search for colliders looks at.</summary>
@@ -872,7 +901,7 @@ internal sealed class SpatialGrid
         }
 
         ref var cell = ref _slots[at];
-        _pool.Entries[cell.Start + cell.Count++] = new CellEntry { Collider = c, Bounds = b, LayerBit = 1 << c.Layer, IsTrigger = c.IsTrigger, HasBody = c.Body is not null };
+        _pool.Entries[cell.Start + cell.Count++] = new CellEntry { Collider = c, Bounds = b, Id = c.Id, Layer = (byte)c.Layer, IsTrigger = c.IsTrigger, HasBody = c.Body is not null };
     }
 
     /// <summary>Moves the cell's entries into a range twice as long.</summary>
@@ -899,7 +928,7 @@ internal sealed class SpatialGrid
             if (ReferenceEquals(items[i].Collider, c))
             {
                 items[i].Bounds = b;
-                items[i].LayerBit = 1 << c.Layer;
+                items[i].Layer = (byte)c.Layer;
                 items[i].IsTrigger = c.IsTrigger;
                 items[i].HasBody = c.Body is not null;
                 return;
