@@ -8,7 +8,8 @@ namespace VanRoute.Rendering;
 /// The lit material programs: one for draws no lamp reaches, without the lamp loop, and ones that also loop over the
 /// lamps reaching the draw, both taking the material from each instance; and the same for merged scenery with flat
 /// faces, lit per vertex where the eye plays no part, taking the material as uniforms. The lamp programs come in a few
-/// loop lengths (<see cref="LampSlots"/>), each made the first time a draw needs it. Frame values go to all of them;
+/// loop lengths (<see cref="LampSlots"/>), and apart for draws that only point lights reach (no cone to work out),
+/// each made the first time a draw needs it. Frame values go to all of them;
 /// material, opacity and light values are sent to the program of the next draw when they differ from what it last had.
 /// </summary>
 internal sealed class LitShader : IDisposable
@@ -16,10 +17,19 @@ internal sealed class LitShader : IDisposable
     /// <summary>The loop lengths of the lamp programs, shortest first; the last runs over as many as it is sent.</summary>
     private static readonly int[] SlotChoices = [2, 4, ShaderSources.MaxLights];
 
+    /// <summary>
+    /// The loop lengths of the programs for point lights alone. The city's lamps are all spots (headlights, street
+    /// lamps), so these are made only where a scene has point lights (the showroom's three, the snow village's): a
+    /// length of three more makes no program in a city level.
+    /// </summary>
+    private static readonly int[] PointSlotChoices = [2, 3, 4, ShaderSources.MaxLights];
+
     private readonly LitProgram _plain;
     private readonly LitProgram _merged;
     private readonly LitProgram?[] _lamps = new LitProgram?[SlotChoices.Length];
     private readonly LitProgram?[] _mergedLamps = new LitProgram?[SlotChoices.Length];
+    private readonly LitProgram?[] _pointLamps = new LitProgram?[PointSlotChoices.Length];
+    private readonly LitProgram?[] _mergedPointLamps = new LitProgram?[PointSlotChoices.Length];
     private readonly RenderStats _stats;
     private Material? _material;
     private float _opacity = 1f;
@@ -33,13 +43,20 @@ internal sealed class LitShader : IDisposable
         _merged = new LitProgram(ShaderSources.Lit(ShaderSources.MergedVertex, 0), ShaderSources.Lit(ShaderSources.MergedFragment, 0));
     }
 
-    /// <summary>The loop length of the lamp program a draw with <paramref name="count"/> lamps (1 or more) is drawn with.</summary>
-    public static int LampSlots(int count) => SlotChoices[SlotIndex(count)];
+    /// <summary>
+    /// The loop length of the lamp program a draw with <paramref name="count"/> lamps (1 or more) is drawn with, when
+    /// they are all point lights or not.
+    /// </summary>
+    public static int LampSlots(int count, bool pointsOnly = false)
+    {
+        var choices = pointsOnly ? PointSlotChoices : SlotChoices;
+        return choices[SlotIndex(choices, count)];
+    }
 
-    private static int SlotIndex(int count)
+    private static int SlotIndex(int[] choices, int count)
     {
         var i = 0;
-        while (i < SlotChoices.Length - 1 && SlotChoices[i] < count)
+        while (i < choices.Length - 1 && choices[i] < count)
         {
             i++;
         }
@@ -47,9 +64,9 @@ internal sealed class LitShader : IDisposable
         return i;
     }
 
-    private static LitProgram Make(bool merged, int slots) => merged
-        ? new LitProgram(ShaderSources.Lit(ShaderSources.MergedVertex, slots), ShaderSources.Lit(ShaderSources.MergedFragment, slots))
-        : new LitProgram(ShaderSources.Lit(ShaderSources.LitVertex, slots), ShaderSources.Lit(ShaderSources.LitFragment, slots));
+    private static LitProgram Make(bool merged, int slots, bool pointsOnly) => merged
+        ? new LitProgram(ShaderSources.Lit(ShaderSources.MergedVertex, slots, pointsOnly), ShaderSources.Lit(ShaderSources.MergedFragment, slots, pointsOnly))
+        : new LitProgram(ShaderSources.Lit(ShaderSources.LitVertex, slots, pointsOnly), ShaderSources.Lit(ShaderSources.LitFragment, slots, pointsOnly));
 
     /// <summary>Frame-wide values: lights, camera, weather and fog, and the view-projection matrix.</summary>
     public void SetFrame(FrameLighting l, in Matrix4x4 viewProjection)
@@ -63,6 +80,12 @@ internal sealed class LitShader : IDisposable
             _lamps[i]?.SetFrame(l, viewProjection);
             _mergedLamps[i]?.SetFrame(l, viewProjection);
         }
+
+        for (var i = 0; i < PointSlotChoices.Length; i++)
+        {
+            _pointLamps[i]?.SetFrame(l, viewProjection);
+            _mergedPointLamps[i]?.SetFrame(l, viewProjection);
+        }
     }
 
     /// <summary>The material of the next merged draws (sent with <see cref="SetLights"/>).</summary>
@@ -73,7 +96,8 @@ internal sealed class LitShader : IDisposable
 
     /// <summary>
     /// The point and spot lights of the next draw, those of <see cref="FrameLighting.Chosen"/>: picks the program
-    /// (the one without a lamp loop when none reaches it, else the shortest loop that takes them all; for merged
+    /// (the one without a lamp loop when none reaches it, else the shortest loop that takes them all, without the cone
+    /// when they are all point lights; for merged
     /// scenery with flat faces, one lit per vertex where the eye plays no part), makes it current and sends it the
     /// lights (and a merged one the material and the opacity).
     /// </summary>
@@ -89,12 +113,14 @@ internal sealed class LitShader : IDisposable
         }
         else
         {
-            var i = SlotIndex(count);
-            slots = SlotChoices[i];
-            var programs = merged ? _mergedLamps : _lamps;
+            var points = l.ChosenPointsOnly();
+            var choices = points ? PointSlotChoices : SlotChoices;
+            var i = SlotIndex(choices, count);
+            slots = choices[i];
+            var programs = points ? (merged ? _mergedPointLamps : _pointLamps) : merged ? _mergedLamps : _lamps;
             if (programs[i] is not { } made)
             {
-                made = programs[i] = Make(merged, slots);
+                made = programs[i] = Make(merged, slots, points);
                 if (_frame is not null)
                 {
                     made.SetFrame(_frame, _viewProjection);
@@ -129,6 +155,12 @@ internal sealed class LitShader : IDisposable
         {
             _lamps[i]?.Dispose();
             _mergedLamps[i]?.Dispose();
+        }
+
+        for (var i = 0; i < PointSlotChoices.Length; i++)
+        {
+            _pointLamps[i]?.Dispose();
+            _mergedPointLamps[i]?.Dispose();
         }
     }
 }
@@ -477,6 +509,20 @@ internal sealed class FrameLighting
             LightColor[i] = Vector4.Zero;
             LightSpot[i] = new Vector4(0f, -1f, 0f, 0f);
         }
+    }
+
+    /// <summary>Whether every chosen light is a point light (a spot's colour carries its cone's edge, a point's 0).</summary>
+    public bool ChosenPointsOnly()
+    {
+        for (var i = 0; i < ChosenCount; i++)
+        {
+            if (LightColor[i].W > 0f)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>True when more candidates reach the last box than a draw takes (the farthest were left out).</summary>

@@ -9,7 +9,9 @@ internal static class ShaderSources
     /// The lamps both lit programs take, and how much of one reaches a point: its range's falloff and, for a spot,
     /// its cone. Below zero the point is out of the lamp's range. A variant built with <c>LAMP_SLOTS</c> loops over
     /// that many lamps, a number fixed when it is compiled: the software rasteriser runs such a loop several times
-    /// faster than one bounded by a uniform (the draws with fewer lamps fill the rest with lamps out of reach).
+    /// faster than one bounded by a uniform (the draws with fewer lamps fill the rest with lamps out of reach). One
+    /// built with <c>POINT_LAMPS</c> takes point lights only and leaves out the cone: the rasteriser works out both
+    /// sides of a branch, so a cone test skipped for a point light costs as much as one made.
     /// </summary>
     private const string LampInputs = """
         #define MAX_LIGHTS 16
@@ -33,12 +35,14 @@ internal static class ShaderSources
             toLamp = d * inversesqrt(max(len2, 1e-8));
             if (x2 >= 1.0) return -1.0;
             float att = (1.0 - x2) * (1.0 - x2);
+        #ifndef POINT_LAMPS
             if (lightColor[i].w > 0.0)
             {
                 // The cone's edge: from nothing at the half cone to full a quarter of the way in (a smoothstep).
                 float t = clamp((dot(-toLamp, lightSpot[i].xyz) - lightSpot[i].w) * lightColor[i].w, 0.0, 1.0);
                 att *= t * t * (3.0 - 2.0 * t);
             }
+        #endif
             return att;
         }
         """;
@@ -170,13 +174,13 @@ internal static class ShaderSources
     /// <summary>
     /// The lit program's source with its header: the version line and the variant's switches. <paramref name="lampSlots"/>
     /// 0 builds the variant without lamps, <see cref="MaxLights"/> the one whose loop runs over the lamps it is sent,
-    /// anything between one that always runs over that many.
+    /// anything between one that always runs over that many; <paramref name="pointsOnly"/> one for point lights alone.
     /// </summary>
-    public static string Lit(string stage, int lampSlots) => lampSlots switch
+    public static string Lit(string stage, int lampSlots, bool pointsOnly = false) => lampSlots switch
     {
         0 => "#version 330\n" + stage,
-        MaxLights => "#version 330\n#define LAMPS\n" + stage,
-        _ => $"#version 330\n#define LAMPS\n#define LAMP_SLOTS {lampSlots}\n" + stage,
+        MaxLights => "#version 330\n#define LAMPS\n" + (pointsOnly ? "#define POINT_LAMPS\n" : "") + stage,
+        _ => $"#version 330\n#define LAMPS\n#define LAMP_SLOTS {lampSlots}\n" + (pointsOnly ? "#define POINT_LAMPS\n" : "") + stage,
     };
 
     /// <summary>

@@ -111,7 +111,7 @@ public sealed class FadedDrawTests(FadedDrawTests.SmallWindow window) : IClassFi
     }
 
     // The programs made only when a scene first needs them (the sky with each set of its parts, the lamp loops of each
-    // length), so that one that no longer compiles is not first found at night in the storm. Made in the same window.
+    // length, with and without the cone), so that one that no longer compiles is not first found at night in the storm. Made in the same window.
     [WindowFact]
     public void Every_sky_and_lamp_program_compiles_and_links()
     {
@@ -121,10 +121,10 @@ public sealed class FadedDrawTests(FadedDrawTests.SmallWindow window) : IClassFi
             renderer.WarmUpSky(features);
         }
 
-        foreach (var slots in new[] { 0, 2, 4, ShaderSources.MaxLights })
+        foreach (var (slots, points) in new[] { (0, false), (2, false), (4, false), (ShaderSources.MaxLights, false), (3, true), (ShaderSources.MaxLights, true) })
         {
-            using var lit = new LitProgram(ShaderSources.Lit(ShaderSources.LitVertex, slots), ShaderSources.Lit(ShaderSources.LitFragment, slots));
-            using var merged = new LitProgram(ShaderSources.Lit(ShaderSources.MergedVertex, slots), ShaderSources.Lit(ShaderSources.MergedFragment, slots));
+            using var lit = new LitProgram(ShaderSources.Lit(ShaderSources.LitVertex, slots, points), ShaderSources.Lit(ShaderSources.LitFragment, slots, points));
+            using var merged = new LitProgram(ShaderSources.Lit(ShaderSources.MergedVertex, slots, points), ShaderSources.Lit(ShaderSources.MergedFragment, slots, points));
         }
     }
 

@@ -130,6 +130,25 @@ public class LampChoiceTests
         Assert.Equal(expected, l.ChosenCount == 1);
     }
 
+    // A draw that a spot reaches beside point lights must get the program with the cone, or the spot would light all round.
+    [Theory]
+    [InlineData(-10f, true)]   // only the point light reaches it
+    [InlineData(14f, false)]   // the point light and the street lamp
+    [InlineData(30f, false)]   // only the street lamp
+    public void Only_a_draw_that_point_lights_alone_reach_is_drawn_without_the_cone(float x, bool pointsOnly)
+    {
+        var l = new FrameLighting();
+        var point = new Vector4(0f, 5f, 0f, 18f);
+        var street = new Vector4(25f, 5f, 0f, 17f);
+        var cone = new Vector4(0f, -1f, 0f, MathF.Cos(115f * MathF.PI / 360f));
+        l.AddCandidate(point, new Vector4(1f, 1f, 1f, 0f), new Vector4(0f, -1f, 0f, 0f), FrameLighting.Reach(point, false, default), 0f);
+        l.AddCandidate(street, new Vector4(1f, 1f, 1f, 1f), cone, FrameLighting.Reach(street, true, cone), 1f);
+        l.ChooseFor(new Vector3(x - 1f, 0f, -1f), new Vector3(x + 1f, 1f, 1f));
+        Assert.True(l.ChosenCount > 0);
+        Assert.Equal(pointsOnly, l.ChosenPointsOnly());
+        Assert.Equal(pointsOnly ? 3 : 4, LitShader.LampSlots(3, l.ChosenPointsOnly()));
+    }
+
     // A chase camera a few metres behind and above a lamp at the origin, looking down the +Z road.
     private static readonly Vector3 Eye = new(0f, 3f, -7f);
     private static readonly Vector3 Forward = Vector3.Normalize(new Vector3(0f, -0.25f, 1f));
