@@ -140,11 +140,11 @@ public static class CityFrameBench
         var stepMs = new List<double>(room);
         var drawBytes = new List<double>(room);
         var allocatingFrames = new List<(int Round, int Frame, long Step, long Drawing)>();
-        var draws = new List<(RL.Mesh Mesh, Matrix4x4 Transform)>();
+        var draws = new List<(RL.Mesh Mesh, Matrix4x4 Transform, int First, int Count)>();
         var bareMaterial = RL.Raylib.LoadMaterialDefault();
         var uiRects = new List<(ScreenRect Rect, RL.Color Color)>();
         var uiTexts = new List<(string Text, int X, int Y, int Size)>();
-        int drawCalls = 0, triangles = 0, rainLines = 0, lightsPerDraw = 0, splitDraws = 0;
+        int drawCalls = 0, triangles = 0, rainLines = 0, lightsPerDraw = 0, splitDraws = 0, twiceDrawn = 0;
         // How the timed frames' interface reached the screen, by UiFrame.
         var uiFrames = new int[4];
         // Processor time of the whole process (the software renderer's threads included): on a busy machine it moves
@@ -199,6 +199,7 @@ public static class CityFrameBench
             triangles = renderer.Stats.Triangles;
             lightsPerDraw = renderer.Stats.Lights;
             splitDraws = renderer.Stats.SplitDraws;
+            twiceDrawn = renderer.Stats.TwiceDrawn;
 
             renderer.PassClock = clock;
             for (var f = 0; f < frames; f++)
@@ -249,9 +250,16 @@ public static class CityFrameBench
                 RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
                 RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
                 RL.Rlgl.SetCullFace(0);
-                foreach (var (mesh, transform) in draws)
+                foreach (var (mesh, transform, first, count) in draws)
                 {
-                    RL.Raylib.DrawMesh(mesh, bareMaterial, transform);
+                    if (first == 0 && count == mesh.TriangleCount)
+                    {
+                        RL.Raylib.DrawMesh(mesh, bareMaterial, transform);
+                    }
+                    else
+                    {
+                        DrawMeshRun(mesh, bareMaterial, first, count);
+                    }
                 }
 
                 RL.Rlgl.SetCullFace(1);
@@ -327,12 +335,12 @@ public static class CityFrameBench
         }
 
         var inv = CultureInfo.InvariantCulture;
-        var bareTriangles = draws.Sum(d => d.Mesh.TriangleCount);
+        var bareTriangles = draws.Sum(d => d.Count);
         var gameMs = BenchStats.Median(game);
         var bareMs = BenchStats.Median(bare);
         var what = menu ? "Main menu" : $"City level {level}, {weatherName}, autopilot driving";
         Console.WriteLine(string.Create(inv, $"{what}; {rounds} alternating rounds of {frames} frames per side; {GameHost.WindowWidth}x{GameHost.WindowHeight}, VSync off; GL renderer: {renderName}; anti-aliasing: {aa}."));
-        Console.WriteLine(string.Create(inv, $"Game: {drawCalls} draw calls, {triangles:N0} triangles sent (a piece drawn in two parts counts twice), {rainLines:N0} rain lines, {lightsPerDraw} lamp lights summed over the draws, {splitDraws} scenery pieces drawn in a lit and an unlit part. Bare loop: {draws.Count} DrawMesh calls (one per mesh and instance, default shader), {bareTriangles:N0} triangles (each the game drew, once), {rainLines:N0} DrawLine3D, no sky; anti-aliasing: {bareAa}; user interface: {(menu ? $"{uiRects.Count} rectangles and {uiTexts.Count} default-font texts" : "none")}."));
+        Console.WriteLine(string.Create(inv, $"Game: {drawCalls} draw calls, {triangles:N0} triangles sent (lit cells drawn twice count twice), {rainLines:N0} rain lines, {lightsPerDraw} lamp lights summed over the draws, {splitDraws} scenery pieces drawn in a lit and an unlit part, {twiceDrawn} with their lit cells drawn twice (with the lamps inside the rectangle they light, then without). Bare loop: {draws.Count} DrawMesh calls (one per mesh and instance, default shader), {bareTriangles:N0} triangles (each the game drew, once), {rainLines:N0} DrawLine3D, no sky; anti-aliasing: {bareAa}; user interface: {(menu ? $"{uiRects.Count} rectangles and {uiTexts.Count} default-font texts" : "none")}."));
         Console.WriteLine();
         Console.WriteLine($"{"",-28} {"median ms",10} {"p90 ms",8} {"fps",6}");
         Console.WriteLine(string.Create(inv, $"{"game frame",-28} {gameMs,10:0.00} {BenchStats.Quantile(game, 0.9),8:0.00} {1000 / gameMs,6:0.0}"));
@@ -377,6 +385,26 @@ public static class CityFrameBench
         {
             BenchStats.Loud(string.Create(inv, $"The game frame is {gameMs / bareMs:0.00}x the bare loop (goal: at most 1.15x)."));
         }
+    }
+
+    /// <summary>
+    /// What DrawMesh does with raylib's default material for a mesh at the origin, for <paramref name="count"/> of its
+    /// triangles from <paramref name="first"/> on (a run of a scenery piece's cells).
+    /// </summary>
+    private static unsafe void DrawMeshRun(RL.Mesh mesh, RL.Material material, int first, int count)
+    {
+        var shader = material.Shader;
+        RL.Rlgl.EnableShader(shader.Id);
+        var white = new Vector4(1f, 1f, 1f, 1f);
+        RL.Rlgl.SetUniform(shader.Locs[(int)RL.ShaderLocationIndex.ColorDiffuse], &white, (int)RL.ShaderUniformDataType.Vec4, 1);
+        RL.Rlgl.SetUniformMatrix(shader.Locs[(int)RL.ShaderLocationIndex.MatrixMvp], RL.Raymath.MatrixMultiply(RL.Rlgl.GetMatrixModelview(), RL.Rlgl.GetMatrixProjection()));
+        RL.Rlgl.ActiveTextureSlot(0);
+        RL.Rlgl.EnableTexture(material.Maps[0].Texture.Id);
+        RL.Rlgl.EnableVertexArray(mesh.VaoId);
+        RL.Rlgl.DrawVertexArrayElements(first * 3, count * 3, null);
+        RL.Rlgl.DisableVertexArray();
+        RL.Rlgl.DisableTexture();
+        RL.Rlgl.DisableShader();
     }
 
     /// <summary>Processor time of the calling thread so far, in milliseconds (0 where the system does not say).</summary>

@@ -66,6 +66,17 @@ internal struct Frustum
                Vector4.Dot(_p3, p) >= -r && Vector4.Dot(_p4, p) >= -r && Vector4.Dot(_p5, p) >= -r;
     }
 
+    /// <summary>False when the box lies wholly outside one of the planes (its corner furthest inside is outside).</summary>
+    public readonly bool Box(Vector3 min, Vector3 max) =>
+        Inside(_p0, min, max) && Inside(_p1, min, max) && Inside(_p2, min, max) &&
+        Inside(_p3, min, max) && Inside(_p4, min, max) && Inside(_p5, min, max);
+
+    private static bool Inside(Vector4 plane, Vector3 min, Vector3 max)
+    {
+        var corner = new Vector3(plane.X >= 0f ? max.X : min.X, plane.Y >= 0f ? max.Y : min.Y, plane.Z >= 0f ? max.Z : min.Z);
+        return Vector4.Dot(plane, new Vector4(corner, 1f)) >= 0f;
+    }
+
     private static Vector4 Normalize(Vector4 p)
     {
         var len = new Vector3(p.X, p.Y, p.Z).Length();

@@ -107,7 +107,10 @@ internal sealed unsafe class InstanceDrawer : IDisposable
     }
 
     /// <summary>Draws the mesh once at the origin (merged scenery).</summary>
-    public void DrawOnce(GpuMesh mesh, RenderStats stats)
+    public void DrawOnce(GpuMesh mesh, RenderStats stats) => DrawOnce(mesh, 0, mesh.TriangleCount, stats);
+
+    /// <summary>Draws <paramref name="triangles"/> of the mesh's triangles from <paramref name="firstTriangle"/> on, once at the origin.</summary>
+    public void DrawOnce(GpuMesh mesh, int firstTriangle, int triangles, RenderStats stats)
     {
         if (_identityBuffer == 0)
         {
@@ -115,25 +118,39 @@ internal sealed unsafe class InstanceDrawer : IDisposable
             _identityBuffer = RL.Rlgl.LoadVertexBuffer(&one, Stride, false);
         }
 
-        Draw(mesh, _identityBuffer, 0, 1, stats);
+        Draw(mesh, _identityBuffer, 0, 1, firstTriangle, triangles, stats);
     }
 
     /// <summary>Draws <paramref name="count"/> of this frame's copies from <paramref name="first"/> on.</summary>
-    public void DrawFrame(GpuMesh mesh, int first, int count, RenderStats stats) => Draw(mesh, _frameBuffer, first, count, stats);
+    public void DrawFrame(GpuMesh mesh, int first, int count, RenderStats stats) => Draw(mesh, _frameBuffer, first, count, 0, mesh.TriangleCount, stats);
 
-    private static void Draw(GpuMesh mesh, uint buffer, int first, int count, RenderStats stats)
+    /// <summary>The same, of the mesh's triangles <paramref name="firstTriangle"/> on only.</summary>
+    public void DrawFrame(GpuMesh mesh, int first, int count, int firstTriangle, int triangles, RenderStats stats) =>
+        Draw(mesh, _frameBuffer, first, count, firstTriangle, triangles, stats);
+
+    /// <summary>
+    /// Draws the triangles <paramref name="firstTriangle"/> to <paramref name="firstTriangle"/> + <paramref name="triangles"/>
+    /// of the mesh, counted over its device meshes one after the other.
+    /// </summary>
+    private static void Draw(GpuMesh mesh, uint buffer, int first, int count, int firstTriangle, int triangles, RenderStats stats)
     {
-        if (count <= 0 || buffer == 0)
+        if (count <= 0 || buffer == 0 || triangles <= 0)
         {
             return;
         }
 
         var parts = mesh.Parts;
         var offset = first * Stride;
+        var partStart = 0;
+        var end = firstTriangle + triangles;
         for (var i = 0; i < parts.Count; i++)
         {
             var part = parts[i];
-            if (!RL.Rlgl.EnableVertexArray(part.VaoId))
+            var from = Math.Max(firstTriangle, partStart);
+            var to = Math.Min(end, partStart + part.TriangleCount);
+            var start = partStart;
+            partStart += part.TriangleCount;
+            if (to <= from || !RL.Rlgl.EnableVertexArray(part.VaoId))
             {
                 continue;
             }
@@ -146,13 +163,12 @@ internal sealed unsafe class InstanceDrawer : IDisposable
 
             Attribute(ColorLocation, offset + 64);
             Attribute(SurfaceLocation, offset + 80);
-            RL.Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, count);
+            RL.Rlgl.DrawVertexArrayElementsInstanced((from - start) * 3, (to - from) * 3, null, count);
             RL.Rlgl.DisableVertexArray();
             RL.Rlgl.DisableVertexBuffer();
             stats.DrawCalls++;
+            stats.Triangles += (to - from) * count;
         }
-
-        stats.Triangles += mesh.TriangleCount * count;
     }
 
     private static void Attribute(int location, int offset)

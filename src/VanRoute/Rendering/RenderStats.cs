@@ -14,6 +14,9 @@ internal sealed class RenderStats
     /// <summary>Scenery pieces drawn in two parts, with the lamps where they reach and without them elsewhere.</summary>
     public int SplitDraws;
 
+    /// <summary>Scenery pieces whose lit cells were drawn twice: with the lamps inside the rectangle they light, then without.</summary>
+    public int TwiceDrawn;
+
     public void Reset()
     {
         DrawCalls = 0;
@@ -22,5 +25,6 @@ internal sealed class RenderStats
         Culled = 0;
         Lights = 0;
         SplitDraws = 0;
+        TwiceDrawn = 0;
     }
 }

@@ -36,6 +36,10 @@ internal sealed class SceneRenderer : IDisposable
     private int[] _batchOrder = new int[256];
     private int[] _batchFirst = new int[256];
     private float _farPieceDistance;
+
+    // The scenery's triangles this frame drew, a run (first triangle, how many) of a piece's version at a time.
+    private (GpuMesh Mesh, int First, int Count)[] _runs = new (GpuMesh, int, int)[256];
+    private int _runCount;
     private readonly InstanceDrawer _instances = new();
     private readonly Dictionary<GpuMesh, DrawGroup> _groupIndex = new();
     private readonly List<DrawGroup> _groups = new();
@@ -433,6 +437,7 @@ internal sealed class SceneRenderer : IDisposable
     private int ChooseStatic()
     {
         _static.Validate();
+        _runCount = 0;
         var batches = _static.Batches;
         var eye = _lighting.ViewPosition;
         var visible = 0;
@@ -460,7 +465,7 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                if (!_frustum.Sphere(mesh.LocalCentre, mesh.LocalRadius))
+                if (!_frustum.Sphere(mesh.LocalCentre, mesh.LocalRadius) || !ShowCells(piece))
                 {
                     Stats.Culled++;
                     continue;
@@ -472,6 +477,7 @@ internal sealed class SceneRenderer : IDisposable
                 piece.Drawn = mesh;
                 if (batch.Material.Transparent)
                 {
+                    RecordRun(mesh, 0, mesh.TriangleCount);
                     AddTransparent(mesh, batch.Material, Matrix4x4.Identity, mesh.LocalCentre, eye, 1f);
                     continue;
                 }
@@ -493,6 +499,21 @@ internal sealed class SceneRenderer : IDisposable
         return visible;
     }
 
+    /// <summary>Marks the piece's cells in view; false when none is (a piece without cells counts as one in view).</summary>
+    private bool ShowCells(ScenePiece piece)
+    {
+        var cells = piece.Cells;
+        var any = cells.Length == 0;
+        for (var c = 0; c < cells.Length; c++)
+        {
+            var shown = _frustum.Box(cells[c].Min, cells[c].Max);
+            piece.Shown[c] = shown;
+            any |= shown;
+        }
+
+        return any;
+    }
+
     private void DrawStatic(int visible)
     {
         var batches = _static.Batches;
@@ -503,66 +524,179 @@ internal sealed class SceneRenderer : IDisposable
             var mesh = piece.Drawn!;
             _lit.SetMaterial(batch.Material);
             _lighting.ChooseFor(mesh.BoundsMin, mesh.BoundsMax);
-            DrawPiece(mesh, piece.Smooth, _batchFirst[i]);
+            DrawPiece(piece, mesh, _batchFirst[i]);
         }
     }
 
     /// <summary>
-    /// Draws a scenery piece with the lamps chosen for it. Lamps light little of a large piece (a headlight lights the
-    /// road ahead of the van, not the road behind it that fills the bottom of the picture), so where the pixels they
-    /// can reach are well under the piece's own, the piece is drawn twice: with the lamps inside the rectangle of the
-    /// screen holding all they light, then without them, the depth test now passing only what is nearer, which leaves
-    /// out every pixel the first draw wrote. Outside the rectangle a lamp adds exactly nothing, so the picture is the
-    /// same as from one draw with the lamps.
+    /// Draws a scenery piece with the lamps chosen for it, only its cells in view. Lamps light little of a large piece
+    /// (a headlight lights the road ahead of the van, not the road behind it that fills the bottom of the picture): the
+    /// cells where the pixels they can light are on the screen are drawn with them, the others without the lamp loop,
+    /// each triangle once. Where a lamp lights nothing on the screen it adds exactly nothing, so the picture is the same
+    /// as from one draw with the lamps.
     /// </summary>
-    private void DrawPiece(GpuMesh mesh, bool smooth, int first)
+    private void DrawPiece(ScenePiece piece, GpuMesh mesh, int first)
     {
-        if (_lighting.ChosenCount == 0)
+        var cells = piece.Cells;
+        if (cells.Length == 0)
         {
-            SubmitPiece(mesh, smooth, first);
+            if (_lighting.ChosenCount > 0 && LitPart(mesh.BoundsMin, mesh.BoundsMax).IsEmpty)
+            {
+                _lighting.ChosenCount = 0;
+            }
+
+            SubmitRun(mesh, piece.Smooth, first, 0, mesh.TriangleCount, setProgram: true);
             return;
         }
 
-        var lit = LitPart(mesh.BoundsMin, mesh.BoundsMax);
-        if (lit.IsEmpty)
+        var far = !ReferenceEquals(mesh, piece.Near);
+        var lit = 0;
+        var unlit = 0;
+        var litMin = new Vector3(float.MaxValue);
+        var litMax = new Vector3(float.MinValue);
+        var litRect = default(PixelRect);
+        for (var c = 0; c < cells.Length; c++)
         {
-            // The lamps reach the piece's bounds only where nothing of it is on the screen.
+            ref readonly var cell = ref cells[c];
+            piece.Lit[c] = false;
+            if (!piece.Shown[c] || (far ? cell.FarCount : cell.Count) == 0)
+            {
+                continue;
+            }
+
+            var cellRect = _lighting.ChosenCount > 0 ? LitPart(cell.Min, cell.Max) : default;
+            if (!cellRect.IsEmpty)
+            {
+                piece.Lit[c] = true;
+                litRect = litRect.Union(cellRect);
+                litMin = Vector3.Min(litMin, cell.Min);
+                litMax = Vector3.Max(litMax, cell.Max);
+                lit++;
+            }
+            else
+            {
+                unlit++;
+            }
+        }
+
+        if (lit > 0)
+        {
+            // The lamps reaching the lit cells (all of those that light them reach their bounds). Where the pixels they
+            // light are well under the lit cells' own, those cells are drawn with the lamps inside the rectangle of the
+            // screen holding all they light, then again without them, the depth test now passing only what is nearer,
+            // which leaves out every pixel the first draw wrote.
+            _lighting.ChooseFor(litMin, litMax);
+            var whole = _litArea.Pixels(litMin, litMax, _viewProjection, _eye, _forward, _near, _width, _height);
+            if (litRect.Area * 4 >= whole.Area * 3)
+            {
+                SubmitCells(piece, mesh, far, first, lit: true);
+            }
+            else
+            {
+                RL.Rlgl.EnableScissorTest();
+                RL.Rlgl.Scissor(litRect.X0, litRect.Y0, litRect.X1 - litRect.X0, litRect.Y1 - litRect.Y0);
+                SubmitCells(piece, mesh, far, first, lit: true);
+                RL.Rlgl.DisableScissorTest();
+                _lighting.ChosenCount = 0;
+                GlNative.DepthFunc(GlNative.Less);
+                SubmitCells(piece, mesh, far, first, lit: true, again: true);
+                GlNative.DepthFunc(GlNative.LessOrEqual);
+                Stats.TwiceDrawn++;
+            }
+        }
+
+        if (unlit > 0)
+        {
             _lighting.ChosenCount = 0;
-            SubmitPiece(mesh, smooth, first);
-            return;
+            SubmitCells(piece, mesh, far, first, lit: false);
         }
 
-        var whole = _litArea.Pixels(mesh.BoundsMin, mesh.BoundsMax, _viewProjection, _eye, _forward, _near, _width, _height);
-        if (lit.Area * 4 >= whole.Area * 3)
+        if (lit > 0 && unlit > 0)
         {
-            SubmitPiece(mesh, smooth, first);
-            return;
+            Stats.SplitDraws++;
         }
-
-        RL.Rlgl.EnableScissorTest();
-        RL.Rlgl.Scissor(lit.X0, lit.Y0, lit.X1 - lit.X0, lit.Y1 - lit.Y0);
-        SubmitPiece(mesh, smooth, first);
-        RL.Rlgl.DisableScissorTest();
-        _lighting.ChosenCount = 0;
-        GlNative.DepthFunc(GlNative.Less);
-        SubmitPiece(mesh, smooth, first);
-        GlNative.DepthFunc(GlNative.LessOrEqual);
-        Stats.SplitDraws++;
     }
 
-    private void SubmitPiece(GpuMesh mesh, bool smooth, int first)
+    /// <summary>
+    /// Draws the piece's cells in view that are lit (or not), in runs of cells lying one after the other;
+    /// <paramref name="again"/> for cells drawn a second time (the bare loop of the benchmarks draws them once).
+    /// </summary>
+    private void SubmitCells(ScenePiece piece, GpuMesh mesh, bool far, int first, bool lit, bool again = false)
+    {
+        var cells = piece.Cells;
+        var runFirst = -1;
+        var runEnd = -1;
+        var programSet = false;
+        for (var c = 0; c <= cells.Length; c++)
+        {
+            var take = c < cells.Length && piece.Shown[c] && piece.Lit[c] == lit;
+            var cellFirst = 0;
+            var cellCount = 0;
+            if (take)
+            {
+                cellFirst = far ? cells[c].FarFirst : cells[c].First;
+                cellCount = far ? cells[c].FarCount : cells[c].Count;
+                take = cellCount > 0;
+            }
+
+            if (take && runFirst >= 0 && cellFirst == runEnd)
+            {
+                runEnd += cellCount;
+                continue;
+            }
+
+            if (runFirst >= 0)
+            {
+                SubmitRun(mesh, piece.Smooth, first, runFirst, runEnd - runFirst, !programSet, !again);
+                programSet = true;
+                runFirst = -1;
+            }
+
+            if (take)
+            {
+                runFirst = cellFirst;
+                runEnd = cellFirst + cellCount;
+            }
+        }
+    }
+
+    /// <summary>Draws <paramref name="triangles"/> of the piece's triangles from <paramref name="firstTriangle"/> on.</summary>
+    private void SubmitRun(GpuMesh mesh, bool smooth, int first, int firstTriangle, int triangles, bool setProgram, bool record = true)
     {
         if (smooth)
         {
             // Rounded faces are lit per pixel by the program that reads the material from the copy.
-            _lit.SetLights(_lighting);
-            _instances.DrawFrame(mesh, first, 1, Stats);
+            if (setProgram)
+            {
+                _lit.SetLights(_lighting);
+            }
+
+            _instances.DrawFrame(mesh, first, 1, firstTriangle, triangles, Stats);
         }
         else
         {
-            _lit.SetLights(_lighting, merged: true);
-            _instances.DrawOnce(mesh, Stats);
+            if (setProgram)
+            {
+                _lit.SetLights(_lighting, merged: true);
+            }
+
+            _instances.DrawOnce(mesh, firstTriangle, triangles, Stats);
         }
+
+        if (record)
+        {
+            RecordRun(mesh, firstTriangle, triangles);
+        }
+    }
+
+    private void RecordRun(GpuMesh mesh, int firstTriangle, int triangles)
+    {
+        if (_runCount == _runs.Length)
+        {
+            Array.Resize(ref _runs, _runs.Length * 2);
+        }
+
+        _runs[_runCount++] = (mesh, firstTriangle, triangles);
     }
 
     /// <summary>The pixels where the chosen lamps can light something of the box.</summary>
@@ -901,25 +1035,27 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// What the last frame drew, one entry per device mesh and instance (merged scenery at the identity), for a bare
-    /// loop that draws the same geometry.
+    /// What the last frame drew, one entry per device mesh and instance (merged scenery at the identity, a run of a
+    /// piece's triangles at a time: first triangle and how many in that device mesh), for a bare loop that draws the
+    /// same triangles.
     /// </summary>
-    internal void CollectLastFrame(List<(RL.Mesh Mesh, Matrix4x4 Transform)> into)
+    internal void CollectLastFrame(List<(RL.Mesh Mesh, Matrix4x4 Transform, int First, int Count)> into)
     {
         into.Clear();
-        var batches = _static.Batches;
-        for (var b = 0; b < batches.Count; b++)
+        for (var r = 0; r < _runCount; r++)
         {
-            var batch = batches[b];
-            foreach (var piece in batch.Pieces)
+            var (mesh, first, count) = _runs[r];
+            var partStart = 0;
+            foreach (var part in mesh.Parts)
             {
-                if (piece.Drawn is { } mesh)
+                var from = Math.Max(first, partStart);
+                var to = Math.Min(first + count, partStart + part.TriangleCount);
+                if (to > from)
                 {
-                    foreach (var part in mesh.Parts)
-                    {
-                        into.Add((part, Matrix4x4.Identity));
-                    }
+                    into.Add((part, Matrix4x4.Identity, from - partStart, to - from));
                 }
+
+                partStart += part.TriangleCount;
             }
         }
 
@@ -929,7 +1065,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 foreach (var part in g.Mesh.Parts)
                 {
-                    into.Add((part, Matrix4x4.Transpose(g.Instances[i].Transform)));
+                    into.Add((part, Matrix4x4.Transpose(g.Instances[i].Transform), 0, part.TriangleCount));
                 }
             }
         }

@@ -13,6 +13,13 @@ internal static class SceneryPieces
     public static float PieceSize { get; set; } = 80f;
 
     /// <summary>
+    /// Side of the cells a piece's triangles are ordered by, in metres: each cell's triangles lie together in the
+    /// piece's index list, so that a draw can leave out the cells outside the view and draw the cells the lamps reach
+    /// apart from the rest, each triangle once.
+    /// </summary>
+    public static float CellSize { get; set; } = 20f;
+
+    /// <summary>
     /// Triangles thinner than this (window sills, kerb edges, thin posts), in metres, are left out of a piece's far
     /// version: beyond <see cref="ScenePiece.FarDistance"/> they would cover less than a pixel.
     /// </summary>
@@ -34,7 +41,7 @@ internal static class SceneryPieces
         {
             var near = GpuMesh.Create(g.Positions, g.Normals, g.Colors, g.Indices, 0);
             var far = g.FarIndices is null ? null : GpuMesh.Create(g.Positions, g.Normals, g.Colors, g.FarIndices, 0);
-            pieces.Add(new ScenePiece(near, far, g.Smooth));
+            pieces.Add(new ScenePiece(near, far, g.Smooth, g.Cells));
         }
 
         return pieces;
@@ -71,8 +78,10 @@ internal static class SceneryPieces
             list.Add(t);
         }
 
+        var cellSize = CellSize;
         var remap = new int[pos.Length];
         Array.Fill(remap, -1);
+        var cells = new List<PieceCell>();
         var pp = new List<Vector3>();
         var pn = new List<Vector3>();
         var pc = new List<Color>();
@@ -85,8 +94,54 @@ internal static class SceneryPieces
             pc.Clear();
             pi.Clear();
             farIdx.Clear();
-            foreach (var t in triangles)
+            cells.Clear();
+
+            // The piece's triangles cell by cell, in their first order within a cell.
+            var keys = new long[triangles.Count];
+            var sorted = triangles.ToArray();
+            for (var i = 0; i < sorted.Length; i++)
             {
+                var t = sorted[i];
+                var c = (pos[idx[t]] + pos[idx[t + 1]] + pos[idx[t + 2]]) / 3f;
+                var cx = (long)MathF.Floor(c.X / cellSize) & 0xFFFFF;
+                var cz = (long)MathF.Floor(c.Z / cellSize) & 0xFFFFF;
+                keys[i] = (cz << 20 | cx) * sorted.Length + i;
+            }
+
+            Array.Sort(keys, sorted);
+            var cellKey = -1L;
+            int cellFirst = 0, cellFarFirst = 0;
+            var cellMin = new Vector3(float.MaxValue);
+            var cellMax = new Vector3(float.MinValue);
+            for (var i = 0; i <= sorted.Length; i++)
+            {
+                var key = i < sorted.Length ? keys[i] / sorted.Length : -2L;
+                if (key != cellKey)
+                {
+                    if (cellKey >= 0)
+                    {
+                        cells.Add(new PieceCell(cellMin, cellMax, cellFirst, (pi.Count / 3) - cellFirst, cellFarFirst, (farIdx.Count / 3) - cellFarFirst));
+                    }
+
+                    cellKey = key;
+                    cellFirst = pi.Count / 3;
+                    cellFarFirst = farIdx.Count / 3;
+                    cellMin = new Vector3(float.MaxValue);
+                    cellMax = new Vector3(float.MinValue);
+                }
+
+                if (i == sorted.Length)
+                {
+                    break;
+                }
+
+                var t = sorted[i];
+                for (var k = 0; k < 3; k++)
+                {
+                    cellMin = Vector3.Min(cellMin, pos[idx[t + k]]);
+                    cellMax = Vector3.Max(cellMax, pos[idx[t + k]]);
+                }
+
                 for (var k = 0; k < 3; k++)
                 {
                     var src = idx[t + k];
@@ -117,7 +172,7 @@ internal static class SceneryPieces
 
             // Vertices only the thin triangles used stay in the far version's buffers: undrawn, they cost nothing.
             var far = farIdx.Count <= pi.Count * (1f - FarSaving) ? farIdx.ToArray() : null;
-            pieces.Add(new PieceGeometry(pp.ToArray(), pn.ToArray(), pc.ToArray(), pi.ToArray(), far, smooth));
+            pieces.Add(new PieceGeometry(pp.ToArray(), pn.ToArray(), pc.ToArray(), pi.ToArray(), far, smooth) { Cells = cells.ToArray() });
         }
 
         return pieces;
@@ -138,15 +193,28 @@ internal static class SceneryPieces
 }
 
 /// <summary>One piece's geometry before upload: its own vertices, all its triangles, and those of its far version.</summary>
-internal sealed record PieceGeometry(Vector3[] Positions, Vector3[] Normals, Color[] Colors, int[] Indices, int[]? FarIndices, bool Smooth);
+internal sealed record PieceGeometry(Vector3[] Positions, Vector3[] Normals, Color[] Colors, int[] Indices, int[]? FarIndices, bool Smooth)
+{
+    /// <summary>Its cells in the order their triangles lie in <see cref="Indices"/> and <see cref="FarIndices"/>.</summary>
+    public PieceCell[] Cells { get; init; } = [];
+}
+
+/// <summary>
+/// One cell of a piece: the bounds of its triangles, and where they lie (first triangle and how many) in the piece's
+/// triangles and in those of its far version.
+/// </summary>
+internal readonly record struct PieceCell(Vector3 Min, Vector3 Max, int First, int Count, int FarFirst, int FarCount);
 
 /// <summary>One piece of a merged scenery mesh: its full geometry and, where it saves enough, a far version.</summary>
 internal sealed class ScenePiece : IDisposable
 {
-    public ScenePiece(GpuMesh near, GpuMesh? far, bool smooth)
+    public ScenePiece(GpuMesh near, GpuMesh? far, bool smooth, PieceCell[]? cells = null)
     {
         Near = near;
         Smooth = smooth;
+        Cells = cells ?? [];
+        Shown = new bool[Cells.Length];
+        Lit = new bool[Cells.Length];
         Far = far is { IsEmpty: false } ? far : null;
         if (far is { IsEmpty: true })
         {
@@ -156,13 +224,21 @@ internal sealed class ScenePiece : IDisposable
 
     public GpuMesh Near { get; }
 
+    /// <summary>Its cells (<see cref="PieceCell"/>); none for a piece drawn only whole.</summary>
+    public PieceCell[] Cells { get; }
+
+    /// <summary>This frame: which cells are in view, and which of those the lamps chosen for the piece light.</summary>
+    public bool[] Shown { get; }
+
+    public bool[] Lit { get; }
+
     /// <summary>True when its faces are rounded (their corners' normals differ): they are shaded per pixel.</summary>
     public bool Smooth { get; }
 
     /// <summary>The piece without its thin triangles, or null when that would save little.</summary>
     public GpuMesh? Far { get; }
 
-    /// <summary>The version the last frame drew (null when it was culled), for a bare loop that draws the same.</summary>
+    /// <summary>The version this frame draws (null when it is culled).</summary>
     public GpuMesh? Drawn { get; set; }
 
     /// <summary>

@@ -65,6 +65,82 @@ public class SceneryPiecesTests
         }
     }
 
+    [Fact]
+    public void A_piece_lists_its_triangles_cell_by_cell_each_cell_bounding_its_own_in_both_versions()
+    {
+        // A 60 m square of ground in 5 m quads, with a thin kerb strip along every quad: cells of 20 m hold sixteen
+        // quads each, and the far version keeps the quads without their strips.
+        var pos = new List<Vector3>();
+        var idx = new List<int>();
+        for (var x = 0; x < 60; x += 5)
+        {
+            for (var z = 0; z < 60; z += 5)
+            {
+                Quad(pos, idx, x, z, 5, 4.9f);
+                Quad(pos, idx, x, z + 4.9f, 5, 0.1f);
+            }
+        }
+
+        var nrm = pos.Select(_ => Vector3.UnitY).ToArray();
+        var col = pos.Select(_ => Color.White).ToArray();
+        var (oldPiece, oldCell) = (SceneryPieces.PieceSize, SceneryPieces.CellSize);
+        try
+        {
+            SceneryPieces.PieceSize = 80f;
+            SceneryPieces.CellSize = 20f;
+            var piece = Assert.Single(SceneryPieces.Split(pos.ToArray(), nrm, col, idx.ToArray()));
+            Assert.Equal(9, piece.Cells.Length);
+
+            void Check(int[] indices, Func<PieceCell, (int First, int Count)> range, int perCell)
+            {
+                var next = 0;
+                foreach (var cell in piece.Cells)
+                {
+                    var (first, count) = range(cell);
+                    Assert.Equal(next, first);
+                    Assert.Equal(perCell, count);
+                    next += count;
+                    for (var t = first; t < first + count; t++)
+                    {
+                        var centre = (piece.Positions[indices[t * 3]] + piece.Positions[indices[(t * 3) + 1]] + piece.Positions[indices[(t * 3) + 2]]) / 3f;
+                        Assert.Equal(MathF.Floor(cell.Min.X / 20f), MathF.Floor(centre.X / 20f));
+                        Assert.Equal(MathF.Floor(cell.Min.Z / 20f), MathF.Floor(centre.Z / 20f));
+                        for (var k = 0; k < 3; k++)
+                        {
+                            var v = piece.Positions[indices[(t * 3) + k]];
+                            Assert.Equal(v, Vector3.Clamp(v, cell.Min, cell.Max));
+                        }
+                    }
+                }
+
+                Assert.Equal(indices.Length / 3, next);
+            }
+
+            Check(piece.Indices, c => (c.First, c.Count), 64);
+            Check(piece.FarIndices!, c => (c.FarFirst, c.FarCount), 32);
+        }
+        finally
+        {
+            (SceneryPieces.PieceSize, SceneryPieces.CellSize) = (oldPiece, oldCell);
+        }
+    }
+
+    [Theory]
+    [InlineData(-1f, -1f, 4f, 1f, 1f, 6f, true)]       // ahead, round the axis
+    [InlineData(-1f, -1f, -6f, 1f, 1f, -4f, false)]    // behind the eye
+    [InlineData(-1f, -1f, -1f, 1f, 1f, 1f, true)]      // round the eye
+    [InlineData(20f, -1f, 4f, 22f, 1f, 6f, false)]     // far off to the right at that depth
+    [InlineData(-30f, -1f, 4f, 30f, 1f, 6f, true)]     // wider than the view
+    [InlineData(-1f, -1f, 200f, 1f, 1f, 210f, false)]  // past the far plane
+    public void A_box_is_in_view_unless_it_lies_wholly_outside_one_side(float x0, float y0, float z0, float x1, float y1, float z1, bool inView)
+    {
+        // The eye at the origin looking down +z, 90 degrees across, from 0.1 to 100 m.
+        var view = CameraMath.View(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
+        var frustum = default(Frustum);
+        frustum.Set(view * CameraMath.Perspective(90f, 1f, 0.1f, 100f));
+        Assert.Equal(inView, frustum.Box(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1)));
+    }
+
     [Theory]
     [InlineData(1.6f, 0.12f, true)]   // a window sill
     [InlineData(40f, 0.15f, true)]    // a lane marking seen end on
