@@ -102,8 +102,8 @@ public sealed class IntroDirector : Behaviour
 
         var u = Math.Clamp((_t - start) / MathF.Max(0.01f, shot.Seconds), 0f, 1f);
         u = u * u * (3f - (2f * u));
-        var pos = Vector3.Lerp(shot.From, shot.To, u);
-        var look = Vector3.Lerp(shot.LookFrom, shot.LookTo, u);
+        var pos = PlainMath.Lerp(shot.From, shot.To, u);
+        var look = PlainMath.Lerp(shot.LookFrom, shot.LookTo, u);
         if (shot.FollowVan && Van is not null)
         {
             // Offsets in the van's own frame: x right, y up, z forward.

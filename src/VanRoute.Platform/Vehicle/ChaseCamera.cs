@@ -199,7 +199,7 @@ public sealed class ChaseCamera : Behaviour, IChaseCamera
         }
         else
         {
-            _position = Vector3.Lerp(_position, desired, Math.Clamp(1f - MathF.Exp(-PositionDamping * dt), 0f, 1f));
+            _position = PlainMath.Lerp(_position, desired, Math.Clamp(1f - MathF.Exp(-PositionDamping * dt), 0f, 1f));
         }
 
         // Something low between (a lorry queued behind, a shelter): the camera rises to look over it, as far as

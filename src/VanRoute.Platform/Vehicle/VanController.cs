@@ -394,7 +394,7 @@ public sealed class VanController : Behaviour, IVehicleController
 
         if (MathF.Abs(yawRate) > 1e-5f)
         {
-            t.Rotation = Quaternion.Concatenate(t.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRate * dt));
+            t.Rotation = PlainMath.Concatenate(t.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRate * dt));
             forward = Flat(t.Forward);
         }
 
@@ -403,7 +403,7 @@ public sealed class VanController : Behaviour, IVehicleController
         var velocity = forward * _speed;
         if (!float.IsPositiveInfinity(Traction))
         {
-            velocity = Vector3.Lerp(body.Velocity with { Y = velocity.Y }, velocity, 1f - MathF.Exp(-Traction * dt));
+            velocity = PlainMath.Lerp(body.Velocity with { Y = velocity.Y }, velocity, 1f - MathF.Exp(-Traction * dt));
         }
 
         if (touching)

@@ -466,7 +466,7 @@ public sealed class GameplayAutopilot
             var seg = Vector3.Distance(line[i], line[i + 1]);
             if (s <= seg)
             {
-                return Vector3.Lerp(line[i], line[i + 1], seg > 1e-4f ? s / seg : 0f);
+                return PlainMath.Lerp(line[i], line[i + 1], seg > 1e-4f ? s / seg : 0f);
             }
 
             s -= seg;

@@ -197,7 +197,7 @@ public sealed class GuidanceArrows : Behaviour
                 var d = line[i + 1] - line[i];
                 d.Y = 0f;
                 var dir = d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : Vector3.UnitZ;
-                return (Vector3.Lerp(line[i], line[i + 1], seg > 1e-4f ? Math.Clamp(s / seg, 0f, 1f) : 0f), dir);
+                return (PlainMath.Lerp(line[i], line[i + 1], seg > 1e-4f ? Math.Clamp(s / seg, 0f, 1f) : 0f), dir);
             }
 
             s -= seg;

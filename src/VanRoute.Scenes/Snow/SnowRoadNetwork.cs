@@ -1,4 +1,5 @@
 using System.Numerics;
+using VanRoute.Engine;
 using VanRoute.Game;
 using VanRoute.Platform.Minimap;
 using VanRoute.Scenes.City;
@@ -189,7 +190,7 @@ public sealed class SnowRoadNetwork
         var steps = Math.Max(1, (int)MathF.Ceiling(len / 12f));
         for (var k = 1; k <= steps; k++)
         {
-            pts.Add(Vector3.Lerp(from, to, k / (float)steps));
+            pts.Add(PlainMath.Lerp(from, to, k / (float)steps));
         }
     }
 

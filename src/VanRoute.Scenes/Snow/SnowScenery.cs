@@ -349,7 +349,7 @@ public sealed class SnowScenery
         var pieces = Math.Max(1, (int)MathF.Ceiling(len / 2.5f));
         for (var i = 0; i < pieces; i++)
         {
-            var c = Vector3.Lerp(a, b, (i + 0.5f) / pieces);
+            var c = PlainMath.Lerp(a, b, (i + 0.5f) / pieces);
             var seg = d / pieces;
             var ex = MathF.Max(0.5f, MathF.Abs(seg.X) * 0.5f);
             var ez = MathF.Max(0.5f, MathF.Abs(seg.Z) * 0.5f);
@@ -378,7 +378,7 @@ public sealed class SnowScenery
         var pieces = Math.Max(1, (int)MathF.Ceiling(len / 2.5f));
         for (var i = 0; i < pieces; i++)
         {
-            var c = Vector3.Lerp(a, b, (i + 0.5f) / pieces);
+            var c = PlainMath.Lerp(a, b, (i + 0.5f) / pieces);
             var seg = d / pieces;
             Solid("Crash barrier", c + new Vector3(0f, 0.6f, 0f), new Vector3(MathF.Max(0.4f, MathF.Abs(seg.X)), 1.2f, MathF.Max(0.4f, MathF.Abs(seg.Z))));
         }
