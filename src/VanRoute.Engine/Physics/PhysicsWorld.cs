@@ -311,7 +311,7 @@ public sealed class PhysicsWorld
         _upkeep.PrepareQuery();
         var candidates = _rayCandidates;
         candidates.Clear();
-        _grid.CollectEntries(new Bounds(min, max), candidates, hitTriggers, layerMask, passOver);
+        _grid.CollectEntries(new Bounds(min, max), candidates, NextQueryStamp(), hitTriggers, layerMask, passOver);
         if (_rayGroup.Length < n)
         {
             _rayGroup = new RayQuery[Math.Max(n, _rayGroup.Length * 2)];

@@ -634,9 +634,13 @@ internal sealed class SpatialGrid
         private readonly bool _withTriggers;
         private readonly int _layerMask;
         private readonly Collider? _passOver;
+        private readonly int _stamp;
+        private readonly int[] _marks;
 
-        public EntryVisit(in Bounds box, List<CellEntry> into, bool withTriggers, int layerMask, Collider? passOver)
+        public EntryVisit(in Bounds box, List<CellEntry> into, bool withTriggers, int layerMask, Collider? passOver, int stamp, int[] marks)
         {
+            _stamp = stamp;
+            _marks = marks;
             _box = box;
             _into = into;
             _withTriggers = withTriggers;
@@ -644,7 +648,7 @@ internal sealed class SpatialGrid
             _passOver = passOver;
         }
 
-        public void Visit(ReadOnlySpan<CellEntry> entries) => CollectCellEntries(entries, _box, _into, _withTriggers, _layerMask, _passOver);
+        public void Visit(ReadOnlySpan<CellEntry> entries) => CollectCellEntries(entries, _box, _into, _withTriggers, _layerMask, _passOver, _stamp, _marks);
     }
 
     private static void ConsiderCell(ReadOnlySpan<CellEntry> items, in Bounds box, int stamp, List<Collider> into, Candidates which, int[] marks)
@@ -717,31 +721,26 @@ internal sealed class SpatialGrid
     /// <summary>
     /// The entries of the cells the box covers whose kept bounds meet it, each collider once (its first entry), on the
     /// layers of the mask, solid ones only unless <paramref name="withTriggers"/>: every collider a ray inside the box
-    /// can hit, short of the oversized ones. The colliders themselves are not touched.
+    /// can hit, short of the oversized ones. The colliders themselves are not touched; their marks are set to the stamp.
     /// </summary>
-    public void CollectEntries(in Bounds box, List<CellEntry> into, bool withTriggers, int layerMask, Collider? passOver = null)
+    public void CollectEntries(in Bounds box, List<CellEntry> into, int stamp, bool withTriggers, int layerMask, Collider? passOver = null)
     {
-        var visit = new EntryVisit(box, into, withTriggers, layerMask, passOver);
+        var visit = new EntryVisit(box, into, withTriggers, layerMask, passOver, stamp, _queryMarks);
         VisitCells(box, ref visit);
     }
 
-    private static void CollectCellEntries(ReadOnlySpan<CellEntry> items, in Bounds box, List<CellEntry> into, bool withTriggers, int layerMask, Collider? passOver)
+    private static void CollectCellEntries(ReadOnlySpan<CellEntry> items, in Bounds box, List<CellEntry> into, bool withTriggers, int layerMask, Collider? passOver, int stamp, int[] marks)
     {
-        var first = into.Count;
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var e = ref items[i];
             if ((withTriggers || !e.IsTrigger) && (e.LayerBit & layerMask) != 0 && e.Bounds.Intersects(box) && !ReferenceEquals(e.Collider, passOver))
             {
-                // A collider covering several cells is kept once; the few found so far are compared by reference.
-                var seen = false;
-                for (var k = 0; k < first && !seen; k++)
+                // A collider covering several cells is kept once, with its first entry.
+                ref var mark = ref marks[e.Id];
+                if (mark != stamp)
                 {
-                    seen = ReferenceEquals(into[k].Collider, e.Collider);
-                }
-
-                if (!seen)
-                {
+                    mark = stamp;
                     into.Add(e);
                 }
             }
