@@ -563,6 +563,13 @@ public sealed class Transform : Component
             return;
         }
 
+        if (_parent is null && _spin is null && !_dirty && _cachedParentVersion == 0)
+        {
+            // A root that has not changed since its matrix was made: nothing to bring up to date, and nothing written,
+            // so that the many reads of a still car's pose by the other cars' rays leave its object as it was.
+            return;
+        }
+
         var parentVersion = _parent is null ? 0 : _parent.Version;
         _seenStamp = stamp;
         SyncSpin();
