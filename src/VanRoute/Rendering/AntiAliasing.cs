@@ -71,11 +71,27 @@ internal sealed class AntiAliasing : IDisposable
         set
         {
             _overlay = value;
+            _overlayCovered = default;
+            _overlayOutside = default;
             OverlayLaid = false;
         }
     }
 
     private RL.Texture2D _overlay;
+    private ReadOnlyMemory<RL.Rectangle> _overlayCovered;
+    private ReadOnlyMemory<RL.Rectangle> _overlayOutside;
+
+    /// <summary>
+    /// Lays <paramref name="picture"/> as <see cref="Overlay"/> does, only over the screen areas in
+    /// <paramref name="covered"/>: the areas in <paramref name="outside"/> (together they cover the screen once) get
+    /// the smoothing alone, which reads one texture less per pixel.
+    /// </summary>
+    public void SetOverlay(RL.Texture2D picture, ReadOnlyMemory<RL.Rectangle> covered, ReadOnlyMemory<RL.Rectangle> outside)
+    {
+        Overlay = picture;
+        _overlayCovered = covered;
+        _overlayOutside = outside;
+    }
 
     /// <summary>Whether the last <see cref="End"/> laid <see cref="Overlay"/> over the scene.</summary>
     public bool OverlayLaid { get; private set; }
@@ -119,6 +135,8 @@ internal sealed class AntiAliasing : IDisposable
     public void End()
     {
         var overlay = _overlay;
+        var covered = _overlayCovered;
+        var outside = _overlayOutside;
         Overlay = default;
         if (_active == Mode.None)
         {
@@ -140,9 +158,24 @@ internal sealed class AntiAliasing : IDisposable
         RL.Rlgl.DisableDepthTest();
         if (overlay.Id != 0 && overlay.Width == _width && overlay.Height == _height && EnsureOverlayShader())
         {
+            OverlayLaid = true;
+            if (!covered.IsEmpty)
+            {
+                // The picture only where it has something; the smoothing alone elsewhere.
+                RL.Raylib.BeginShaderMode(_smoothShader);
+                DrawAreas(outside.Span);
+                RL.Raylib.EndShaderMode();
+                RL.Raylib.BeginShaderMode(_overlayShader);
+                RL.Raylib.SetShaderValueTexture(_overlayShader, _overlayLocation, overlay);
+                DrawAreas(covered.Span);
+                RL.Raylib.EndShaderMode();
+                _stats.DrawCalls += 2;
+                _stats.Triangles += 2 * (covered.Length + outside.Length);
+                return;
+            }
+
             RL.Raylib.BeginShaderMode(_overlayShader);
             RL.Raylib.SetShaderValueTexture(_overlayShader, _overlayLocation, overlay);
-            OverlayLaid = true;
         }
         else
         {
@@ -156,6 +189,15 @@ internal sealed class AntiAliasing : IDisposable
         // The user interface after this is drawn without a depth test, as it is after the 3D pass in the window.
         _stats.DrawCalls++;
         _stats.Triangles += 2;
+    }
+
+    // Parts of the window, each drawn from the same place in the scene's texture (stored bottom-up).
+    private void DrawAreas(ReadOnlySpan<RL.Rectangle> areas)
+    {
+        foreach (var r in areas)
+        {
+            RL.Raylib.DrawTexturePro(_texture.Texture, new RL.Rectangle(r.X, _height - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0f, RL.Color.White);
+        }
     }
 
     // The smoothing pass that also lays the interface over the scene, made when first wanted; false if it failed.

@@ -165,6 +165,13 @@ internal sealed class SceneRenderer : IDisposable
         set => _antiAliasing.Overlay = value;
     }
 
+    /// <summary>
+    /// Hands the next frame the interface's picture as <see cref="InterfacePicture"/> does, to be laid only over the
+    /// screen areas in <paramref name="covered"/>; <paramref name="outside"/> holds the rest of the screen.
+    /// </summary>
+    public void LayInterfacePicture(RL.Texture2D picture, ReadOnlyMemory<RL.Rectangle> covered, ReadOnlyMemory<RL.Rectangle> outside) =>
+        _antiAliasing.SetOverlay(picture, covered, outside);
+
     /// <summary>Whether the last frame laid <see cref="InterfacePicture"/> over the scene (only its smoothing pass can).</summary>
     public bool InterfacePictureLaid => _antiAliasing.OverlayLaid;
 

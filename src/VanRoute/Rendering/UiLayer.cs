@@ -24,6 +24,8 @@ internal sealed class UiLayer : IDisposable
     private bool[] _covered = [];
     private Rectangle[] _runs = new Rectangle[64];
     private int _runCount;
+    private Rectangle[] _outside = new Rectangle[64];
+    private int _outsideCount;
 
     /// <summary>The picture: bottom row first, as render textures are kept; its colour premultiplied by its coverage.</summary>
     public Texture2D Picture => _target.Texture;
@@ -84,6 +86,15 @@ internal sealed class UiLayer : IDisposable
     /// <summary>The screen areas the picture covers, in squares merged into runs along each row.</summary>
     internal ReadOnlySpan<Rectangle> Runs => _runs.AsSpan(0, _runCount);
 
+    /// <summary>The same as <see cref="Runs"/>, for a pass that lays the picture over the scene.</summary>
+    internal ReadOnlyMemory<Rectangle> Covered => _runs.AsMemory(0, _runCount);
+
+    /// <summary>
+    /// The rest of the screen: the stretches of each row of squares between its runs, and the rows with none merged
+    /// into bands. With <see cref="Runs"/> it covers every pixel once.
+    /// </summary>
+    internal ReadOnlyMemory<Rectangle> Outside => _outside.AsMemory(0, _outsideCount);
+
     /// <summary>Marks the squares the calls may touch and merges each row's marked squares into runs.</summary>
     internal void FindCovered(UiDrawList list, int width, int height)
     {
@@ -135,6 +146,74 @@ internal sealed class UiLayer : IDisposable
                 _runs[_runCount++] = new Rectangle(start * Tile, top, Math.Min(x * Tile, width) - (start * Tile), Math.Min(top + Tile, height) - top);
             }
         }
+
+        FindOutside(cols, rows, width, height);
+    }
+
+    // The rows' stretches between runs; a row with no run joins the band of empty rows above it.
+    private void FindOutside(int cols, int rows, int width, int height)
+    {
+        _outsideCount = 0;
+        var bandTop = -1;
+        for (var y = 0; y < rows; y++)
+        {
+            var top = y * Tile;
+            var bottom = Math.Min(top + Tile, height);
+            var rowEmpty = true;
+            for (var x = 0; x < cols && rowEmpty; x++)
+            {
+                rowEmpty = !_covered[(y * cols) + x];
+            }
+
+            if (rowEmpty)
+            {
+                if (bandTop < 0)
+                {
+                    bandTop = top;
+                }
+
+                continue;
+            }
+
+            if (bandTop >= 0)
+            {
+                AddOutside(new Rectangle(0, bandTop, width, top - bandTop));
+                bandTop = -1;
+            }
+
+            var xs = 0;
+            while (xs < cols)
+            {
+                if (_covered[(y * cols) + xs])
+                {
+                    xs++;
+                    continue;
+                }
+
+                var start = xs;
+                while (xs < cols && !_covered[(y * cols) + xs])
+                {
+                    xs++;
+                }
+
+                AddOutside(new Rectangle(start * Tile, top, Math.Min(xs * Tile, width) - (start * Tile), bottom - top));
+            }
+        }
+
+        if (bandTop >= 0)
+        {
+            AddOutside(new Rectangle(0, bandTop, width, height - bandTop));
+        }
+    }
+
+    private void AddOutside(Rectangle r)
+    {
+        if (_outsideCount == _outside.Length)
+        {
+            Array.Resize(ref _outside, _outsideCount * 2);
+        }
+
+        _outside[_outsideCount++] = r;
     }
 
     // Colour only: the interface is drawn without the depth test, so the picture needs no depth buffer (which would

@@ -71,7 +71,15 @@ public static class UiRenderer
         }
 
         var lay = _prepared && layWithScene && LastFrame is UiFrame.Kept or UiFrame.Made;
-        renderer.InterfacePicture = lay ? Layer.Picture : default;
+        if (lay)
+        {
+            renderer.LayInterfacePicture(Layer.Picture, Layer.Covered, Layer.Outside);
+        }
+        else
+        {
+            renderer.InterfacePicture = default;
+        }
+
         _layingRenderer = lay ? renderer : null;
     }
 

@@ -89,4 +89,35 @@ public class InterfacePictureTests
         Assert.All(runs, r => Assert.True(r.X + r.Width <= 1000f && r.Y + r.Height <= 720f, $"run {r.X},{r.Y} {r.Width}x{r.Height} leaves the window"));
         Assert.Equal(runs.Length, runs.Distinct().Count());
     }
+
+    // The smoothing pass draws the picture's squares with it and the rest of the screen without: together they must
+    // reach every pixel once, or a strip of the scene would go undrawn (or be blended twice).
+    [Fact]
+    public void The_squares_and_the_rest_of_the_screen_reach_every_pixel_once()
+    {
+        const int width = 1000, height = 720;   // neither a whole number of squares
+        var list = new UiDrawList();
+        list.RoundedLines(new Rectangle(300, 10, 20, 20), 0f, 6f, Color.White);       // the first row
+        list.Rect(new Rectangle(40, 300, 500, 70), Color.White);                      // empty rows above and below
+        list.Rect(new Rectangle(100, 340, 50, 120), Color.White);                     // two runs in a row
+        list.Rect(new Rectangle(700, 340, 50, 50), Color.White);
+        list.Rect(new Rectangle(980, 700, 100, 100), Color.White);                    // the last row, past the window
+        var layer = new UiLayer();
+        layer.FindCovered(list, width, height);
+        var count = new int[width * height];
+        foreach (var r in layer.Covered.ToArray().Concat(layer.Outside.ToArray()))
+        {
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"area {r.X},{r.Y} {r.Width}x{r.Height} leaves the window");
+            for (var y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
+            {
+                for (var x = (int)r.X; x < (int)(r.X + r.Width); x++)
+                {
+                    count[(y * width) + x]++;
+                }
+            }
+        }
+
+        var wrong = Array.FindIndex(count, c => c != 1);
+        Assert.True(wrong < 0, wrong < 0 ? "" : $"pixel {wrong % width},{wrong / width} reached {count[wrong]} times");
+    }
 }
