@@ -3,10 +3,13 @@ using System.Numerics;
 namespace VanRoute.Engine;
 
 /// <summary>
-/// The broad phase: a uniform grid of square cells on the ground plane (X/Z), kept in a hash of cells so that only
-/// occupied cells cost memory. A collider is listed in every cell its binned bounds cover, with those bounds and its
-/// trigger flag, which reject most entries without touching the collider; colliders that would cover more than
-/// <see cref="PhysicsWorld.MaxCellsPerCollider"/> cells, or lie far out, are kept in a short list every query checks.
+/// The broad phase: a uniform grid of square cells on the ground plane (X/Z). The cells over the area things were
+/// binned in are made ahead and found by position; cells outside it are made as things enter them and found through a
+/// hash. Cells are structs in one array and their entries lie in ranges of one array of entries, so a query's walk
+/// over neighbouring cells reads memory side by side. A collider is listed in every cell its binned bounds cover,
+/// with those bounds, its layer and its trigger flag, which reject most entries without touching the collider;
+/// colliders that would cover more than <see cref="PhysicsWorld.MaxCellsPerCollider"/> cells, or lie far out, are
+/// kept in a short list every query checks.
 /// </summary>
 internal sealed class SpatialGrid
 {
