@@ -17,7 +17,7 @@ namespace VanRoute.Bench;
 /// per-pass split, then bare frames with the world held still. Options: <c>--level N</c> (1),
 /// <c>--weather sunny|rain|night|storm</c> (rain), <c>--frames N</c> per round (120), <c>--rounds N</c> (5),
 /// <c>--warmup N</c> frames before measuring (300; the drive counts them from the moment it is steady, see <see cref="SteadyDrive"/>, the menu from the moment it is up), <c>--anti-aliasing auto|off|smooth|msaa</c> for both sides (auto), <c>--batch-cell M</c> (side of the ground cells that
-/// split the merged scenery, 80), <c>--piece M</c> (side of the pieces merged meshes are cut into for culling, 80). Needs a display (xvfb-run -a).
+/// split the merged scenery, 80), <c>--piece M</c> (side of the pieces merged meshes are cut into for culling, 80), <c>--cell M</c> (side of the cells a piece's triangles are ordered by, 20). Needs a display (xvfb-run -a).
 /// </summary>
 public static class CityFrameBench
 {
@@ -48,6 +48,7 @@ public static class CityFrameBench
         var frames = BenchStats.Int(args, "--frames", 120);
         StaticBatcher.CellSize = BenchStats.Int(args, "--batch-cell", (int)StaticBatcher.CellSize);
         SceneryPieces.PieceSize = BenchStats.Int(args, "--piece", (int)SceneryPieces.PieceSize);
+        SceneryPieces.CellSize = BenchStats.Int(args, "--cell", (int)SceneryPieces.CellSize);
         var rounds = BenchStats.Int(args, "--rounds", 5);
         var warmup = BenchStats.Int(args, "--warmup", 300);
         if (DisplayCheck.FindProblem() is { } problem)
