@@ -223,12 +223,7 @@ public static partial class MainMenuScene
         var room = new GameObject("Van_Menu", gerage.Transform);
         ma.Van_Menu = room;
         var floor = new MeshBuilder("Showroom floor");
-        floor.AddFlat(-40f, -40f, 40f, 40f, 0f, Color.FromHex("#161D26"));
-        for (var i = -8; i <= 8; i++)
-        {
-            floor.AddFlat((i * 4f) - 0.03f, -40f, (i * 4f) + 0.03f, 40f, 0.005f, Color.FromHex("#1F2833"));
-            floor.AddFlat(-40f, (i * 4f) - 0.03f, 40f, (i * 4f) + 0.03f, 0.005f, Color.FromHex("#1F2833"));
-        }
+        AddFloor(floor, 40f, Color.FromHex("#161D26"), Color.FromHex("#1F2833"));
 
         floor.ToObject("Floor", room.Transform, Palette.Solid("Showroom floor", Color.White, 0.8f), isStatic: true);
         var walls = new MeshBuilder("Showroom walls");
@@ -271,6 +266,70 @@ public static partial class MainMenuScene
         var orbit = camObj.AddComponent<CameraMove2>();
         orbit.vehicleRoot = table.Transform;
         return orbit;
+    }
+
+    /// <summary>
+    /// Inside this radius the floor is under the turntable's base whichever way the table has turned (the base is a
+    /// 24-sided prism 4.6 m round, whose sides come in to 4.56 m), so the floor leaves it out instead of being lit there
+    /// and then drawn over.
+    /// </summary>
+    internal const float FloorHole = 4.5f;
+
+    /// <summary>Sides of the polygon the floor leaves out under the turntable: its corners meet the square's.</summary>
+    private const int FloorHoleSides = 16;
+
+    /// <summary>
+    /// The showroom floor, a square of half-side <paramref name="half"/> with grid lines every 4 m, without the part
+    /// under the turntable's base (<see cref="FloorHole"/>).
+    /// </summary>
+    internal static void AddFloor(MeshBuilder floor, float half, Color color, Color lineColor)
+    {
+        // Each side of the hole joined to the part of the square's edge seen at the same angles: with sixteen sides the
+        // square's corners fall on the angles of the hole's own corners, so each piece is a four-cornered flat.
+        for (var k = 0; k < FloorHoleSides; k++)
+        {
+            var a0 = k * MathF.Tau / FloorHoleSides;
+            var a1 = (k + 1) * MathF.Tau / FloorHoleSides;
+            var h0 = new Vector3(MathF.Cos(a0) * FloorHole, 0f, MathF.Sin(a0) * FloorHole);
+            var h1 = new Vector3(MathF.Cos(a1) * FloorHole, 0f, MathF.Sin(a1) * FloorHole);
+            floor.AddQuadCorners(h0, h1, OnSquare(a1, half), OnSquare(a0, half), Vector3.UnitY, color);
+        }
+
+        const float width = 0.06f;
+        for (var i = -8; i <= 8; i++)
+        {
+            var at = i * 4f;
+            // A line over the hole stops where its outer edge leaves the hole's inscribed circle.
+            var inner = FloorHole * MathF.Cos(MathF.PI / FloorHoleSides);
+            var off = MathF.Abs(at) + (width * 0.5f);
+            var gap = off < inner ? MathF.Sqrt((inner * inner) - (off * off)) : 0f;
+            if (gap > 0f)
+            {
+                AddLines(floor, at, width, -half, -gap, lineColor);
+                AddLines(floor, at, width, gap, half, lineColor);
+            }
+            else
+            {
+                AddLines(floor, at, width, -half, half, lineColor);
+            }
+        }
+    }
+
+    // The stretch from..to of the grid lines along x and along z at offset at.
+    private static void AddLines(MeshBuilder floor, float at, float width, float from, float to, Color color)
+    {
+        floor.AddFlat(at - (width * 0.5f), from, at + (width * 0.5f), to, 0.005f, color);
+        floor.AddFlat(from, at - (width * 0.5f), to, at + (width * 0.5f), 0.005f, color);
+    }
+
+    // Where the ray from the centre at angle a meets the edge of the square of half-side half.
+    private static Vector3 OnSquare(float a, float half)
+    {
+        var c = MathF.Cos(a);
+        var s = MathF.Sin(a);
+        var t = half / MathF.Max(MathF.Abs(c), MathF.Abs(s));
+        // The corners and the middles of the sides land exactly on the square.
+        return new Vector3(Math.Clamp(c * t, -half, half), 0f, Math.Clamp(s * t, -half, half));
     }
 
     private static void Prim(string name, Transform parent, Mesh mesh, Material material, Vector3 position, Vector3 scale)
