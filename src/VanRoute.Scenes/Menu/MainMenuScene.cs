@@ -197,10 +197,12 @@ public static partial class MainMenuScene
         var table = new GameObject("Turntable", gerage.Transform);
         var metal = Palette.Solid("Turntable metal", Color.FromHex("#2A3441"), 0.7f);
         var top = Palette.Solid("Turntable top", Color.FromHex("#222B36"), 0.6f);
-        Prim("Base", table.Transform, Mesh.Cylinder, metal, new Vector3(0f, 0.1f, 0f), new Vector3(9.2f, 0.2f, 9.2f));
+        // Top first, then the glow ring, then the base: the three are drawn in one go in this order, and the base's top
+        // face, hidden under the ring's disc, is then passed over by the depth test instead of lit and drawn over.
         Prim("Top", table.Transform, Mesh.Cylinder, top, new Vector3(0f, 0.24f, 0f), new Vector3(8.6f, 0.08f, 8.6f));
         var ring = new Material("Turntable ring", Theme.Accent) { EmissionEnabled = true, EmissionColor = new Color(0.18f, 0.77f, 0.71f) * 1.6f, Unlit = true };
         Prim("Glow ring", table.Transform, Mesh.Cylinder, ring, new Vector3(0f, 0.205f, 0f), new Vector3(9.5f, 0.03f, 9.5f));
+        Prim("Base", table.Transform, Mesh.Cylinder, metal, new Vector3(0f, 0.1f, 0f), new Vector3(9.2f, 0.2f, 9.2f));
 
         // The vans, built by the level scenes' own builder, in their order; only their looks are used here.
         var palette = new Palette();
